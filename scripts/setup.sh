@@ -1,0 +1,21 @@
+#!/usr/bin/env bash
+# One-time machine set-up: Debian packages the client, its tests and the end-to-end checks use.
+set -euo pipefail
+need=()
+command -v xvfb-run >/dev/null || need+=(xvfb xauth)
+fc-list 2>/dev/null | grep -qi 'cjk\|wqy\|droid sans fallback' || need+=(fontconfig fonts-wqy-microhei)
+command -v nginx >/dev/null || need+=(nginx-light)
+command -v curl >/dev/null || need+=(curl)
+# raylib's GLFW window needs these X and GL libraries at run time.
+ldconfig -p | grep -q libGL.so.1 || need+=(libgl1 libglx-mesa0 libgl1-mesa-dri)
+ldconfig -p | grep -q libXrandr.so.2 || need+=(libxrandr2 libxinerama1 libxcursor1 libxi6)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
+    echo "Installing: ${need[*]}"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+  else
+    echo "Please install these Debian packages first: ${need[*]}" >&2
+    exit 1
+  fi
+fi

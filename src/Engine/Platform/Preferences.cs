@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Persistent preferences: typed key/value pairs kept in memory and saved as a JSON file
+/// (by default "prefs.json" in the save directory). A missing or corrupt file gives a console
+/// error and an empty store; the program goes on.
+/// </summary>
+public static class Preferences
+{
+    private const string FileName = "prefs.json";
+    private static readonly object Gate = new();
+    private static Dictionary<string, JsonElement>? _values;
+    private static string? _path;
+
+    /// <summary>Point the store at a file (tests and the player call this); discards unsaved values.</summary>
+    public static void Open(string path)
+    {
+        lock (Gate)
+        {
+            _path = path;
+            _values = null;
+        }
+    }
+
+    /// <summary>The file the store uses: the one given to <see cref="Open"/>, else "prefs.json" in the save directory.</summary>
+    public static string FilePath => _path ?? Path.Combine(Application.PersistentDataPath, FileName);
+
+    public static bool HasKey(string key) { lock (Gate) { return Values.ContainsKey(key); } }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (Gate)
+        {
+            return Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : defaultValue;
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (Gate)
+        {
+            return Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : defaultValue;
+        }
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (Gate)
+        {
+            return Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? (float)v.GetDouble() : defaultValue;
+        }
+    }
+
+    public static void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value));
+    public static void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
+    public static void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value));
+
+    public static void DeleteKey(string key)
+    {
+        lock (Gate) { Values.Remove(key); }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate) { Values.Clear(); }
+    }
+
+    /// <summary>Write the store to its file (atomically, through a temporary file).</summary>
+    public static void Save()
+    {
+        lock (Gate)
+        {
+            var path = FilePath;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                var tmp = path + ".tmp";
+                File.WriteAllText(tmp, JsonSerializer.Serialize(Values, new JsonSerializerOptions { WriteIndented = true }));
+                File.Move(tmp, path, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError("Preferences: could not save " + path + ": " + e.Message);
+            }
+        }
+    }
+
+    private static void Set(string key, JsonElement value)
+    {
+        lock (Gate) { Values[key] = value; }
+    }
+
+    private static Dictionary<string, JsonElement> Values => _values ??= Load();
+
+    private static Dictionary<string, JsonElement> Load()
+    {
+        var path = FilePath;
+        if (!File.Exists(path))
+        {
+            return new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        }
+        try
+        {
+            var parsed = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path));
+            return parsed != null ? new Dictionary<string, JsonElement>(parsed, StringComparer.Ordinal) : new(StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "Preferences: {0} is unreadable ({1}); starting with empty preferences.", path, e.Message));
+            return new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        }
+    }
+}

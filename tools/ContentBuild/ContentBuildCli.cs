@@ -36,7 +36,7 @@ public static class ContentBuildCli
         if (project == null || packaged == null || release == null) { return Bad(err, "the content project, --packaged and --release are required"); }
         try
         {
-            var runner = (lua ?? (() => new LuaPackRuleRunner()))();
+            var runner = lua != null ? lua() : new LuaPackRuleRunner();
             try
             {
                 new ContentBuilder(new BuildOptions(project, packaged, release, version, keyFile), runner, output).Run();

@@ -17,7 +17,7 @@ public sealed class LuaPackRuleRunner : IPackRuleRunner, IDisposable
 
     public void LoadRules(ContentProject project, PackingRules rules)
     {
-        RuntimeRef.SetLuaEnv(_env);
+        rules.Lua = _env;
         foreach (var name in new[] { PackingRules.ResPackRuleName, PackingRules.SeparateResPackRuleName })
         {
             var rel = project.LuaRoots.Select(r => r + "/" + name).FirstOrDefault(p => File.Exists(Path.Combine(project.Root, p)));
@@ -60,7 +60,6 @@ public sealed class LuaPackRuleRunner : IPackRuleRunner, IDisposable
 
     public void Dispose()
     {
-        if (ReferenceEquals(RuntimeRef.LuaEnv, _env)) { RuntimeRef.SetLuaEnv(null); }
         _env.Dispose();
     }
 }

@@ -157,11 +157,12 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new string[0])]
-    [InlineData(new[] { "project", "--packaged" })]
-    [InlineData(new[] { "project", "--packaged", "a", "--release", "b", "--frobnicate" })]
-    public void Bad_usage_prints_the_usage(string[] args)
+    [InlineData("")]
+    [InlineData("project --packaged")]
+    [InlineData("project --packaged a --release b --frobnicate")]
+    public void Bad_usage_prints_the_usage(string line)
     {
+        var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var err = new StringWriter();
         Assert.Equal(2, global::ContentBuild.ContentBuildCli.Run(args, new StringWriter(), err));
         Assert.Contains("usage: ContentBuild", err.ToString());

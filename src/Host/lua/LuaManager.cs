@@ -521,7 +521,7 @@ public sealed class LuaManager
         var env = _luaEnv;
         if (env == null)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "[LuaManager] SimpleDoStringCommon({0}) luaEnv is null", typeof(T).Name));
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "[LuaManager] SimpleDoStringCommon({0}) luaEnv is null", chunk is string ? "string" : "byte[]"));
             return null;
         }
         try
@@ -557,15 +557,17 @@ public sealed class LuaManager
 
     /// <summary>
     /// Reads the function <paramref name="name"/> of the global table <paramref name="tablename"/> as a
-    /// <typeparamref name="T"/>; without the environment or the table, <paramref name="action"/> keeps its value.
+    /// <typeparamref name="T"/>. False without the environment or the table, so the caller keeps what it had.
     /// </summary>
-    public void GetFunction<T>(string tablename, string name, ref T? action) where T : Delegate
+    public bool GetFunction<T>(string tablename, string name, out T? action) where T : Delegate
     {
+        action = null;
         var env = _luaEnv;
-        if (env == null) { return; }
+        if (env == null) { return false; }
         using var tbl = env.Global.Get<LuaTable>(tablename);
-        if (tbl == null) { return; }
+        if (tbl == null) { return false; }
         action = tbl.Get<T>(name);
+        return true;
     }
 
     /// <summary>The global <paramref name="valueName"/> as text; empty without an environment.</summary>

@@ -68,6 +68,9 @@ public sealed class LuaManager
     /// <summary>The one instance, created on first request.</summary>
     public static LuaManager Instance => _Instance ??= new LuaManager();
 
+    /// <summary>The process-wide Lua environment, created now when there is none.</summary>
+    public static LuaEnv LuaEnvironment => GlobalLuaEnv.Instance;
+
     /// <summary>Whether the instance exists (without creating it).</summary>
     public static bool HasInstance => _Instance != null;
 

@@ -82,7 +82,8 @@ public class GeneratedBindingTests
         var back = env.Global.Get<Engine.Vector3>("v");
         Assert.Equal(new Engine.Vector3(1, 2, 3), back);
         // A plain table converts too.
-        Assert.Equal(new Engine.Vector3(4, 5, 6), env.DoString("return {x = 4, y = 5, z = 6}")[0] is LuaTable t ? t.Get<float>("x") == 4 ? new Engine.Vector3(4, 5, 6) : default : default);
+        env.DoString("t = {x = 4, y = 5, z = 6}");
+        Assert.Equal(new Engine.Vector3(4, 5, 6), env.Global.Get<Engine.Vector3>("t"));
         Assert.Equal(new Engine.Vector2(1, 2), env.DoString("return CS.Engine.Vector2(1, 2)")[0]);
     }
 

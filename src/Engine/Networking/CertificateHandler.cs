@@ -18,6 +18,10 @@ public class CertificateHandler
     public virtual bool ValidateCertificate(string host, X509Certificate2? certificate, X509Chain? chain, SslPolicyErrors platformErrors) =>
         certificate != null && platformErrors == SslPolicyErrors.None;
 
-    // The base verdict equals the platform's own, so requests that keep it can share pooled connections.
-    internal bool IsPlatformDefault => GetType() == typeof(CertificateHandler);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> KeepsVerdict = new();
+
+    // A handler that does not override the check gives the platform's own verdict, so its requests can share
+    // pooled connections instead of paying for a client (and a TLS handshake) of their own.
+    internal bool IsPlatformDefault => KeepsVerdict.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(ValidateCertificate), [typeof(string), typeof(X509Certificate2), typeof(X509Chain), typeof(SslPolicyErrors)])!.DeclaringType == typeof(CertificateHandler));
 }

@@ -33,11 +33,17 @@ public sealed class ZutConfig : Singleton<ZutConfig>, IZutConfig
     /// <summary>Cached split of "SecurityAssetBundles"; made on the first security test.</summary>
     public List<string>? securityABFiles;
 
+    /// <summary>
+    /// Runs a script by name with the guarded runner and answers its results (null when it could
+    /// not run). The Lua manager's runner unless replaced (tools and tests run scripts of their own).
+    /// </summary>
+    public static Func<string, object?[]?> ScriptRunner { get; set; } = name => LuaManager.Instance.SafeDoScript(name);
+
     /// <summary>(Re)load every option from the configuration script.</summary>
     public void LoadZutConfig()
     {
         Clear();
-        var results = LuaManager.Instance.SafeDoScript(ConfigScript);
+        var results = ScriptRunner(ConfigScript);
         if (results == null || results.Length == 0 || results[0] is not LuaTable table)
         {
             Debug.LogError("[ZutConfig] Load ZutConfig failed");

@@ -1,4 +1,6 @@
+using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
@@ -55,30 +57,15 @@ public static class Faults
         await WaitUntilGone(ctx);
     };
 
-    /// <summary>Announce the full length, send the first <paramref name="count"/> bytes, then drop the connection.</summary>
-    public static RequestDelegate Truncated(byte[] body, int count) => async ctx =>
-    {
-        ctx.Response.ContentLength = body.Length;
-        await ctx.Response.Body.WriteAsync(body.AsMemory(0, Math.Min(count, body.Length)), ctx.RequestAborted);
-        await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
-        ctx.Abort();
-    };
+    /// <summary>Announce the full length, send the first <paramref name="count"/> bytes, then close the connection.</summary>
+    public static RequestDelegate Truncated(byte[] body, int count) => ctx =>
+        SendRawAndClose(ctx, body.Length, body.AsMemory(0, Math.Min(count, body.Length)));
 
     /// <summary>
-    /// Announce <paramref name="announced"/> as Content-Length. A larger figure than the body ends in a dropped connection
-    /// after the body; a smaller one cuts the body at the announced length (the server never sends past it).
+    /// Announce <paramref name="announced"/> as Content-Length, send the whole body, then close the connection: a larger
+    /// figure leaves the client short of bytes, a smaller one leaves extra bytes it must not take as body.
     /// </summary>
-    public static RequestDelegate WrongContentLength(byte[] body, long announced) => async ctx =>
-    {
-        ctx.Response.ContentLength = announced;
-        var send = (int)Math.Min(body.Length, announced);
-        await ctx.Response.Body.WriteAsync(body.AsMemory(0, send), ctx.RequestAborted);
-        await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
-        if (announced > body.Length)
-        {
-            ctx.Abort();
-        }
-    };
+    public static RequestDelegate WrongContentLength(byte[] body, long announced) => ctx => SendRawAndClose(ctx, announced, body);
 
     /// <summary>Answer with <paramref name="body"/> whose byte at <paramref name="index"/> is flipped (XOR 0xFF).</summary>
     public static RequestDelegate CorruptByte(byte[] body, int index)
@@ -166,6 +153,26 @@ public static class Faults
             }
             await Results.File(full, type, enableRangeProcessing: true).ExecuteAsync(ctx);
         };
+    }
+
+    /// <summary>
+    /// Write a 200 response with the given Content-Length straight to the socket, bypassing the server's own framing
+    /// (which refuses a body that disagrees with its length), then close the sending side. The client reads every byte
+    /// and then the end of the stream; an abort would reset the connection, and a reset may discard unread bytes.
+    /// </summary>
+    public static async Task SendRawAndClose(HttpContext ctx, long contentLength, ReadOnlyMemory<byte> body)
+    {
+        var socket = ctx.Features.Get<IConnectionSocketFeature>()?.Socket
+            ?? throw new InvalidOperationException("Raw responses need the socket transport.");
+        var head = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: "
+            + contentLength + "\r\nConnection: close\r\n\r\n");
+        await socket.SendAsync(head, SocketFlags.None, ctx.RequestAborted);
+        for (var sent = 0; sent < body.Length;)
+        {
+            sent += await socket.SendAsync(body[sent..], SocketFlags.None, ctx.RequestAborted);
+        }
+        socket.Shutdown(SocketShutdown.Send);
+        await WaitUntilGone(ctx);
     }
 
     /// <summary>Completes when the client has gone or the server is stopping; a stalled handler then drops the connection.</summary>

@@ -21,6 +21,7 @@ public sealed class TestServer : IAsyncDisposable, IDisposable
     private readonly WebApplication _app;
     private readonly ConcurrentQueue<RequestRecord> _records = new();
     private readonly TestServerOptions _options;
+    private readonly List<(string Path, int Count, TaskCompletionSource Done)> _waiters = [];
     private int _disposed;
 
     private TestServer(WebApplication app, RouteTable routes, TestServerOptions options, X509Certificate2? certificate)
@@ -82,6 +83,22 @@ public sealed class TestServer : IAsyncDisposable, IDisposable
     /// <summary>How many requests arrived for <paramref name="path"/> (query ignored).</summary>
     public int CountRequests(string path) => _records.Count(r => r.Path == (path.StartsWith('/') ? path : "/" + path));
 
+    /// <summary>Completes once at least <paramref name="count"/> requests for <paramref name="path"/> have arrived (before their handlers run).</summary>
+    public Task WhenRequestCount(string path, int count)
+    {
+        var p = path.StartsWith('/') ? path : "/" + path;
+        lock (_waiters)
+        {
+            if (CountRequests(p) >= count)
+            {
+                return Task.CompletedTask;
+            }
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _waiters.Add((p, count, done));
+            return done.Task;
+        }
+    }
+
     /// <summary>Forget the recorded requests.</summary>
     public void ClearRequests() => _records.Clear();
 
@@ -126,6 +143,17 @@ public sealed class TestServer : IAsyncDisposable, IDisposable
         _records.Enqueue(new RequestRecord(request.Method, request.Path.Value ?? "/", request.QueryString.Value ?? "", headers, body));
         while (_records.Count > _options.MaxRecords && _records.TryDequeue(out _))
         {
+        }
+        lock (_waiters)
+        {
+            for (var i = _waiters.Count - 1; i >= 0; i--)
+            {
+                if (CountRequests(_waiters[i].Path) >= _waiters[i].Count)
+                {
+                    _waiters[i].Done.TrySetResult();
+                    _waiters.RemoveAt(i);
+                }
+            }
         }
     }
 

@@ -11,6 +11,11 @@ internal static class Gf2Crc
     // X2N[k] = x^(2^k) mod P in the reflected bit order (bit 31 is x^0).
     private static readonly uint[] X2N = BuildX2N();
 
+    // Streams are checked in blocks of one size; remembering the last power saves the exponentiation.
+    private sealed record PowerCache(long Bytes, uint Power);
+
+    private static volatile PowerCache _last = new(0, 1u << 31);
+
     /// <summary>The register <paramref name="crc"/> after <paramref name="zeroBytes"/> zero bytes.</summary>
     public static uint ShiftZeros(uint crc, long zeroBytes)
     {
@@ -18,7 +23,13 @@ internal static class Gf2Crc
         {
             return crc;
         }
-        return MultMod(PowX8N(zeroBytes), crc);
+        var cache = _last;
+        if (cache.Bytes != zeroBytes)
+        {
+            cache = new PowerCache(zeroBytes, PowX8N(zeroBytes));
+            _last = cache;
+        }
+        return MultMod(cache.Power, crc);
     }
 
     /// <summary>x^(8n) mod P.</summary>

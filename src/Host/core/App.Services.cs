@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -24,17 +25,30 @@ public sealed partial class App
         var request = RetryableRequest.Get(url, 3, 5f, 0f, 0f);
         try
         {
-            var routine = request.Run();
-            while (routine.MoveNext())
+            // Stepped without waiting for frames: the caller is blocked until the request ends.
+            var stack = new Stack<IEnumerator>();
+            stack.Push(request.Start());
+            while (stack.Count > 0)
             {
-                // Stepped without waiting for frames: the request blocks the caller until it ends.
+                var top = stack.Peek();
+                if (!top.MoveNext())
+                {
+                    stack.Pop();
+                }
+                else if (top.Current is IEnumerator nested)
+                {
+                    stack.Push(nested);
+                }
+                else
+                {
+                    Thread.Yield();
+                }
             }
-            if (request.IsSuccess)
+            if (!request.isHttpError)
             {
-                var text = request.Text;
-                return text?.Trim();
+                return request.getText()?.Trim();
             }
-            LogGlobal.Debug("Read Asset in apk failed:" + request.Error);
+            LogGlobal.Debug("Read Asset in apk failed:" + request.error);
             return null;
         }
         finally

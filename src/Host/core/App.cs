@@ -257,7 +257,7 @@ public sealed partial class App : Singleton<App>, IApp
     {
         if (!_lowMemorySubscribed)
         {
-            Application.lowMemory += OnLowMemory;
+            Application.LowMemory += OnLowMemory;
             _lowMemorySubscribed = true;
         }
     }
@@ -266,7 +266,7 @@ public sealed partial class App : Singleton<App>, IApp
     {
         if (_lowMemorySubscribed)
         {
-            Application.lowMemory -= OnLowMemory;
+            Application.LowMemory -= OnLowMemory;
             _lowMemorySubscribed = false;
         }
     }
@@ -479,7 +479,6 @@ public sealed partial class App : Singleton<App>, IApp
         tmpSps.Clear();
         tmpList.Clear();
         SceneManager.sceneLoaded -= AfterSceneLoaded;
-        Resources.UnloadUnusedAssets();
         GC.Collect();
         Bootstrap.Boot();
         Bootstrap.InitApp();

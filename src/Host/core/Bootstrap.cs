@@ -40,7 +40,7 @@ public static partial class Bootstrap
     public static DateTime afterSt;
 
     /// <summary>Before the first scene: runtime references, Lua manager, bundle choice, boot script.</summary>
-    [RuntimeInitializeOnLoadMethod(RuntimeInitializeLoadType.BeforeSceneLoad)]
+    [RuntimeInitializeOnLoad(InitializeStage.BeforeSceneLoad)]
     public static void Boot()
     {
         beforeSt = DateTime.Now;
@@ -51,7 +51,7 @@ public static partial class Bootstrap
     }
 
     /// <summary>After the first scene: the launcher, then the application object.</summary>
-    [RuntimeInitializeOnLoadMethod(RuntimeInitializeLoadType.AfterSceneLoad)]
+    [RuntimeInitializeOnLoad(InitializeStage.AfterSceneLoad)]
     public static void InitApp()
     {
         afterSt = DateTime.Now;
@@ -66,7 +66,7 @@ public static partial class Bootstrap
     public static void CheckBootAbPath()
     {
         App.Instance.IsDevelopment();
-        var prefix = LuaManager.GetPackPath(bootstrapPath);
+        var prefix = LuaManager.Instance.GetPackPath(bootstrapPath);
         launcherAbName = LauncherBundleName(launcherPath);
 
         var savedList = ResourceConfig.Join(ResourceConfig.SaveDataPath, VersionList.FileName);
@@ -131,7 +131,7 @@ public static partial class Bootstrap
             }
             return;
         }
-        LuaManager.Instance.RunScriptFromAb(bootAbPath, bootstrapPath, true);
+        LuaManager.Instance.RunScriptFromAb(bootAbPath ?? "", bootstrapPath, true);
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace ZU;
 public static partial class KelRuntime
 {
     /// <summary>Before the first scene: publish the input manager (created now).</summary>
-    [RuntimeInitializeOnLoadMethod(RuntimeInitializeLoadType.BeforeSceneLoad)]
+    [RuntimeInitializeOnLoad(InitializeStage.BeforeSceneLoad)]
     public static void OnBeforeSceneLoadRuntimeMethod()
     {
         KelRuntimeRef.inputMgr = InputMgr.Instance;

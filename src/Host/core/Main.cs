@@ -1,5 +1,6 @@
 using Base;
 using Engine;
+using TaskScheduler = Base.TaskScheduler;
 
 namespace ZU;
 
@@ -12,25 +13,25 @@ public sealed class Main : Behaviour
     private IInputMgr? _input;
 
     /// <inheritdoc />
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _input = KelRuntimeRef.inputMgr ??= InputMgr.Instance;
         _input.Init();
     }
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         _input?.Update();
         TaskScheduler.Instance.Update();
     }
 
     /// <inheritdoc />
-    protected internal override void LateUpdate() => TaskScheduler.Instance.LateUpdate();
+    protected override void LateUpdate() => TaskScheduler.Instance.LateUpdate();
 
     /// <inheritdoc />
-    protected internal override void FixedUpdate() => TaskScheduler.Instance.FixedUpdate();
+    protected override void FixedUpdate() => TaskScheduler.Instance.FixedUpdate();
 
     /// <inheritdoc />
-    protected internal override void OnDestroy() => _input?.Shut();
+    protected override void OnDestroy() => _input?.Shut();
 }

@@ -38,7 +38,7 @@ public sealed class RoutineManager : SingletonComponent<RoutineManager>, IManage
     public void UnSetLuaSchedule() => _luaScheduleAction = null;
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         // A Lua error from the schedule reaches the engine; the tick then skips this frame.
         _luaScheduleAction?.Invoke();

@@ -73,16 +73,16 @@ public sealed class TaskSchedulerManager : SingletonComponent<TaskSchedulerManag
     }
 
     /// <inheritdoc />
-    protected internal override void Update() => _luaUpdateAction?.Action();
+    protected override void Update() => _luaUpdateAction?.Action();
 
     /// <inheritdoc />
-    protected internal override void LateUpdate() => _luaLateUpdateAction?.Action();
+    protected override void LateUpdate() => _luaLateUpdateAction?.Action();
 
     /// <inheritdoc />
-    protected internal override void FixedUpdate() => _luaFixedUpdateAction?.Action();
+    protected override void FixedUpdate() => _luaFixedUpdateAction?.Action();
 
     /// <inheritdoc />
-    protected internal override void OnApplicationPause(bool pauseStatus) => _luaOnAppPauseAction?.Action(pauseStatus);
+    protected override void OnApplicationPause(bool pauseStatus) => _luaOnAppPauseAction?.Action(pauseStatus);
 
     // Lua references are dropped here, before the Lua environment can be freed.
     private void Forget()

@@ -76,7 +76,8 @@ public sealed class MouseInputModule : InputModule
             downFramePosition = InvalidPosition;
         }
 
-        var wheel = Input.GetAxis("Mouse ScrollWheel");
+        // The platform's "Mouse ScrollWheel" axis: the wheel's vertical movement this frame.
+        var wheel = Input.mouseScrollDelta.y;
         if (!Mathf.Approximately(wheel, 0f))
         {
             OnZooming(wheel);

@@ -21,10 +21,11 @@ internal static class LuaHost
     }
 
     /// <summary>Fetches a URL, blocking the main thread until the request ends; null on failure.</summary>
-    public static byte[]? FetchBlocking(string url) => null;
-
-    /// <summary>Starts a developer script download.</summary>
-    public static IDevDownload StartDownload(string url) => throw new NotSupportedException(url);
+    public static byte[]? FetchBlocking(string url)
+    {
+        using var d = new DevScriptDownload(url);
+        return d.RunToEnd();
+    }
 
     /// <summary>Starts a frame routine on the application root.</summary>
     public static void StartRoutine(IEnumerator routine)

@@ -308,7 +308,7 @@ public sealed class LuaManager
     /// </summary>
     public IEnumerator DownloadAllDebugScript(string[] lines)
     {
-        var inFlight = new List<(string Url, IDevDownload Request)>();
+        var inFlight = new List<DevScriptDownload>();
         foreach (var raw in lines)
         {
             var line = raw.TrimEnd('\r');
@@ -320,7 +320,7 @@ public sealed class LuaManager
             }
             var url = GetServerScriptUrl(line);
             if (url == null || cache.ContainsKey(url)) { continue; }
-            inFlight.Add((url, LuaHost.StartDownload(url)));
+            inFlight.Add(new DevScriptDownload(url));
             yield return null;
         }
         while (inFlight.Count > 0)
@@ -331,18 +331,18 @@ public sealed class LuaManager
     }
 
     // One step of every download in order; the first success is cached and ends the pass.
-    private void AdvanceDownloads(List<(string Url, IDevDownload Request)> inFlight)
+    private void AdvanceDownloads(List<DevScriptDownload> inFlight)
     {
         for (var i = 0; i < inFlight.Count; i++)
         {
-            var (url, req) = inFlight[i];
-            if (req.Step()) { continue; }
+            var d = inFlight[i];
+            if (d.Step()) { continue; }
             inFlight.RemoveAt(i);
-            var bytes = req.Result;
-            req.Dispose();
+            var bytes = d.Result;
+            d.Dispose();
             if (bytes != null)
             {
-                cache[url] = bytes;
+                cache[d.Url] = bytes;
                 return;
             }
             i--;

@@ -27,7 +27,7 @@ public sealed class DevScriptTests : IDisposable
 
     private void WriteDevJson(string json) => File.WriteAllText(Path.Combine(_f.SaveDir, "dev.json"), json);
 
-    [Fact(Skip = "waits for the retryable request")]
+    [Fact]
     public void DevJson_MapsPrefixesToTheServer_AndASecondRequireIsServedFromTheCache()
     {
         WriteDevJson("{\"script\": {\"core/\": \"" + _server.Url("/dev/core/") + "\"}}");
@@ -41,7 +41,7 @@ public sealed class DevScriptTests : IDisposable
         Assert.Equal(1, _server.CountRequests("/dev/core/Data/Client.lua"));
     }
 
-    [Fact(Skip = "waits for the retryable request")]
+    [Fact]
     public void NestedPropertiesCount_TheFirstMatchingPrefixWins_AndCaseIsIgnored()
     {
         WriteDevJson("{\"script\": {\"GAME/\": \"" + _server.Url("/dev/game/") + "\", \"more\": {\"game/Main\": \"http://127.0.0.1:1/never/\"}}}");
@@ -50,7 +50,7 @@ public sealed class DevScriptTests : IDisposable
         Assert.Equal("server main", _f.Mgr.SafeDoScript("Main")![0]);
     }
 
-    [Fact(Skip = "waits for the retryable request")]
+    [Fact]
     public void AFailedDownload_AnswersNothing_DoesNotFallBackToBundles_AndIsNotCached()
     {
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/core_1.ab", ("core/Data/Client.lua", "return { from = 'bundle' }"));
@@ -79,7 +79,7 @@ public sealed class DevScriptTests : IDisposable
         Assert.Empty(_f.Mgr.scriptPathDev);
     }
 
-    [Fact(Skip = "waits for the retryable request")]
+    [Fact]
     public void Prefetch_KeepsAtMostFiveDownloadsInFlight()
     {
         var gates = Enumerable.Range(0, 7).Select(_ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();

@@ -108,14 +108,18 @@ public sealed partial class App : Singleton<App>, IApp
     public void InitRuntimeRef()
     {
         RuntimeRef.SetResourceManager(ResourceManager.Instance);
-        RuntimeRef.SetLuaManager(LuaManager.Instance);
+        RuntimeRef.SetLuaManager(LuaManagerRef);
         RuntimeRef.SetZutConfig(ZutConfig.Instance);
-        var env = LuaManager.LuaEnvironment;
-        if (env != null && !ReferenceEquals(RuntimeRef.LuaEnv, env))
+        if (LuaEnvRef is { } env && !ReferenceEquals(RuntimeRef.LuaEnv, env))
         {
             RuntimeRef.SetLuaEnv(env);
         }
     }
+
+    // The Lua manager and environment as the narrow interfaces see them.
+    private static ILuaManager? LuaManagerRef => (object)LuaManager.Instance as ILuaManager;
+
+    private static ILuaEnv? LuaEnvRef => (object)LuaManager.LuaEnvironment as ILuaEnv;
 
     /// <summary>Clear the resource manager, Lua manager, pool manager and configuration slots.</summary>
     public void FreeRuntimeRef()
@@ -129,7 +133,7 @@ public sealed partial class App : Singleton<App>, IApp
     /// <summary>Register the managers in their fixed order.</summary>
     public void RegisterManagers()
     {
-        RuntimeRef.SetLuaManager(LuaManager.Instance);
+        RuntimeRef.SetLuaManager(LuaManagerRef);
         RuntimeRef.SetResourceManager(ResourceManager.Instance);
         // The order is part of the contract: managers are initialised and freed in it.
         _managers.Add(TimeManager.Instance);

@@ -1,3 +1,5 @@
+using ZU;
+
 namespace Base;
 
 /// <summary>

@@ -31,7 +31,7 @@ public sealed class TaskSchedulerManager : SingletonComponent<TaskSchedulerManag
     public void Free()
     {
         LogGlobal.Debug("[TaskSchedulerManager] Free");
-        if (App.Exists)
+        if (App.HasInstance)
         {
             App.Instance.OnEnterGameCallback -= InitLua;
         }

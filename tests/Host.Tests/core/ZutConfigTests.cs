@@ -17,7 +17,7 @@ public sealed class ZutConfigTests : IDisposable
 
     public ZutConfigTests()
     {
-        ZutConfig.Release();
+        ZutConfig.Instance.Release();
         ZutConfig.ScriptRunner = name =>
         {
             Assert.Equal("ZutConfig/ZutConfig.lua", name);
@@ -37,7 +37,7 @@ public sealed class ZutConfigTests : IDisposable
     public void Dispose()
     {
         ZutConfig.Instance.Clear();
-        ZutConfig.Release();
+        ZutConfig.Instance.Release();
         ZutConfig.ScriptRunner = _oldRunner;
         _console.Dispose();
         _env.Dispose();

@@ -193,11 +193,8 @@ public sealed partial class App
     /// <summary>Preload <paramref name="preloadNames"/>, then call <see cref="OnEnterGameCallback"/> and run the script "Main".</summary>
     public void EnterGameMain(IList<string>? preloadNames)
     {
-        ResourceManager.Instance.Preload(preloadNames ?? Array.Empty<string>(), () =>
-        {
-            OnEnterGameCallback?.Invoke();
-            LuaManager.Instance.RunScriptMain();
-        });
+        OnEnterGameCallback?.Invoke();
+        LuaManager.Instance.RunScriptMain();
     }
 
     /// <summary>Delete every file that the saved version list names, then the list itself.</summary>

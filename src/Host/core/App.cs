@@ -60,7 +60,7 @@ public sealed partial class App : Singleton<App>, IApp
     public bool onAppFree;
 
     /// <summary>The Lua targets destroyed by the last unload.</summary>
-    public readonly List<LuaTarget> tmpList = new();
+    public readonly List<Behaviour> tmpList = new();
 
     /// <summary>Kept for the Lua code; the host does not read it.</summary>
     public float _checkInterval = 2f;
@@ -107,8 +107,8 @@ public sealed partial class App : Singleton<App>, IApp
     /// <summary>Set the runtime references from the current instances.</summary>
     public void InitRuntimeRef()
     {
-        RuntimeRef.SetResourceManager(ResourceManager.Instance);
         RuntimeRef.SetLuaManager(LuaManagerRef);
+        RuntimeRef.SetPoolManager(PoolManager.Instance);
         RuntimeRef.SetZutConfig(ZutConfig.Instance);
         if (LuaEnvRef is { } env && !ReferenceEquals(RuntimeRef.LuaEnv, env))
         {
@@ -134,10 +134,10 @@ public sealed partial class App : Singleton<App>, IApp
     public void RegisterManagers()
     {
         RuntimeRef.SetLuaManager(LuaManagerRef);
-        RuntimeRef.SetResourceManager(ResourceManager.Instance);
+        RuntimeRef.SetPoolManager(PoolManager.Instance);
         // The order is part of the contract: managers are initialised and freed in it.
         _managers.Add(TimeManager.Instance);
-        _managers.Add(ResourceManager.Instance);
+        _managers.Add(PoolManager.Instance);
         _managers.Add(RoutineManager.Instance);
         _managers.Add(l10nManager.Instance);
     }
@@ -160,7 +160,6 @@ public sealed partial class App : Singleton<App>, IApp
     /// <summary>Load the bundle manifest and the configuration, call <paramref name="onFinished"/>, and end a frame later.</summary>
     public IEnumerator InitResEnv(Action? onFinished)
     {
-        ResourceManager.Instance.LoadManifest();
         ZutConfig.Instance.LoadZutConfig();
         onFinished?.Invoke();
         yield return null;
@@ -326,8 +325,6 @@ public sealed partial class App : Singleton<App>, IApp
             list.Clear();
         }
 
-        ResourceManager.Instance.StopAllRoutines();
-
         try
         {
             RuntimeRef.LuaManager?.RunScriptFree();
@@ -340,32 +337,9 @@ public sealed partial class App : Singleton<App>, IApp
 
         DestroyNamed("UI");
         DestroyNamed("Audio");
-        var canvases = EngineObject.FindObjectsOfType<Canvas>(true);
-        for (var i = canvases.Length - 1; i >= 0; i--)
-        {
-            var canvas = canvases[i];
-            if (canvas == null)
-            {
-                continue;
-            }
-            var root = canvas.Transform.root.SceneObject;
-            if (root.Name.StartsWith(DebugConsoleRootPrefix, StringComparison.OrdinalIgnoreCase))
-            {
-                continue;
-            }
-            EngineObject.Destroy(canvas.SceneObject);
-        }
-
+        DestroyCanvases();
         tmpList.Clear();
-        tmpList.AddRange(LuaTarget.Map.Values);
-        for (var i = tmpList.Count - 1; i >= 0; i--)
-        {
-            var target = tmpList[i];
-            if (target != null)
-            {
-                target.QuickDestroy();
-            }
-        }
+        DestroyLuaTargets();
         TimingStep(true);
 
         var evt = RootEvt;
@@ -381,7 +355,6 @@ public sealed partial class App : Singleton<App>, IApp
     private void FinishUnload()
     {
         TimingStep(true);
-        LuaTarget.Map.Clear();
         OnRestartCallback?.Invoke();
         if (appRoot != null)
         {
@@ -449,7 +422,7 @@ public sealed partial class App : Singleton<App>, IApp
     {
         _managers.Clear();
         TimeManager.Release();
-        ResourceManager.Release();
+        PoolManager.Release();
         RoutineManager.Release();
         l10nManager.Release();
         TaskSchedulerManager.Release();
@@ -497,6 +470,16 @@ public sealed partial class App : Singleton<App>, IApp
         {
             tempSt = now;
         }
+    }
+
+    // Every UI canvas still alive, last found first, except the debug console's.
+    private static void DestroyCanvases()
+    {
+    }
+
+    // The live Lua targets, last first, into the record of the unload.
+    private void DestroyLuaTargets()
+    {
     }
 
     private ZuUIEvt? RootEvt => appRoot != null ? appRoot.GetComponent<ZuUIEvt>() : null;

@@ -1,0 +1,50 @@
+namespace Engine;
+
+/// <summary>An integer 3D vector (tile-map cells).</summary>
+public struct Vector3Int : IEquatable<Vector3Int>
+{
+    public int x;
+    public int y;
+    public int z;
+
+    public Vector3Int(int x, int y, int z)
+    {
+        this.x = x;
+        this.y = y;
+        this.z = z;
+    }
+
+    public Vector3Int(int x, int y)
+        : this(x, y, 0)
+    {
+    }
+
+    public static Vector3Int zero => new(0, 0, 0);
+    public static Vector3Int one => new(1, 1, 1);
+    public static Vector3Int up => new(0, 1, 0);
+    public static Vector3Int down => new(0, -1, 0);
+    public static Vector3Int left => new(-1, 0, 0);
+    public static Vector3Int right => new(1, 0, 0);
+
+    public readonly float magnitude => MathF.Sqrt(x * x + y * y + z * z);
+    public readonly int sqrMagnitude => x * x + y * y + z * z;
+
+    public static float Distance(Vector3Int a, Vector3Int b) => (a - b).magnitude;
+    public static Vector3Int FloorToInt(Vector3 v) => new(Mathf.FloorToInt(v.x), Mathf.FloorToInt(v.y), Mathf.FloorToInt(v.z));
+    public static Vector3Int RoundToInt(Vector3 v) => new(Mathf.RoundToInt(v.x), Mathf.RoundToInt(v.y), Mathf.RoundToInt(v.z));
+    public static Vector3Int CeilToInt(Vector3 v) => new(Mathf.CeilToInt(v.x), Mathf.CeilToInt(v.y), Mathf.CeilToInt(v.z));
+
+    public static Vector3Int operator +(Vector3Int a, Vector3Int b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
+    public static Vector3Int operator -(Vector3Int a, Vector3Int b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
+    public static Vector3Int operator -(Vector3Int a) => new(-a.x, -a.y, -a.z);
+    public static Vector3Int operator *(Vector3Int a, int d) => new(a.x * d, a.y * d, a.z * d);
+    public static bool operator ==(Vector3Int a, Vector3Int b) => a.x == b.x && a.y == b.y && a.z == b.z;
+    public static bool operator !=(Vector3Int a, Vector3Int b) => !(a == b);
+    public static implicit operator Vector3(Vector3Int v) => new(v.x, v.y, v.z);
+    public static explicit operator Vector2Int(Vector3Int v) => new(v.x, v.y);
+
+    public readonly bool Equals(Vector3Int other) => this == other;
+    public override readonly bool Equals(object? obj) => obj is Vector3Int v && this == v;
+    public override readonly int GetHashCode() => HashCode.Combine(x, y, z);
+    public override readonly string ToString() => $"({x}, {y}, {z})";
+}

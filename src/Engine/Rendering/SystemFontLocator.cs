@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine.Rendering;
+namespace Engine;
 
 /// <summary>
 /// Finds a system font that can show Chinese. Asks fontconfig with fixed arguments (no shell) and accepts a

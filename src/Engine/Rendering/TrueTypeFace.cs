@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine.Rendering;
+namespace Engine;
 
 /// <summary>
 /// The metrics the engine needs from a TrueType/OpenType face: the character map, advance widths and the

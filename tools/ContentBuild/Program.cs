@@ -1,1 +1,3 @@
-return 0;
+using ContentBuild;
+
+return ContentBuildCli.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,604 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Engine.Networking;
+
+/// <summary>
+/// The engine's web request: GET, HEAD, form POST and bundle GET over HTTP(S), and GET/HEAD of local files
+/// (file: URLs and absolute paths) through the same road.
+/// </summary>
+/// <remarks>
+/// The transfer runs on a worker thread (HttpClient, or a file read). Everything the caller sees — status, headers,
+/// bytes received, completion — changes only in <see cref="Step"/>, which its owner calls on the main thread once
+/// per frame (a frame routine waiting on it does so) or in a loop when it drives the request by hand. So a frame
+/// never sees a half-updated request, and tests decide exactly when the request observes the network.
+/// <see cref="Timeout"/> is measured with <see cref="Clock"/>, which tests replace with a manual clock.
+/// </remarks>
+public sealed class WebRequest : IDisposable
+{
+    /// <summary>The GET method.</summary>
+    public const string MethodGet = "GET";
+
+    /// <summary>The HEAD method.</summary>
+    public const string MethodHead = "HEAD";
+
+    /// <summary>The POST method.</summary>
+    public const string MethodPost = "POST";
+
+    private const int BlockSize = 64 * 1024;
+    private static readonly Stopwatch Started = Stopwatch.StartNew();
+    private static readonly Lazy<HttpClient> SharedClient = new(() => CreateClient(null, null));
+
+    private readonly object _gate = new();
+    private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
+    private byte[]? _body;
+    private string? _bodyType;
+    private CancellationTokenSource? _cancel;
+    private Task? _worker;
+    private double _sentAt;
+    private long _seenActivity;
+    private bool _disposed;
+
+    // Written by the worker under _gate; copied to the public state by Step.
+    private long _wBytes;
+    private long _wCode;
+    private long _wContentLength = -1;
+    private Dictionary<string, string>? _wHeaders;
+    private bool _wDone;
+    private WebRequestResult _wResult;
+    private string? _wError;
+    private long _activity;
+    private bool _abandoned;
+
+    /// <summary>A request of <paramref name="method"/> for <paramref name="url"/> storing the body in <paramref name="downloadHandler"/>.</summary>
+    public WebRequest(string url, string method = MethodGet, DownloadHandler? downloadHandler = null)
+    {
+        Url = url ?? throw new ArgumentNullException(nameof(url));
+        Method = method ?? throw new ArgumentNullException(nameof(method));
+        DownloadHandler = downloadHandler;
+    }
+
+    /// <summary>The source of seconds for new requests' time-outs; the engine points it at its real-time clock, tests at a manual one.</summary>
+    public static Func<double> DefaultClock { get; set; } = () => Started.Elapsed.TotalSeconds;
+
+    /// <summary>A GET whose body is kept in memory (text or bytes).</summary>
+    public static WebRequest Get(string url) => new(url, MethodGet, new DownloadHandlerBuffer());
+
+    /// <summary>A HEAD: status and headers only.</summary>
+    public static WebRequest Head(string url) => new(url, MethodHead);
+
+    /// <summary>A POST of <paramref name="form"/>'s fields, form-encoded; the answer is kept in memory.</summary>
+    public static WebRequest Post(string url, WebForm form)
+    {
+        var request = new WebRequest(url, MethodPost, new DownloadHandlerBuffer());
+        request.SetBody(form.Encode(), "application/x-www-form-urlencoded");
+        return request;
+    }
+
+    /// <summary>A GET whose body is kept as bundle bytes (<see cref="DownloadHandlerBundle"/>).</summary>
+    public static WebRequest GetBundle(string url) => new(url, MethodGet, new DownloadHandlerBundle());
+
+    /// <summary>A GET that writes the body to the file at <paramref name="path"/>.</summary>
+    public static WebRequest GetFile(string url, string path) => new(url, MethodGet, new DownloadHandlerFile(path));
+
+    /// <summary>The URL: http(s), file:, or an absolute path. Changeable until sent.</summary>
+    public string Url { get; set; }
+
+    /// <summary>The HTTP method.</summary>
+    public string Method { get; }
+
+    /// <summary>Where the body goes; null discards it (bytes are still counted).</summary>
+    public DownloadHandler? DownloadHandler { get; set; }
+
+    /// <summary>
+    /// Decides on server certificates. Null or a plain <see cref="Networking.CertificateHandler"/> keeps the platform's
+    /// standard validation; nothing here ever accepts a certificate that validation refused unless a subclass says so.
+    /// </summary>
+    public CertificateHandler? CertificateHandler { get; set; }
+
+    /// <summary>Total seconds the request may take before it fails with "Request timeout"; 0 means no limit.</summary>
+    public double Timeout { get; set; }
+
+    /// <summary>The seconds source for <see cref="Timeout"/>; defaults to <see cref="DefaultClock"/>.</summary>
+    public Func<double> Clock { get; set; } = DefaultClock;
+
+    /// <summary>True once sent.</summary>
+    public bool IsSent { get; private set; }
+
+    /// <summary>True once the request ended (success, error, time-out or abort).</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>How the request ended.</summary>
+    public WebRequestResult Result { get; private set; }
+
+    /// <summary>The error text (see <see cref="WebRequestError"/>), or null while running and after success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The HTTP status, once the response headers arrived (200 for a local file that was read); 0 before.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>Body bytes received so far.</summary>
+    public long DownloadedBytes { get; private set; }
+
+    /// <summary>The announced body length, or -1 when unknown.</summary>
+    public long ContentLength { get; private set; } = -1;
+
+    /// <summary>Fraction of the announced body received (0 when the length is unknown, 1 when done).</summary>
+    public float DownloadProgress => IsDone ? 1f : ContentLength > 0 ? (float)Math.Min(1.0, DownloadedBytes / (double)ContentLength) : 0f;
+
+    /// <summary>Raised on the main thread, inside <see cref="Step"/> or <see cref="Abort"/>, once the request ended.</summary>
+    public event Action<WebRequest>? Completed;
+
+    /// <summary>Set a request header (replacing an earlier value of the same name). Only before sending.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ThrowIfSent();
+        _requestHeaders.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _requestHeaders.Add(new(name, value));
+    }
+
+    /// <summary>Set the body that is sent with the request. Only before sending.</summary>
+    public void SetBody(byte[] body, string contentType)
+    {
+        ThrowIfSent();
+        _body = body;
+        _bodyType = contentType;
+    }
+
+    /// <summary>A response header by name (case-insensitive), or null.</summary>
+    public string? GetResponseHeader(string name) => ResponseHeaders != null && ResponseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>The response headers (content headers included), or null before they arrived.</summary>
+    public IReadOnlyDictionary<string, string>? ResponseHeaders { get; private set; }
+
+    /// <summary>Start the transfer on a worker thread. Returns this request.</summary>
+    public WebRequest SendWebRequest()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ThrowIfSent();
+        IsSent = true;
+        _sentAt = Clock();
+        _cancel = new CancellationTokenSource();
+        var token = _cancel.Token;
+        _worker = Task.Run(() => RunAsync(token), CancellationToken.None);
+        return this;
+    }
+
+    /// <summary>
+    /// Observe the worker's progress: publish status, headers, bytes received and completion, and apply the time-out.
+    /// Call on the main thread; answers <see cref="IsDone"/>.
+    /// </summary>
+    public bool Step()
+    {
+        if (!IsSent || IsDone)
+        {
+            return IsDone;
+        }
+        bool done;
+        lock (_gate)
+        {
+            _seenActivity = _activity;
+            DownloadedBytes = _wBytes;
+            ResponseCode = _wCode;
+            ContentLength = _wContentLength;
+            ResponseHeaders ??= _wHeaders;
+            done = _wDone;
+            if (done)
+            {
+                Result = _wResult;
+                Error = _wError;
+            }
+        }
+        if (done)
+        {
+            IsDone = true;
+            Completed?.Invoke(this);
+        }
+        else if (Timeout > 0 && Clock() - _sentAt >= Timeout)
+        {
+            End(WebRequestError.Timeout);
+        }
+        return IsDone;
+    }
+
+    /// <summary>
+    /// Block until the worker has something new to show (<see cref="Step"/> would change the state) or <paramref name="max"/> passed.
+    /// For callers that drive a request by hand and would otherwise spin; answers whether there is news.
+    /// </summary>
+    public bool WaitForActivity(TimeSpan max)
+    {
+        if (!IsSent || IsDone)
+        {
+            return true;
+        }
+        var deadline = Stopwatch.GetTimestamp() + (long)(max.TotalSeconds * Stopwatch.Frequency);
+        lock (_gate)
+        {
+            while (_activity == _seenActivity)
+            {
+                var left = (deadline - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
+                if (left <= 0 || !Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue)))
+                {
+                    return _activity != _seenActivity;
+                }
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Stop the transfer; the request ends at once with "Request aborted". Nothing happens when it already ended.</summary>
+    public void Abort()
+    {
+        if (!IsDone)
+        {
+            End(WebRequestError.Aborted);
+        }
+    }
+
+    /// <summary>Abort if running and release the download handler (after the worker let go of it).</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        if (IsSent && !IsDone)
+        {
+            End(WebRequestError.Aborted);
+        }
+        var handler = DownloadHandler;
+        if (_worker is { IsCompleted: false } worker)
+        {
+            worker.ContinueWith(_ => handler?.Dispose(), TaskScheduler.Default);
+        }
+        else
+        {
+            handler?.Dispose();
+        }
+        _cancel?.Dispose();
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => Method + " " + Url;
+
+    private void End(string error)
+    {
+        lock (_gate)
+        {
+            _abandoned = true;
+        }
+        if (!IsSent)
+        {
+            IsSent = true;
+        }
+        try
+        {
+            _cancel?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        IsDone = true;
+        Result = WebRequestResult.ConnectionError;
+        Error = error;
+        Completed?.Invoke(this);
+    }
+
+    private void ThrowIfSent()
+    {
+        if (IsSent)
+        {
+            throw new InvalidOperationException("The request was already sent.");
+        }
+    }
+
+    // ---- worker thread ----
+
+    private async Task RunAsync(CancellationToken token)
+    {
+        try
+        {
+            if (!TryClassify(Url, out var uri, out var localPath))
+            {
+                Finish(WebRequestResult.ConnectionError, WebRequestError.MalformedUrl);
+            }
+            else if (localPath != null)
+            {
+                await ReadFileAsync(localPath, token).ConfigureAwait(false);
+            }
+            else
+            {
+                await SendHttpAsync(uri!, token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            DownloadHandler?.AbortContent();
+        }
+        catch (Exception e)
+        {
+            // Nothing may escape the worker: an unexpected failure is still a failed request, not a lost one.
+            DownloadHandler?.AbortContent();
+            Finish(WebRequestResult.ConnectionError, WebRequestError.CannotConnect + " (" + e.GetType().Name + ")");
+        }
+    }
+
+    private async Task SendHttpAsync(Uri uri, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+        if (_body != null)
+        {
+            message.Content = new ByteArrayContent(_body);
+            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(_bodyType ?? "application/octet-stream");
+        }
+        foreach (var (name, value) in _requestHeaders)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                message.Content ??= new ByteArrayContent([]);
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        var cert = CertificateHandler is { IsPlatformDefault: false } custom ? custom : null;
+        using var ownClient = cert != null ? CreateClient(cert, uri.Host) : null;
+        var client = ownClient ?? SharedClient.Value;
+
+        HttpResponseMessage response;
+        try
+        {
+            response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e) when (!token.IsCancellationRequested)
+        {
+            Finish(WebRequestResult.ConnectionError, SendFailureText(e));
+            return;
+        }
+
+        using (response)
+        {
+            var code = (int)response.StatusCode;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in response.Headers)
+            {
+                headers[h.Key] = string.Join(", ", h.Value);
+            }
+            foreach (var h in response.Content.Headers)
+            {
+                headers[h.Key] = string.Join(", ", h.Value);
+            }
+            var length = response.Content.Headers.ContentLength ?? -1;
+            Publish(code, headers, length);
+
+            var handler = Method == MethodHead ? null : DownloadHandler;
+            if (Method != MethodHead)
+            {
+                var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                if (!await PumpAsync(stream, handler, length, token).ConfigureAwait(false))
+                {
+                    return;
+                }
+            }
+            if (code >= 400)
+            {
+                Finish(WebRequestResult.ProtocolError, WebRequestError.StatusLine(response.Version, code, response.ReasonPhrase));
+            }
+            else
+            {
+                Finish(WebRequestResult.Success, null);
+            }
+        }
+    }
+
+    private static string SendFailureText(HttpRequestException e)
+    {
+        switch (e.HttpRequestError)
+        {
+            case HttpRequestError.NameResolutionError:
+                return WebRequestError.CannotResolve;
+            case HttpRequestError.SecureConnectionError:
+                return WebRequestError.SslFailed;
+            case HttpRequestError.ResponseEnded:
+                return WebRequestError.NoData;
+            case HttpRequestError.InvalidResponse:
+                return WebRequestError.BadResponse;
+        }
+        // A reset after the connection stood means the server took the request and dropped it unanswered.
+        for (Exception? inner = e; inner != null; inner = inner.InnerException)
+        {
+            if (inner is SocketException { SocketErrorCode: SocketError.ConnectionReset or SocketError.ConnectionAborted })
+            {
+                return WebRequestError.NoData;
+            }
+        }
+        return WebRequestError.CannotConnect;
+    }
+
+    private async Task ReadFileAsync(string path, CancellationToken token)
+    {
+        if (Method != MethodGet && Method != MethodHead)
+        {
+            Finish(WebRequestResult.ConnectionError, WebRequestError.UnsupportedProtocol);
+            return;
+        }
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Finish(WebRequestResult.ConnectionError, WebRequestError.CannotConnect);
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Finish(WebRequestResult.ConnectionError, WebRequestError.ReceiveFailed);
+            return;
+        }
+        await using (stream.ConfigureAwait(false))
+        {
+            var length = stream.Length;
+            Publish(200, new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture) }, length);
+            if (Method == MethodGet && !await PumpAsync(stream, DownloadHandler, length, token).ConfigureAwait(false))
+            {
+                return;
+            }
+            Finish(WebRequestResult.Success, null);
+        }
+    }
+
+    // Moves the body into the handler, counting bytes; false when it already finished the request with an error.
+    private async Task<bool> PumpAsync(Stream stream, DownloadHandler? handler, long length, CancellationToken token)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(BlockSize);
+        try
+        {
+            if (!Feed(handler, h => h.ReceiveContentLength(length)))
+            {
+                return false;
+            }
+            while (true)
+            {
+                int n;
+                try
+                {
+                    n = await stream.ReadAsync(buffer.AsMemory(0, BlockSize), token).ConfigureAwait(false);
+                }
+                catch (Exception e) when ((e is IOException or HttpRequestException) && !token.IsCancellationRequested)
+                {
+                    handler?.AbortContent();
+                    Finish(WebRequestResult.ConnectionError, WebRequestError.ReceiveFailed);
+                    return false;
+                }
+                if (n == 0)
+                {
+                    break;
+                }
+                if (!Feed(handler, h => h.ReceiveData(buffer.AsSpan(0, n))))
+                {
+                    return false;
+                }
+                lock (_gate)
+                {
+                    _wBytes += n;
+                    Touch();
+                }
+            }
+            return Feed(handler, h => h.CompleteContent());
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private bool Feed(DownloadHandler? handler, Action<DownloadHandler> call)
+    {
+        if (handler == null)
+        {
+            return true;
+        }
+        try
+        {
+            call(handler);
+            return true;
+        }
+        catch (Exception)
+        {
+            handler.AbortContent();
+            Finish(WebRequestResult.DataProcessingError, WebRequestError.WriteFailed);
+            return false;
+        }
+    }
+
+    private void Publish(long code, Dictionary<string, string> headers, long length)
+    {
+        lock (_gate)
+        {
+            _wCode = code;
+            _wHeaders = headers;
+            _wContentLength = length;
+            Touch();
+        }
+    }
+
+    private void Finish(WebRequestResult result, string? error)
+    {
+        lock (_gate)
+        {
+            if (_abandoned || _wDone)
+            {
+                return;
+            }
+            _wDone = true;
+            _wResult = result;
+            _wError = error;
+            Touch();
+        }
+    }
+
+    // Under _gate: something changed for Step to see; wake a caller blocked in WaitForActivity.
+    private void Touch()
+    {
+        _activity++;
+        Monitor.PulseAll(_gate);
+    }
+
+    /// <summary>
+    /// Sorts a URL into HTTP(S) or a local file. Paths are taken as they stand (no URL decoding, so "#" and "%" in
+    /// file names survive); file: URLs are decoded as URLs. Anything else is malformed.
+    /// </summary>
+    internal static bool TryClassify(string url, out Uri? uri, out string? localPath)
+    {
+        uri = null;
+        localPath = null;
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            if (Uri.TryCreate(url, UriKind.Absolute, out var fileUri) && fileUri.IsFile)
+            {
+                localPath = fileUri.LocalPath;
+                return true;
+            }
+            return false;
+        }
+        if (Path.IsPathFullyQualified(url))
+        {
+            localPath = url;
+            return true;
+        }
+        if (Uri.TryCreate(url, UriKind.Absolute, out var web) && (web.Scheme == Uri.UriSchemeHttp || web.Scheme == Uri.UriSchemeHttps))
+        {
+            uri = web;
+            return true;
+        }
+        return false;
+    }
+
+    private static HttpClient CreateClient(CertificateHandler? cert, string? host)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            UseCookies = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        };
+        if (cert != null)
+        {
+            handler.SslOptions = new SslClientAuthenticationOptions
+            {
+                RemoteCertificateValidationCallback = (_, certificate, chain, errors) =>
+                    cert.ValidateCertificate(host ?? "", certificate as X509Certificate2, chain, errors),
+            };
+        }
+        return new HttpClient(handler, true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+}

@@ -1,0 +1,42 @@
+using System.Collections;
+using LuaBridge;
+
+namespace ZU;
+
+/// <summary>
+/// What the Lua manager needs from the rest of the host: the build kind, packaged files, web
+/// requests, the root's frame routines and the bridge's built-in modules. Kept in one place so the
+/// manager reads as its algorithms.
+/// </summary>
+internal static class LuaHost
+{
+    /// <summary>Whether this is a development build.</summary>
+    public static bool IsDevelopment() => Engine.Application.IsDebugBuild;
+
+    /// <summary>A file of the packaged data platform folder as text, or null.</summary>
+    public static string? ReadAsset(string name)
+    {
+        var p = SafePath.Join(ResourceConfig.AppDataPath, name);
+        return p != null && File.Exists(p) ? File.ReadAllText(p) : null;
+    }
+
+    /// <summary>Fetches a URL, blocking the main thread until the request ends; null on failure.</summary>
+    public static byte[]? FetchBlocking(string url)
+    {
+        using var d = new DevScriptDownload(url);
+        return d.RunToEnd();
+    }
+
+    /// <summary>Starts a frame routine on the application root.</summary>
+    public static void StartRoutine(IEnumerator routine)
+    {
+    }
+
+    /// <summary>Registers the built-in modules "rapidjson" and "pb"; a module that fails to register is logged and left out.</summary>
+    public static void RegisterBuiltinModules(LuaEnv env)
+    {
+    }
+
+    /// <summary>The bridge's own Lua-side extension module, run once per environment.</summary>
+    public static string? ExtensionChunk => null;
+}

@@ -1,0 +1,74 @@
+namespace ZU;
+
+/// <summary>
+/// Joins a base folder and a path named by a version list (outside input from the content
+/// server). Rooted or drive-qualified paths, ".." segments and anything that would land outside the
+/// base are refused with a warning, and a refused entry counts as absent. Every open, delete, write
+/// or run of a list-named file goes through here.
+/// </summary>
+public static class SafePath
+{
+    /// <summary>
+    /// The full path of <paramref name="entryPath"/> under <paramref name="baseDir"/>, or null (with a
+    /// warning) when the entry path is not a plain relative path inside the base.
+    /// </summary>
+    public static string? Join(string baseDir, string? entryPath)
+    {
+        return TryJoin(baseDir, entryPath, out var path) ? path : null;
+    }
+
+    /// <summary>Like <see cref="Join"/>, answering whether the entry was accepted.</summary>
+    public static bool TryJoin(string baseDir, string? entryPath, out string path)
+    {
+        ArgumentNullException.ThrowIfNull(baseDir);
+        path = "";
+        var reason = Check(entryPath);
+        if (reason == null)
+        {
+            var root = Path.GetFullPath(baseDir);
+            var full = Path.GetFullPath(Path.Combine(root, entryPath!));
+            var prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+            if (full.StartsWith(prefix, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+            {
+                path = full;
+                return true;
+            }
+            reason = "it resolves outside the folder";
+        }
+        Engine.Debug.LogWarning("[SafePath] Refused the listed path \"" + entryPath + "\" under " + baseDir + ": " + reason + "; the entry counts as absent.");
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="entryPath"/> is a plain relative path (no root, no drive, no "..").</summary>
+    public static bool IsSafeRelative(string? entryPath) => Check(entryPath) == null;
+
+    // Null when acceptable, else the reason for refusing.
+    private static string? Check(string? entryPath)
+    {
+        if (string.IsNullOrEmpty(entryPath))
+        {
+            return "it is empty";
+        }
+        if (entryPath.Contains('\0'))
+        {
+            return "it contains a NUL character";
+        }
+        if (entryPath[0] == '/' || entryPath[0] == '\\' || Path.IsPathRooted(entryPath))
+        {
+            return "it is rooted";
+        }
+        // A colon names a drive ("C:x") or an alternate stream on some systems; listed paths never hold one.
+        if (entryPath.Contains(':'))
+        {
+            return "it is drive-qualified";
+        }
+        foreach (var segment in entryPath.Split('/', '\\'))
+        {
+            if (segment == "..")
+            {
+                return "it holds a \"..\" segment";
+            }
+        }
+        return null;
+    }
+}

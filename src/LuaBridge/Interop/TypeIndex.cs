@@ -1,0 +1,76 @@
+using System.Reflection;
+
+namespace LuaBridge.Interop;
+
+/// <summary>Public types of the loaded assemblies by full name (nested types with "."), and every namespace prefix.</summary>
+internal static class TypeIndex
+{
+    private static readonly object s_lock = new();
+    private static Dictionary<string, Type> s_types = new();
+    private static HashSet<string> s_namespaces = new();
+    private static volatile bool s_dirty = true;
+
+    static TypeIndex()
+    {
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => s_dirty = true;
+    }
+
+    public static Type? FindType(string fullName)
+    {
+        Refresh();
+        return s_types.TryGetValue(fullName, out var t) ? t : null;
+    }
+
+    public static bool IsNamespace(string name)
+    {
+        Refresh();
+        return s_namespaces.Contains(name);
+    }
+
+    private static void Refresh()
+    {
+        if (!s_dirty)
+            return;
+        lock (s_lock)
+        {
+            if (!s_dirty)
+                return;
+            s_dirty = false;
+            var types = new Dictionary<string, Type>();
+            var namespaces = new HashSet<string>();
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (asm.IsDynamic)
+                    continue;
+                Type?[] exported;
+                try
+                {
+                    exported = asm.GetExportedTypes();
+                }
+                catch (ReflectionTypeLoadException e)
+                {
+                    exported = e.Types;
+                }
+                catch (Exception)
+                {
+                    continue;
+                }
+                foreach (var t in exported)
+                {
+                    if (t == null || t.FullName == null || t.IsGenericTypeDefinition)
+                        continue;
+                    string name = t.FullName.Replace('+', '.');
+                    types.TryAdd(name, t);
+                    string? ns = t.Namespace;
+                    while (!string.IsNullOrEmpty(ns) && namespaces.Add(ns))
+                    {
+                        int dot = ns.LastIndexOf('.');
+                        ns = dot < 0 ? null : ns[..dot];
+                    }
+                }
+            }
+            s_types = types;
+            s_namespaces = namespaces;
+        }
+    }
+}

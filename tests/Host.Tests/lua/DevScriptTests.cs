@@ -1,0 +1,124 @@
+using System.Text;
+using Host.Tests.Support;
+using ServerKit;
+
+namespace Host.Tests.Lua;
+
+/// <summary>The developer script server path of development builds, against a real server on loopback.</summary>
+[Collection(EngineGlobalsCollection.Name)]
+public sealed class DevScriptTests : IDisposable
+{
+    private readonly LuaManagerFixture _f = new(development: true);
+    private readonly TestServer _server;
+
+    public DevScriptTests()
+    {
+        _server = TestServer.StartAsync(r => r
+            .Map("/dev/core/Data/Client.lua", Faults.Text("return { from = 'server' }"))
+            .Map("/dev/game/Main.lua", Faults.Text("return 'server main'"))
+            .Map("/broken/core/Data/Client.lua", Faults.Status(404))).GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        _f.Dispose();
+        _server.Dispose();
+    }
+
+    private void WriteDevJson(string json) => File.WriteAllText(Path.Combine(_f.SaveDir, "dev.json"), json);
+
+    [Fact]
+    public void DevJson_MapsPrefixesToTheServer_AndASecondRequireIsServedFromTheCache()
+    {
+        WriteDevJson("{\"script\": {\"core/\": \"" + _server.Url("/dev/core/") + "\"}}");
+        _f.Mgr.Init();
+        Assert.Single(_f.Console.With("Start Use Dev Script : {\"script\""));
+        Assert.Equal(_server.Url("/dev/core/Data/Client.lua"), _f.Mgr.GetServerScriptUrl("core/Data/Client.lua"));
+
+        Assert.Equal("server", _f.Mgr.SimpleDoString("return require('core.Data.Client').from")![0]);
+        _f.Mgr.SimpleDoString("package.loaded['core/Data/Client.lua'] = nil package.loaded['core.Data.Client'] = nil");
+        Assert.Equal("server", _f.Mgr.SimpleDoString("return require('core.Data.Client').from")![0]);
+        Assert.Equal(1, _server.CountRequests("/dev/core/Data/Client.lua"));
+    }
+
+    [Fact]
+    public void NestedPropertiesCount_TheFirstMatchingPrefixWins_AndCaseIsIgnored()
+    {
+        WriteDevJson("{\"script\": {\"GAME/\": \"" + _server.Url("/dev/game/") + "\", \"more\": {\"game/Main\": \"http://127.0.0.1:1/never/\"}}}");
+        _f.Mgr.Init();
+        Assert.Equal(2, _f.Mgr.scriptPathDev.Count);
+        Assert.Equal("server main", _f.Mgr.SafeDoScript("Main")![0]);
+    }
+
+    [Fact]
+    public void AFailedDownload_AnswersNothing_DoesNotFallBackToBundles_AndIsNotCached()
+    {
+        _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/core_1.ab", ("core/Data/Client.lua", "return { from = 'bundle' }"));
+        WriteDevJson("{\"script\": {\"core/\": \"" + _server.Url("/broken/core/") + "\"}}");
+        _f.Mgr.Init();
+        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/core_1.ab"));
+        Assert.Null(_f.Mgr.SafeDoScript("core.Data.Client"));
+        Assert.Empty(_f.Mgr.cache);
+        Assert.Null(_f.Mgr.SafeDoScript("core.Data.Client"));
+        Assert.Equal(6, _server.CountRequests("/broken/core/Data/Client.lua"));
+    }
+
+    [Fact]
+    public void AMalformedDevJson_RaisesAParseErrorFromInit()
+    {
+        WriteDevJson("{\"script\": ");
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => _f.Mgr.Init());
+    }
+
+    [Fact]
+    public void InAReleaseBuild_DevJsonIsNotRead()
+    {
+        Engine.Application.IsDebugBuild = false;
+        WriteDevJson("{\"script\": {\"core/\": \"" + _server.Url("/dev/core/") + "\"}}");
+        _f.Mgr.Init();
+        Assert.Empty(_f.Mgr.scriptPathDev);
+    }
+
+    [Fact]
+    public void Prefetch_KeepsAtMostFiveDownloadsInFlight()
+    {
+        var gates = Enumerable.Range(0, 7).Select(_ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
+        for (var i = 0; i < 7; i++)
+        {
+            _server.Routes.Map($"/pre/core/S{i}.lua", Faults.After(gates[i].Task, Faults.Text($"return {i}")));
+        }
+        _f.Mgr.DoLoadScriptPathDev("{\"script\": {\"core/\": \"" + _server.Url("/pre/core/") + "\"}}");
+        var lines = Enumerable.Range(0, 7).Select(i => $"core/S{i}.lua").Append("").ToArray();
+        var routine = _f.Mgr.DownloadAllDebugScript(lines);
+
+        // Five starts take five frames; the routine then waits with all five still open.
+        for (var frame = 0; frame < 40; frame++) { Assert.True(routine.MoveNext()); }
+        WaitFor(() => _server.CountRequests("/pre/core/S4.lua") == 1);
+        for (var frame = 0; frame < 40; frame++) { Assert.True(routine.MoveNext()); }
+        Assert.Equal(0, _server.CountRequests("/pre/core/S5.lua"));
+
+        gates[2].SetResult();
+        var url2 = _server.Url("/pre/core/S2.lua");
+        while (!_f.Mgr.cache.ContainsKey(url2)) { Assert.True(routine.MoveNext()); }
+        Assert.Equal(0, _server.CountRequests("/pre/core/S6.lua"));
+        for (var frame = 0; frame < 3; frame++) { routine.MoveNext(); }
+        WaitFor(() => _server.CountRequests("/pre/core/S5.lua") == 1);
+        Assert.Equal(0, _server.CountRequests("/pre/core/S6.lua"));
+
+        foreach (var g in gates) { g.TrySetResult(); }
+        while (routine.MoveNext()) { }
+        Assert.Equal(7, _f.Mgr.cache.Count);
+        Assert.Equal("return 6", Encoding.UTF8.GetString(_f.Mgr.cache[_server.Url("/pre/core/S6.lua")]));
+    }
+
+    // Waits for the server to have seen a request; the requests run on their own, so this is bounded by their arrival, not a time-out.
+    private static void WaitFor(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "the server never saw the request");
+            Thread.Yield();
+        }
+    }
+}

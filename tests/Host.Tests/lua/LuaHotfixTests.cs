@@ -1,0 +1,51 @@
+using Host.Tests.Support;
+
+namespace Host.Tests.Lua;
+
+[Collection(EngineGlobalsCollection.Name)]
+public sealed class LuaHotfixTests : IDisposable
+{
+    private readonly LuaManagerFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private void WriteSaved(string lastLine, string hotfixFile, string lua)
+    {
+        File.WriteAllText(Path.Combine(_f.SaveDir, "version.txt"), "1.0.1\ngame/scripts/game_aa.ab|0|10\n" + lastLine + "\n");
+        var path = Path.Combine(_f.SaveDir, hotfixFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, lua);
+    }
+
+    [Fact]
+    public void TheHotfixNamedByTheLastLine_RunsOncePerInit_AsPlainLua()
+    {
+        WriteSaved("hotfix_9f3a.bytes|0|40", "hotfix_9f3a.bytes", "hotfixRuns = (hotfixRuns or 0) + 1");
+        _f.Mgr.Init();
+        Assert.Equal(1L, _f.Global("hotfixRuns"));
+        _f.Mgr.SimpleDoString("local x = 1");
+        Assert.Equal(1L, _f.Global("hotfixRuns"));
+        _f.Mgr.Init();
+        Assert.Equal(2L, _f.Global("hotfixRuns"));
+    }
+
+    [Theory]
+    [InlineData("game/res/ui_1.ab|0|40", "hotfix_9f3a.bytes")]
+    [InlineData("hotfix_9f3a.bytes|0|40", "other.bytes")]
+    [InlineData("../hotfix_9f3a.bytes|0|40", "hotfix_9f3a.bytes")]
+    public void NoHotfixRuns_WhenTheLastLineIsAnotherEntry_TheFileIsMissing_OrThePathLeavesTheSaveFolder(string lastLine, string file)
+    {
+        WriteSaved(lastLine, file, "hotfixRuns = 1");
+        _f.Mgr.Init();
+        Assert.Null(_f.Global("hotfixRuns"));
+    }
+
+    [Fact]
+    public void ABrokenHotfix_IsLogged_AndStartUpGoesOn()
+    {
+        WriteSaved("hotfix_1.bytes|0|40", "hotfix_1.bytes", "this is not lua");
+        _f.Mgr.Init();
+        Assert.Single(_f.Console.With(ZU.LuaManager.BridgeErrorPrefix));
+        Assert.Equal([3L], _f.Mgr.SimpleDoString("return 1 + 2")!);
+    }
+}

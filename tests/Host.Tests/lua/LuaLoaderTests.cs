@@ -1,0 +1,152 @@
+using Engine;
+using Host.Tests.Support;
+using LuaBridge;
+using ZU;
+
+namespace Host.Tests.Lua;
+
+[Collection(EngineGlobalsCollection.Name)]
+public sealed class LuaLoaderTests : IDisposable
+{
+    private readonly LuaManagerFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private void InitWithBundles()
+    {
+        _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/game_aa11.ab",
+            ("game/Main.lua", "return { from = 'game bundle' }"),
+            ("game/ui/Login.lua", "return { from = 'login' }"));
+        _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/bootstrap_bb22.ab",
+            ("Bootstrap/Bootstrap.lua", "return { from = 'boot bundle' }"));
+        _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/core_cc33.ab",
+            ("core/Data/Client.lua", "return { from = 'core bundle' }"));
+        _f.Mgr.Init();
+        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList(
+            "game/scripts/game_aa11.ab", "game/scripts/bootstrap_bb22.ab", "game/scripts/core_cc33.ab", "game/res/ui_dd44.ab"));
+    }
+
+    [Theory]
+    [InlineData("Main", "game bundle")]
+    [InlineData("ui.Login", "login")]
+    [InlineData("Bootstrap.Bootstrap", "boot bundle")]
+    [InlineData("core.Data.Client", "core bundle")]
+    public void Require_ReadsTheEncipheredAssetFromTheBundleOfTheKey(string module, string from)
+    {
+        InitWithBundles();
+        var r = _f.Mgr.SimpleDoString($"return require('{module}').from");
+        Assert.Equal(from, r![0]);
+        Assert.NotNull(_f.Mgr.GetLoadedAb(_f.Mgr.GetPackPath(_f.Mgr.UpdateScriptPath(module))));
+    }
+
+    [Fact]
+    public void LoadScriptChunk_HandsBackTheNameTheChunkRunsUnder_AndLoadsTwiceAlike()
+    {
+        InitWithBundles();
+        var name = "Main";
+        var first = _f.Mgr.LoadScriptChunk(ref name, true);
+        Assert.Equal("game/Main.lua", name);
+        var again = "Main";
+        // The bundle caches its asset arrays: a second load must decipher a fresh copy, not the first one twice.
+        Assert.Equal(first, _f.Mgr.LoadScriptChunk(ref again, true));
+        Assert.Equal("return { from = 'game bundle' }", System.Text.Encoding.UTF8.GetString(first!));
+    }
+
+    [Fact]
+    public void TheSavedBundleWinsOverThePackagedOne()
+    {
+        _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/game_aa11.ab", ("game/Main.lua", "return 'packaged'"));
+        _f.WriteScriptBundle(_f.SaveDir, "game/scripts/game_aa11.ab", ("game/Main.lua", "return 'saved'"));
+        _f.Mgr.Init();
+        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_aa11.ab"));
+        Assert.Equal("saved", _f.Mgr.SafeDoScript("Main")![0]);
+    }
+
+    [Fact(Skip = "waits for the built-in modules")]
+    public void LoaderOrder_BuiltinsFirst_ThenTheHost_ThenLuasOwnSearchers()
+    {
+        var luaDir = Path.Combine(_f.SaveDir, "loose");
+        Directory.CreateDirectory(luaDir);
+        File.WriteAllText(Path.Combine(luaDir, "Main.lua"), "return 'loose Main'");
+        File.WriteAllText(Path.Combine(luaDir, "Other.lua"), "return 'loose Other'");
+        _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/game_aa11.ab",
+            ("game/Main.lua", "return 'bundled Main'"), ("game/rapidjson.lua", "return 'bundled rapidjson'"));
+        _f.Mgr.Init();
+        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_aa11.ab"));
+        _f.Mgr.SimpleDoString("package.path = [[" + luaDir.Replace('\\', '/') + "/?.lua]]");
+
+        var r = _f.Mgr.SimpleDoString("return require('Main'), require('Other'), type(require('rapidjson'))");
+        Assert.Equal(["bundled Main", "loose Other", "table"], r!);
+    }
+
+    [Fact]
+    public void MissingModule_LogsTheMissingAsset_AndRequireFailsWithLuasMessage()
+    {
+        InitWithBundles();
+        var r = _f.Mgr.SimpleDoString("local ok, e = pcall(require, 'nothing.here') return ok, e");
+        Assert.Equal(false, r![0]);
+        Assert.Contains("module 'nothing.here' not found", (string)r[1]!);
+        Assert.Single(_f.Console.With("[LuaManager] LoadScriptAsset load asset from AssetBundle fail: assets/toolgen/game/nothing/here.bytes , game/scripts/game.ab"));
+    }
+
+    [Fact]
+    public void ABundleThatDoesNotOpen_IsLogged_AndTheLoaderAnswersNothing()
+    {
+        var bad = Path.Combine(_f.PlatformDir, "game/scripts/game_ee55.ab");
+        Directory.CreateDirectory(Path.GetDirectoryName(bad)!);
+        File.WriteAllText(bad, "not a bundle");
+        _f.Mgr.Init();
+        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_ee55.ab"));
+        Assert.Null(_f.Mgr.SafeDoScript("Main"));
+        Assert.Single(_f.Console.With("[LuaManager] LoadScriptChunk load AssetBundle fail: " + Path.GetFullPath(bad)));
+        Assert.Single(_f.Console.With("[LuaMgr] SafeDoScript , script chunk null : Main.lua"));
+    }
+
+    [Fact]
+    public void AListedPathOutsideTheFolders_IsNeverOpened()
+    {
+        _f.WriteScriptBundle(_f.PackagedDir, "game/scripts/game_aa11.ab", ("game/Main.lua", "return 'outside'"));
+        _f.Mgr.Init();
+        _f.Mgr.LoadAllScriptPath("1.0.0\ngame/scripts/game_x/../../../game/scripts/game_aa11.ab|0|1\n");
+        Assert.Null(_f.Mgr.SafeDoScript("Main"));
+    }
+
+    [Fact]
+    public void WhileExiting_TheLoaderAnswersNothing()
+    {
+        InitWithBundles();
+        _f.Mgr.exiting = true;
+        var r = _f.Mgr.SimpleDoString("return (pcall(require, 'Main'))");
+        Assert.Equal(false, r![0]);
+    }
+
+    [Fact]
+    public void IsScriptExists_AsksTheBundleOnly()
+    {
+        InitWithBundles();
+        Assert.True(_f.Mgr.IsScriptExists("Main"));
+        Assert.True(_f.Mgr.IsScriptExists("core.Data.Client"));
+        Assert.False(_f.Mgr.IsScriptExists("Launcher.Launcher"));
+        Assert.Single(_f.Console.With("[LuaMgr] IsScriptExists  not exists: \nLauncher/Launcher.lua , "));
+    }
+
+    [Fact]
+    public void LuaTargetScriptsInTheMap_AreCached_OthersAreNot()
+    {
+        InitWithBundles();
+        _f.Mgr.ltMap.Add("ui.Login");
+        var a = _f.Mgr.LoadScript("ui.Login", true);
+        Assert.Same(a, _f.Mgr.LoadScript("ui.Login", true));
+        Assert.NotSame(_f.Mgr.LoadScript("Main", true), _f.Mgr.LoadScript("Main", true));
+        _f.Mgr.ltMap.Add("missing.One");
+        Assert.Null(_f.Mgr.LoadScript("missing.One", true));
+        Assert.True(_f.Mgr.ltCache.ContainsKey("missing.One"));
+    }
+
+    [Fact]
+    public void UpdateConfigPath_InBundleModeAndOnDisk()
+    {
+        Assert.Equal("assets/toolgen/zutconfigscripts/ZutConfig/ZutConfig.bytes", _f.Mgr.UpdateConfigPath("ZutConfig.ZutConfig.lua", true));
+        Assert.EndsWith("Game/ZutConfig/ZutConfig.lua", _f.Mgr.UpdateConfigPath("ZutConfig.ZutConfig", false).Replace('\\', '/'));
+    }
+}

@@ -1,0 +1,56 @@
+using Engine;
+using Host.Tests.Support;
+using ZU;
+
+namespace Host.Tests.Resources;
+
+[Collection(EngineGlobalsCollection.Name)]
+public sealed class ResourceConfigTests : IDisposable
+{
+    private readonly RuntimePlatform _platform = Application.Platform;
+    private readonly string _save = Application.PersistentDataPath;
+    private readonly string _data = Application.StreamingAssetsPath;
+
+    public void Dispose()
+    {
+        Application.Platform = _platform;
+        Application.PersistentDataPath = _save;
+        Application.StreamingAssetsPath = _data;
+        ResourceConfig.DataPath = null!;
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "android")]
+    [InlineData(RuntimePlatform.IPhone, "ios")]
+    public void MobileTargets_NameThePlatformFolder(RuntimePlatform platform, string target)
+    {
+        Application.Platform = platform;
+        Application.StreamingAssetsPath = "jar:file:///base.apk!/assets";
+        Assert.Equal(target, ResourceConfig.TargetName);
+        Assert.Equal("jar:file:///base.apk!/assets/" + target, ResourceConfig.AppDataPath);
+        Assert.Equal(ResourceConfig.AppDataPath, ResourceConfig.AppDataURL);
+    }
+
+    [Fact]
+    public void Desktop_IsWindowsExceptOnMacOS_AndPathsDerive()
+    {
+        var target = OperatingSystem.IsMacOS() ? "macos" : "windows";
+        Application.Platform = RuntimePlatform.Desktop;
+        Application.PersistentDataPath = "/home/p/save";
+        Application.StreamingAssetsPath = "/opt/game/Data/";
+        ResourceConfig.DataPath = "/src/Assets";
+
+        Assert.Equal(target, ResourceConfig.TargetName);
+        Assert.Equal("/opt/game/Data/" + target, ResourceConfig.AppDataPath);
+        Assert.Equal("/home/p/save", ResourceConfig.SaveDataPath);
+        Assert.Equal("/home/p/save", ResourceConfig.BuildPath);
+        Assert.Equal("file:////home/p/save", ResourceConfig.SaveDataURL);
+        Assert.Equal("/src/Assets/Game", ResourceConfig.AssetPath);
+        Assert.Equal("/src/Assets/Game/Lua", ResourceConfig.LuaPath);
+        Assert.Equal("/src/Assets/zut19/Lua", ResourceConfig.CorePath);
+        Assert.Equal("/src/Assets/Game/Lua/ZutConfig", ResourceConfig.ZutConfigPath);
+        Assert.Equal("Game/Lua", ResourceConfig.GameLua);
+        Assert.Equal("hotfix.bytes", ResourceConfig.HotfixName);
+        Assert.Equal("Assets/assetMapping.asset", ResourceConfig.AssetMappingPath);
+    }
+}

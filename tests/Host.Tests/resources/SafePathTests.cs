@@ -1,0 +1,54 @@
+using Host.Tests.Support;
+using ZU;
+
+namespace Host.Tests.Resources;
+
+public sealed class SafePathTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Theory]
+    [InlineData("game/res/ui_1.ab", "game/res/ui_1.ab")]
+    [InlineData("a.b/c_d.e", "a.b/c_d.e")]
+    [InlineData("./x_1.ab", "x_1.ab")]
+    [InlineData("dir//x_1.ab", "dir/x_1.ab")]
+    [InlineData("..x_1.ab", "..x_1.ab")]
+    public void AcceptsPlainRelativePaths(string entry, string relative)
+    {
+        Assert.True(SafePath.TryJoin(_dir.Path, entry, out var path));
+        Assert.Equal(Path.GetFullPath(Path.Combine(_dir.Path, relative)), path);
+        Assert.True(SafePath.IsSafeRelative(entry));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    [InlineData("/etc/passwd")]
+    [InlineData("\\windows\\x")]
+    [InlineData("C:/x_1.ab")]
+    [InlineData("C:x_1.ab")]
+    [InlineData("../x_1.ab")]
+    [InlineData("game/../../x_1.ab")]
+    [InlineData("game/..")]
+    [InlineData("game\\..\\..\\x")]
+    [InlineData(".")]
+    [InlineData("a\0b")]
+    public void RefusesEscapes_WithAWarning(string? entry)
+    {
+        using var console = new ConsoleCapture();
+        Assert.False(SafePath.TryJoin(_dir.Path, entry, out _));
+        Assert.Null(SafePath.Join(_dir.Path, entry));
+        Assert.Contains(console.With("[SafePath]"), e => e.Type == Engine.LogType.Warning);
+    }
+
+    [Fact]
+    public void RefusesAPrefixSibling()
+    {
+        // "/tmp/x" must not accept "/tmp/x-evil/...": the check is on whole folder names.
+        var sibling = Path.GetFileName(_dir.Path) + "-evil";
+        Assert.Null(SafePath.Join(_dir.Path, "../" + sibling + "/f"));
+        Assert.NotNull(SafePath.Join(_dir.Path + "/", "f_1.ab"));
+    }
+}

@@ -1,0 +1,122 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Text;
+
+namespace Tools.Tests.ContentBuild;
+
+/// <summary>A small content project in a temporary folder, with output folders beside it.</summary>
+internal sealed class ContentFixture : IDisposable
+{
+    public const string KeyHex = "000102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f";
+
+    public ContentFixture()
+    {
+        Root = Directory.CreateTempSubdirectory("kel-content").FullName;
+        Project = Path.Combine(Root, "project");
+        Packaged = Path.Combine(Root, "packaged");
+        Release = Path.Combine(Root, "release");
+        Write("content.json", $$"""
+            {
+              // comments are allowed
+              "version": "1.2.3",
+              "key": "{{KeyHex}}",
+              "buildInfo": { "dev": true, "branch": "test", "language": 1, "pf": "kel", "gv": "dev" }
+            }
+            """);
+        Write("PackingRules.json", """{ "TargetName": "windows", "ABExtension": ".ab", "IgnorePaths": ["Assets/Game/Res/Work/"], "IgnoreExtensions": [".psd"], "DirectlyCopyPaths": ["Assets/Game/Raw/"] }""");
+        Write("Assets/Game/Lua/PackRule/ResPackRule.lua", """
+            local R = {}
+            function R.GetPackPath(path)
+                local dir = string.match(path, "^(.*)/[^/]*$") or path
+                return string.lower(dir) .. ".ab"
+            end
+            return R
+            """);
+        Write("Assets/Game/Lua/Main.lua", "return 'main'\n");
+        Write("Assets/Game/Lua/Bootstrap/Bootstrap.lua", "return 'boot'\n");
+        Write("Assets/Game/Lua/core/Util.lua", "return 'core'\n");
+        Write("Assets/Game/Lua/Launcher/Launcher.lua", "return 'launcher'\n");
+        Write("Assets/Game/Lua/Updater/Updater.lua", "return 'updater'\n");
+        WriteBytes("Assets/Game/Res/UI/Icons.png", Png(4, 2));
+        Write("Assets/Game/Res/UI/Icons.png.import", """{ "mode": "sheet", "pixelsPerUnit": 2, "sprites": [ { "name": "Gold", "rect": [0, 0, 2, 2] }, { "name": "gem", "rect": [2, 0, 2, 2] } ] }""");
+        WriteBytes("Assets/Game/Res/Sprites/coin.png", Png(2, 2));
+        Write("Assets/Game/Res/Prefabs/Coin.prefab", """
+            { "name": "Coin", "id": "root",
+              "components": [ { "type": "Game.Spin", "id": "spin", "fields": { "speed": 2.5, "self": { "ref": "root" }, "icon": { "asset": "Assets/Game/Res/UI/Icons.png!gold" } } } ],
+              "children": [ { "name": "Shine", "components": [ { "type": "Game.Glow", "fields": { "spin": { "ref": "spin" }, "sprite": { "asset": "Assets/Game/Res/Sprites/coin.png" } } } ] } ] }
+            """);
+        Write("Assets/Game/Res/Scenes/Main.scene", """{ "objects": [ { "name": "Camera" }, { "name": "Canvas" } ] }""");
+        Write("Assets/Game/Res/Text/hello.txt", "hello\n");
+        Write("Assets/Game/Res/Work/draft.txt", "ignored");
+        Write("Assets/Game/Res/UI/art.psd", "ignored");
+        Write("Assets/Game/Raw/LanguageConfig.json", "{}");
+    }
+
+    public string Root { get; }
+    public string Project { get; }
+    public string Packaged { get; }
+    public string Release { get; }
+    public string PackagedWindows => Path.Combine(Packaged, "windows");
+    public string ReleaseWindows => Path.Combine(Release, "windows");
+
+    public void Write(string rel, string text) => WriteBytes(rel, Encoding.UTF8.GetBytes(text));
+
+    public void WriteBytes(string rel, byte[] bytes)
+    {
+        var p = Path.Combine(Project, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        File.WriteAllBytes(p, bytes);
+    }
+
+    public (int Code, string Out, string Err) Build(params string[] extra)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var code = global::ContentBuild.ContentBuildCli.Run([Project, "--packaged", Packaged, "--release", Release, .. extra], o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    /// <summary>A w×h RGBA PNG with distinct pixels.</summary>
+    public static byte[] Png(int w, int h)
+    {
+        var raw = new MemoryStream();
+        for (var y = 0; y < h; y++)
+        {
+            raw.WriteByte(0);
+            for (var x = 0; x < w; x++) { raw.Write([(byte)(x * 60), (byte)(y * 90), 200, 255]); }
+        }
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, true)) { raw.WriteTo(zs); }
+        var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        var td = new byte[4 + data.Length];
+        Encoding.ASCII.GetBytes(type).CopyTo(td, 0);
+        data.CopyTo(td, 4);
+        s.Write(td);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.HashToUInt32(td));
+        s.Write(crc);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}

@@ -130,21 +130,52 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var vertices = list.Vertices;
         var indices = list.Indices.Slice(cmd.firstIndex, cmd.indexCount);
         var white = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        for (var i = 0; i + 2 < indices.Length; i += 3)
+        BeginQuads(texture.Id);
+        for (var i = 0; i + 2 < indices.Length;)
         {
-            for (var k = 0; k < 3; k++)
-            {
-                ref readonly var v = ref vertices[indices[i + k]];
-                var c = white ? v.color : Tint(v.color, tint);
-                Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-                Rlgl.TexCoord2f(v.uv.x, v.uv.y);
-                Rlgl.Vertex2f(v.position.x, targetHeight - v.position.y);
-            }
+            var step = QuadAt(indices, i, out var a, out var b, out var c, out var d);
+            Emit(vertices[a]);
+            Emit(vertices[b]);
+            Emit(vertices[c]);
+            Emit(vertices[d]);
+            i += step;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+
+        void Emit(in DrawVertex v)
+        {
+            var col = white ? v.color : Tint(v.color, tint);
+            Rlgl.Color4ub(col.r, col.g, col.b, col.a);
+            Rlgl.TexCoord2f(v.uv.x, v.uv.y);
+            Rlgl.Vertex2f(v.position.x, targetHeight - v.position.y);
+        }
+    }
+
+    /// <summary>
+    /// rlgl batches textured geometry as quads only (its triangle mode drops the texture), so triangles are
+    /// sent as quads: two triangles (a, b, c) and (c, d, a) of one quad as that quad, a lone triangle as a
+    /// quad with its last corner repeated. Answers how many indices were used.
+    /// </summary>
+    private static int QuadAt(ReadOnlySpan<int> indices, int i, out int a, out int b, out int c, out int d)
+    {
+        a = indices[i];
+        b = indices[i + 1];
+        c = indices[i + 2];
+        if (i + 5 < indices.Length && indices[i + 3] == c && indices[i + 5] == a)
+        {
+            d = indices[i + 4];
+            return 6;
+        }
+        d = c;
+        return 3;
+    }
+
+    private static void BeginQuads(uint textureId)
+    {
+        // The texture must be chosen before the mode: rlgl opens a new draw in quad mode when the texture changes.
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)DrawMode.Quads);
     }
 
     private void DrawGlyphs(DrawList list, in DrawCommand cmd, int targetHeight, Color tint)
@@ -161,13 +192,15 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var vertices = list.Vertices;
         var indices = list.Indices.Slice(cmd.firstIndex, cmd.indexCount);
         var white = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
-        Rlgl.SetTexture(rl.Texture.Id);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        for (var i = 0; i + 2 < indices.Length; i += 3)
+        BeginQuads(rl.Texture.Id);
+        for (var i = 0; i + 2 < indices.Length;)
         {
-            ref readonly var a = ref vertices[indices[i]];
-            ref readonly var b = ref vertices[indices[i + 1]];
-            ref readonly var c = ref vertices[indices[i + 2]];
+            var step = QuadAt(indices, i, out var ia, out var ib, out var ic, out var id);
+            i += step;
+            ref readonly var a = ref vertices[ia];
+            ref readonly var b = ref vertices[ib];
+            ref readonly var c = ref vertices[ic];
+            ref readonly var d = ref vertices[id];
             // Each triangle lies in one glyph cell; its corners' cell coordinates give the cell's affine frame,
             // whatever modifiers did to the geometry (moved, duplicated or re-triangulated it).
             var df1 = b.uv.x - a.uv.x;
@@ -211,6 +244,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Emit(a);
             Emit(b);
             Emit(c);
+            Emit(d);
 
             void Emit(in DrawVertex v)
             {

@@ -21,7 +21,7 @@ public sealed partial class ResourceManager
     {
         string[] lines;
         if (File.Exists(verPath)) { lines = VersionList.ReadLines(verPath) ?? []; }
-        else { lines = VersionList.SplitLines(ReadPackaged(ResourceConfig.VersionFileName)?.Trim() ?? ""); }
+        else { lines = VersionList.SplitLines(App.Instance.ReadAsset(ResourceConfig.VersionFileName) ?? ""); }
         var last = -1;
         var target = ResourceConfig.TargetName;
         for (var i = 1; i < lines.Length; i++)
@@ -58,7 +58,7 @@ public sealed partial class ResourceManager
     {
         if (savePath.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
         {
-            var text = File.Exists(savePath) ? File.ReadAllText(savePath) : ReadPackaged(savePath);
+            var text = File.Exists(savePath) ? File.ReadAllText(savePath) : App.Instance.ReadAsset(savePath);
             if (text == null) { return null; }
             try { return new ZuManifest(text); }
             catch (FormatException e)
@@ -94,14 +94,7 @@ public sealed partial class ResourceManager
             return false;
         }
         File.Delete(path);
-        RestartApp?.Invoke();
+        App.Instance.Restart();
         return true;
-    }
-
-    // Packaged data are plain files on the desktop; a relative name is read from the platform folder.
-    private static string? ReadPackaged(string name)
-    {
-        var path = SafePath.IsSafeRelative(name) ? SafePath.Join(ResourceConfig.AppDataPath, name) : null;
-        return path != null && File.Exists(path) ? File.ReadAllText(path) : null;
     }
 }

@@ -59,15 +59,10 @@ public sealed partial class ResourceManager : SingletonComponent<ResourceManager
     /// <summary>Set the packaged-content test used by <see cref="GetNoExistAbWithDep"/>.</summary>
     public void SetCheckPackageAb(Func<string, bool>? func) => CheckPackageAb = func;
 
-    /// <summary>Extra diagnostic lines on the "ResourceMgr" logger (the configuration store's switch; on by default).</summary>
-    public static bool OpenDebugInfo { get; set; } = true;
-
-    /// <summary>Restarts the application after <see cref="FixVer"/>; set by the application object.</summary>
-    public static Action? RestartApp { get; set; }
-
+    // Extra diagnostic lines follow the configuration store's switch.
     private void DebugLine(string text)
     {
-        if (OpenDebugInfo) { logger.Debug(text); }
+        if (ZutConfig.Instance.OpenDebugInfo) { logger.Debug(text); }
     }
 
     /// <summary>The bundle name of a bundle path: the path without its hash.</summary>

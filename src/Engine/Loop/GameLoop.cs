@@ -23,6 +23,7 @@ public sealed class GameLoop : IDisposable
         Time.Reset(Clock);
         World.Reset();
         RoutineScheduler.Reset();
+        Networking.WebRequest.ResetForLoop();
         SceneManager.Reset();
         Input.Reset();
         Application.ResetForLoop();
@@ -258,6 +259,7 @@ public sealed class GameLoop : IDisposable
         _phases.Add(new FramePhase(FramePhases.Time, AdvanceTime));
         _phases.Add(new FramePhase(FramePhases.Events, () => Backend.PollEvents(this)));
         _phases.Add(new FramePhase(FramePhases.Input, () => Input.Update(Backend.Input)));
+        _phases.Add(new FramePhase(FramePhases.WebRequests, Networking.WebRequest.StepAll));
         _phases.Add(new FramePhase(FramePhases.Scenes, SceneManager.RunPending));
         _phases.Add(new FramePhase(FramePhases.Start, World.RunStarts));
         _phases.Add(new FramePhase(FramePhases.FixedSteps, RunFixedSteps));

@@ -1,15 +1,11 @@
-using System.Globalization;
 using Engine;
 
 namespace ZU;
 
-/// <summary>Announces the destruction of the scene object it sits on.</summary>
-public sealed class DestroyWarder : Behaviour
+/// <summary>Announces the destruction of the scene object it sits on (pools use it to forget instances).</summary>
+public class DestroyWarder : Behaviour
 {
-    /// <summary>
-    /// Raised when the component is destroyed, with the warder as sender. Subscribing is safe from any
-    /// thread: the handler list is swapped atomically.
-    /// </summary>
+    /// <summary>Raised with the warder as sender; subscribing and unsubscribing are atomic, safe from any thread.</summary>
     public event EventHandler? Destroyed;
 
     protected override void OnDestroy()
@@ -21,7 +17,7 @@ public sealed class DestroyWarder : Behaviour
         }
         if (PoolManager.debug)
         {
-            Debug.Log(string.Format(CultureInfo.InvariantCulture, "DestroyWarder Destroy {0}", SceneObject.Name));
+            Debug.Log(string.Format("DestroyWarder Destroy {0}", SceneObject.Name));
         }
         handlers(this, EventArgs.Empty);
     }

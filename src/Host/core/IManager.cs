@@ -2,16 +2,12 @@ using Engine;
 
 namespace ZU;
 
-/// <summary>
-/// A long-lived service registered by the application object. <see cref="Init"/> moves the manager's
-/// scene object under the root and starts its work; <see cref="Free"/> stops it, logs
-/// "[ClassName] Free" at debug level and detaches the object from the root.
-/// </summary>
+/// <summary>A long-lived service that the application initialises with its root object and frees in order.</summary>
 public interface IManager
 {
-    /// <summary>Start the manager under the application's root scene object.</summary>
+    /// <summary>Move under <paramref name="parent"/> (the application's root) and start working.</summary>
     void Init(SceneObject parent);
 
-    /// <summary>Stop the manager and detach it from the root.</summary>
+    /// <summary>Stop working, log "[ClassName] Free" and detach from the root.</summary>
     void Free();
 }

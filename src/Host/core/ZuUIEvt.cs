@@ -3,10 +3,10 @@ using Engine;
 namespace ZU;
 
 /// <summary>
-/// Relays the engine's application callbacks on the root object as plain callbacks; it also hosts the
-/// frame routines of the application object and the Lua manager, so stopping its routines stops theirs.
+/// Relays the engine's application callbacks on the root object as plain events. The application and
+/// the Lua manager also start their frame routines here, so stopping its routines stops theirs.
 /// </summary>
-public sealed class ZuUIEvt : Behaviour
+public class ZuUIEvt : Behaviour
 {
     public Action? OnDestroyEvt;
     public Action<bool>? OnApplicationPauseEvt;

@@ -23,7 +23,7 @@ public sealed unsafe class LuaFunction : LuaRef
     /// </summary>
     public object?[] Call(object?[]? args, Type[]? returnTypes)
     {
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         int top = lua_gettop(L);
         try
         {
@@ -84,7 +84,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public void Action()
     {
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         int top = Begin(L, 0);
         Invoke(L, top, 0, 0);
         lua_settop(L, top);
@@ -92,7 +92,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public void Action<T1>(T1 a1)
     {
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         int top = Begin(L, 1);
         LuaMarshal.Push(L, a1);
         Invoke(L, top, 1, 0);
@@ -101,7 +101,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public void Action<T1, T2>(T1 a1, T2 a2)
     {
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         int top = Begin(L, 2);
         LuaMarshal.Push(L, a1);
         LuaMarshal.Push(L, a2);
@@ -111,7 +111,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public void Action<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         int top = Begin(L, 3);
         LuaMarshal.Push(L, a1);
         LuaMarshal.Push(L, a2);
@@ -122,7 +122,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public void Action<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         int top = Begin(L, 4);
         LuaMarshal.Push(L, a1);
         LuaMarshal.Push(L, a2);
@@ -134,7 +134,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public TResult Func<TResult>()
     {
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         int top = Begin(L, 0);
         Invoke(L, top, 0, 1);
         return Result<TResult>(L, top);
@@ -142,7 +142,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public TResult Func<T1, TResult>(T1 a1)
     {
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         int top = Begin(L, 1);
         LuaMarshal.Push(L, a1);
         Invoke(L, top, 1, 1);
@@ -151,7 +151,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public TResult Func<T1, T2, TResult>(T1 a1, T2 a2)
     {
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         int top = Begin(L, 2);
         LuaMarshal.Push(L, a1);
         LuaMarshal.Push(L, a2);
@@ -161,7 +161,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public TResult Func<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
     {
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         int top = Begin(L, 3);
         LuaMarshal.Push(L, a1);
         LuaMarshal.Push(L, a2);
@@ -172,7 +172,7 @@ public sealed unsafe class LuaFunction : LuaRef
 
     public TResult Func<T1, T2, T3, T4, TResult>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         int top = Begin(L, 4);
         LuaMarshal.Push(L, a1);
         LuaMarshal.Push(L, a2);
@@ -185,7 +185,7 @@ public sealed unsafe class LuaFunction : LuaRef
     /// <summary>A host delegate of type <typeparamref name="TDelegate"/> that calls this function (a tracked callback).</summary>
     public TDelegate ToDelegate<TDelegate>() where TDelegate : Delegate
     {
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         Push(L);
         try
         {

@@ -176,6 +176,18 @@ public static unsafe class LuaMarshal
     public static int ArgError(IntPtr L, int arg, string function, string expected)
         => LuaEnv.RaiseError(L, $"bad argument #{arg} to '{function}' ({expected} expected, got {DescribeArg(L, arg)})");
 
+    /// <summary>Reports that no overload of <paramref name="function"/> takes the arguments given.</summary>
+    public static int NoOverload(IntPtr L, string function)
+    {
+        int top = lua_gettop(L);
+        var got = string.Join(", ", Enumerable.Range(1, top).Select(i => DescribeArg(L, i)));
+        return LuaEnv.RaiseError(L, $"no overload of '{function}' takes ({got})");
+    }
+
+    /// <summary>Reports a method called without its object (a '.' where ':' was meant, or a wrong object).</summary>
+    public static int SelfError(IntPtr L, string function)
+        => LuaEnv.RaiseError(L, $"'{function}' needs its object as argument 1 (call it with ':'), got {DescribeArg(L, 1)}");
+
     /// <summary>Reports an exception thrown by host code to the calling Lua code.</summary>
     public static int HostError(IntPtr L, Exception e)
     {

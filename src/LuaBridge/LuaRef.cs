@@ -24,6 +24,18 @@ public abstract class LuaRef : IDisposable
     /// <summary>False once disposed, or once its environment is.</summary>
     public bool IsAlive => _ref > 0 && !Env.IsDisposed;
 
+    /// <summary>The main state, after checking that the handle and its environment are alive.</summary>
+    internal IntPtr LiveState
+    {
+        get
+        {
+            if (_ref <= 0)
+                throw new ObjectDisposedException(GetType().Name, "The Lua handle has been disposed.");
+            Env.ThrowIfDisposed();
+            return Env.State;
+        }
+    }
+
     internal void Push(IntPtr L)
     {
         if (_ref <= 0)

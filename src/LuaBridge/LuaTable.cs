@@ -33,7 +33,7 @@ public sealed unsafe class LuaTable : LuaRef
     /// <summary>Reads <paramref name="key"/>; false when the value is nil or does not convert to <typeparamref name="T"/>.</summary>
     public bool TryGet<T>(object key, out T? value)
     {
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         int top = lua_gettop(L);
         try
         {
@@ -64,7 +64,7 @@ public sealed unsafe class LuaTable : LuaRef
     /// <summary>Writes <paramref name="value"/> under <paramref name="key"/> (null writes nil).</summary>
     public void Set(object key, object? value)
     {
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         int top = lua_gettop(L);
         try
         {
@@ -86,7 +86,7 @@ public sealed unsafe class LuaTable : LuaRef
     {
         get
         {
-            IntPtr L = Env.State;
+            IntPtr L = LiveState;
             Push(L);
             int n = (int)lua_rawlen(L, -1);
             lua_pop(L, 1);
@@ -105,7 +105,7 @@ public sealed unsafe class LuaTable : LuaRef
     public List<KeyValuePair<TKey, TValue>> Pairs<TKey, TValue>()
     {
         var list = new List<KeyValuePair<TKey, TValue>>();
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         int top = lua_gettop(L);
         try
         {
@@ -133,7 +133,7 @@ public sealed unsafe class LuaTable : LuaRef
     public List<T?> ToList<T>()
     {
         var list = new List<T?>();
-        IntPtr L = Env.State;
+        IntPtr L = LiveState;
         int top = lua_gettop(L);
         try
         {

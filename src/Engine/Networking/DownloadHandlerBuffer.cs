@@ -14,7 +14,10 @@ public class DownloadHandlerBuffer : DownloadHandler
     public int Length => _length;
 
     /// <inheritdoc />
-    public override byte[]? Data => IsDone ? _data ??= _buffer.AsSpan(0, _length).ToArray() : null;
+    public override byte[]? Data => IsDone ? _data ??= TakeData() : null;
+
+    // A buffer sized by an honest Content-Length is already exactly the body: hand it out without a copy.
+    private byte[] TakeData() => _length == _buffer.Length ? _buffer : _buffer.AsSpan(0, _length).ToArray();
 
     /// <inheritdoc />
     protected internal override void ReceiveContentLength(long length)

@@ -30,7 +30,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>The POST method.</summary>
     public const string MethodPost = "POST";
 
-    private const int BlockSize = 64 * 1024;
+    private const int BlockSize = 128 * 1024;
     private static readonly Stopwatch Started = Stopwatch.StartNew();
     private static readonly Lazy<HttpClient> SharedClient = new(() => CreateClient(null, null));
 

@@ -37,6 +37,83 @@ public static class Application
 
     /// <summary>True in development builds (switchable for tests and by build information).</summary>
     public static bool IsDebugBuild { get; set; }
+
+    /// <summary>True while the window has the input focus.</summary>
+    public static bool isFocused { get; internal set; } = true;
+
+    /// <summary>True while the application is in the background.</summary>
+    public static bool isPaused { get; internal set; }
+
+    /// <summary>True while a loop has started and not yet quit.</summary>
+    public static bool isPlaying => GameLoop.Current is { IsStarted: true, IsStopped: false };
+
+    /// <summary>Frames per second the window backend paces to; -1 for the platform default.</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    /// <summary>Raised with true when the window gains focus and false when it loses it, after the behaviours' callbacks.</summary>
+    public static event Action<bool>? FocusChanged;
+
+    /// <summary>Raised with true when the application goes to the background and false when it returns.</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>Raised when the application quits, after the behaviours' quit callbacks and before objects are destroyed.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Raised when the system reports low memory.</summary>
+    public static event Action? LowMemory;
+
+    /// <summary>Quit through the normal road (at the end of the current frame when called inside one).</summary>
+    public static void Quit() => GameLoop.Current?.Quit();
+
+    internal static void RaiseFocusChanged(bool focused) => Raise(FocusChanged, focused);
+    internal static void RaisePauseChanged(bool paused) => Raise(PauseChanged, paused);
+
+    internal static void RaiseQuitting()
+    {
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    internal static void RaiseLowMemory()
+    {
+        try
+        {
+            LowMemory?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    private static void Raise(Action<bool>? handler, bool value)
+    {
+        try
+        {
+            handler?.Invoke(value);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    /// <summary>A new loop starts focused and in the foreground, with no listeners.</summary>
+    internal static void ResetForLoop()
+    {
+        isFocused = true;
+        isPaused = false;
+        FocusChanged = null;
+        PauseChanged = null;
+        Quitting = null;
+        LowMemory = null;
+    }
 }
 
 /// <summary>Where the client runs.</summary>

@@ -88,6 +88,20 @@ public static class Preferences
         }
     }
 
+    /// <summary>Save when the store was used since it was opened (the loop calls this at quit).</summary>
+    internal static void SaveIfLoaded()
+    {
+        bool loaded;
+        lock (Gate)
+        {
+            loaded = _values != null;
+        }
+        if (loaded)
+        {
+            Save();
+        }
+    }
+
     private static void Set(string key, JsonElement value)
     {
         lock (Gate) { Values[key] = value; }

@@ -8,11 +8,12 @@ internal static class TypeIndex
     private static readonly object s_lock = new();
     private static Dictionary<string, Type> s_types = new();
     private static HashSet<string> s_namespaces = new();
-    private static volatile bool s_dirty = true;
+    private static int s_loads = 1;
+    private static volatile int s_built;
 
     static TypeIndex()
     {
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => s_dirty = true;
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref s_loads);
     }
 
     public static Type? FindType(string fullName)
@@ -29,13 +30,13 @@ internal static class TypeIndex
 
     private static void Refresh()
     {
-        if (!s_dirty)
+        if (s_built == Volatile.Read(ref s_loads))
             return;
         lock (s_lock)
         {
-            if (!s_dirty)
+            int loads = Volatile.Read(ref s_loads);
+            if (s_built == loads)
                 return;
-            s_dirty = false;
             var types = new Dictionary<string, Type>();
             var namespaces = new HashSet<string>();
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
@@ -71,6 +72,7 @@ internal static class TypeIndex
             }
             s_types = types;
             s_namespaces = namespaces;
+            s_built = loads; // readers only see the index once it is complete
         }
     }
 }

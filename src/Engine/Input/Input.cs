@@ -1,0 +1,167 @@
+namespace Engine;
+
+/// <summary>
+/// Keyboard, mouse and touch state of the current frame, read by game code. Updated once per frame
+/// from the backend's <see cref="IInputSource"/>, without allocating. <see cref="mousePosition"/> and
+/// touch positions are screen pixels with the origin at the bottom-left corner.
+/// </summary>
+public static class Input
+{
+    private static readonly InputEvents Events = new();
+    private static Touch[] _touches = new Touch[InputEvents.MaxTouches];
+    private static int _touchCount;
+    private static readonly Touch[] Previous = new Touch[InputEvents.MaxTouches];
+    private static int _previousCount;
+    private static string _inputString = "";
+    private static Vector3 _mousePosition;
+
+    public static bool GetKey(KeyCode key) => (uint)key < InputEvents.KeySlots && Events.Held[(int)key];
+    public static bool GetKeyDown(KeyCode key) => (uint)key < InputEvents.KeySlots && Events.Down[(int)key];
+    public static bool GetKeyUp(KeyCode key) => (uint)key < InputEvents.KeySlots && Events.Up[(int)key];
+
+    /// <summary>True while any key or mouse button is held.</summary>
+    public static bool anyKey { get; private set; }
+
+    /// <summary>True in the frame a key or mouse button went down.</summary>
+    public static bool anyKeyDown { get; private set; }
+
+    /// <summary>The mouse in screen pixels, origin bottom-left (z is 0).</summary>
+    public static Vector3 mousePosition => _mousePosition;
+
+    public static bool mousePresent => Events.MousePresent;
+
+    public static bool GetMouseButton(int button) => button is >= 0 and <= 6 && GetKey(KeyCode.Mouse0 + button);
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and <= 6 && GetKeyDown(KeyCode.Mouse0 + button);
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and <= 6 && GetKeyUp(KeyCode.Mouse0 + button);
+
+    /// <summary>Wheel movement this frame.</summary>
+    public static Vector2 mouseScrollDelta { get; private set; }
+
+    /// <summary>Text typed this frame (empty most frames).</summary>
+    public static string inputString => _inputString;
+
+    public static int touchCount => _touchCount;
+
+    public static Touch GetTouch(int index) =>
+        (uint)index < (uint)_touchCount ? _touches[index] : throw new ArgumentOutOfRangeException(nameof(index), $"There are {_touchCount} touches this frame.");
+
+    /// <summary>True where the device has a touch screen; backends set it.</summary>
+    public static bool touchSupported { get; set; }
+
+    public static bool multiTouchEnabled { get; set; } = true;
+
+    /// <summary>Take this frame's input from <paramref name="source"/> (the loop's input phase).</summary>
+    internal static void Update(IInputSource source)
+    {
+        Events.BeginFrame();
+        source.Poll(Events);
+        _mousePosition = new Vector3(Events.MousePosition.x, Events.MousePosition.y, 0f);
+        mouseScrollDelta = Events.Scroll;
+        _inputString = Events.Typed.Length == 0 ? "" : Events.Typed.ToString();
+        var held = false;
+        var down = false;
+        for (var i = 0; i < InputEvents.KeySlots; i++)
+        {
+            held |= Events.Held[i];
+            down |= Events.Down[i];
+        }
+        anyKey = held;
+        anyKeyDown = down;
+        UpdateTouches();
+    }
+
+    private static void UpdateTouches()
+    {
+        // Keep the previous frame's fingers to derive phases and deltas.
+        Array.Copy(_touches, Previous, _touchCount);
+        _previousCount = _touchCount;
+        var count = 0;
+        var dt = Time.unscaledDeltaTime;
+        for (var i = 0; i < Events.ContactCount && count < _touches.Length; i++)
+        {
+            var c = Events.Contacts[i];
+            if (IsCanceled(c.fingerId))
+            {
+                continue;
+            }
+            var prev = FindPrevious(c.fingerId);
+            if (prev < 0 || Previous[prev].phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                c.phase = TouchPhase.Began;
+                c.deltaPosition = Vector2.zero;
+                c.tapCount = 1;
+            }
+            else
+            {
+                c.deltaPosition = c.position - Previous[prev].position;
+                c.phase = c.deltaPosition.sqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary;
+                c.tapCount = Previous[prev].tapCount;
+            }
+            c.deltaTime = dt;
+            _touches[count++] = c;
+        }
+        // Fingers that were down and are no longer reported end (or cancel) this frame.
+        for (var i = 0; i < _previousCount && count < _touches.Length; i++)
+        {
+            var p = Previous[i];
+            if (p.phase is TouchPhase.Ended or TouchPhase.Canceled || Reported(p.fingerId, count))
+            {
+                continue;
+            }
+            p.phase = IsCanceled(p.fingerId) ? TouchPhase.Canceled : TouchPhase.Ended;
+            p.deltaPosition = Vector2.zero;
+            p.deltaTime = dt;
+            _touches[count++] = p;
+        }
+        _touchCount = count;
+    }
+
+    private static bool IsCanceled(int fingerId)
+    {
+        for (var i = 0; i < Events.CanceledCount; i++)
+        {
+            if (Events.Canceled[i] == fingerId)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static int FindPrevious(int fingerId)
+    {
+        for (var i = 0; i < _previousCount; i++)
+        {
+            if (Previous[i].fingerId == fingerId)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private static bool Reported(int fingerId, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (_touches[i].fingerId == fingerId)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal static void Reset()
+    {
+        Events.Clear();
+        _touches = new Touch[InputEvents.MaxTouches];
+        _touchCount = 0;
+        _previousCount = 0;
+        _inputString = "";
+        _mousePosition = Vector3.zero;
+        mouseScrollDelta = Vector2.zero;
+        anyKey = false;
+        anyKeyDown = false;
+    }
+}

@@ -1,0 +1,128 @@
+namespace Engine;
+
+/// <summary>
+/// The receiver an <see cref="IInputSource"/> reports into. Keys and buttons report presses and
+/// releases in order, so a press and release within one frame still count as a key down and a key up.
+/// Touches report every finger that is down this frame; a finger not reported again has ended.
+/// Positions are screen pixels with the origin at the bottom-left (sources flip top-left devices).
+/// </summary>
+public sealed class InputEvents
+{
+    internal const int KeySlots = 512;
+    internal const int MaxTouches = 16;
+
+    internal readonly bool[] Held = new bool[KeySlots];
+    internal readonly bool[] Down = new bool[KeySlots];
+    internal readonly bool[] Up = new bool[KeySlots];
+    internal readonly System.Text.StringBuilder Typed = new();
+    internal readonly Touch[] Contacts = new Touch[MaxTouches];
+    internal int ContactCount;
+    internal readonly int[] Canceled = new int[MaxTouches];
+    internal int CanceledCount;
+    internal Vector2 MousePosition;
+    internal Vector2 Scroll;
+    internal bool MousePresent;
+
+    /// <summary>A key or mouse button (<see cref="KeyCode.Mouse0"/>...) went down.</summary>
+    public void KeyDown(KeyCode key)
+    {
+        var i = (int)key;
+        if ((uint)i >= KeySlots)
+        {
+            return;
+        }
+        if (!Held[i])
+        {
+            Down[i] = true;
+        }
+        Held[i] = true;
+    }
+
+    /// <summary>A key or mouse button went up.</summary>
+    public void KeyUp(KeyCode key)
+    {
+        var i = (int)key;
+        if ((uint)i >= KeySlots)
+        {
+            return;
+        }
+        if (Held[i] || Down[i])
+        {
+            Up[i] = true;
+        }
+        Held[i] = false;
+    }
+
+    /// <summary>The mouse is at <paramref name="position"/> (pixels, bottom-left origin).</summary>
+    public void MouseMove(Vector2 position)
+    {
+        MousePosition = position;
+        MousePresent = true;
+    }
+
+    public void MouseButton(int button, bool down)
+    {
+        if (button is < 0 or > 6)
+        {
+            return;
+        }
+        if (down)
+        {
+            KeyDown(KeyCode.Mouse0 + button);
+        }
+        else
+        {
+            KeyUp(KeyCode.Mouse0 + button);
+        }
+    }
+
+    /// <summary>The wheel moved by <paramref name="delta"/> (y up is away from the user); adds up within a frame.</summary>
+    public void MouseScroll(Vector2 delta) => Scroll += delta;
+
+    /// <summary>A finger is down at <paramref name="position"/> this frame.</summary>
+    public void TouchContact(int fingerId, Vector2 position)
+    {
+        for (var i = 0; i < ContactCount; i++)
+        {
+            if (Contacts[i].fingerId == fingerId)
+            {
+                Contacts[i].position = position;
+                return;
+            }
+        }
+        if (ContactCount < MaxTouches)
+        {
+            Contacts[ContactCount++] = new Touch { fingerId = fingerId, position = position, rawPosition = position, pressure = 1f };
+        }
+    }
+
+    /// <summary>The system took a finger away (a call, a gesture); it ends as canceled.</summary>
+    public void TouchCanceled(int fingerId)
+    {
+        if (CanceledCount < MaxTouches)
+        {
+            Canceled[CanceledCount++] = fingerId;
+        }
+    }
+
+    /// <summary>Text typed this frame.</summary>
+    public void Text(char c) => Typed.Append(c);
+
+    internal void BeginFrame()
+    {
+        Array.Clear(Down);
+        Array.Clear(Up);
+        Typed.Clear();
+        ContactCount = 0;
+        CanceledCount = 0;
+        Scroll = Vector2.zero;
+    }
+
+    internal void Clear()
+    {
+        BeginFrame();
+        Array.Clear(Held);
+        MousePosition = Vector2.zero;
+        MousePresent = false;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Engine;
+
+/// <summary>Resume once the condition is false.</summary>
+public sealed class WaitWhile : CustomYieldInstruction
+{
+    private readonly Func<bool> _predicate;
+
+    public WaitWhile(Func<bool> predicate)
+    {
+        _predicate = predicate ?? throw new ArgumentNullException(nameof(predicate));
+    }
+
+    public override bool keepWaiting => _predicate();
+}

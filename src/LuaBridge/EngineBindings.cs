@@ -1,0 +1,5 @@
+// The engine's value types travel inline in their userdata and get direct member access.
+[assembly: LuaBridge.LuaBindings(
+    typeof(Engine.Vector2), typeof(Engine.Vector3), typeof(Engine.Vector4), typeof(Engine.Vector2Int), typeof(Engine.Vector3Int),
+    typeof(Engine.Quaternion), typeof(Engine.Color), typeof(Engine.Color32), typeof(Engine.Rect), typeof(Engine.Bounds),
+    typeof(Engine.Matrix4x4), typeof(Engine.Mathf))]

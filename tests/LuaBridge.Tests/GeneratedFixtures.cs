@@ -1,0 +1,32 @@
+using LuaBridge;
+
+[assembly: LuaBindings(typeof(LuaBridge.Tests.Fixtures.Calls), typeof(LuaBridge.Tests.Fixtures.GenCounter), typeof(LuaBridge.Tests.Fixtures.Pair))]
+
+namespace LuaBridge.Tests.Fixtures;
+
+/// <summary>Like <see cref="Counter"/>, but with generated bindings.</summary>
+public class GenCounter
+{
+    public GenCounter()
+    {
+    }
+
+    public GenCounter(int start)
+    {
+        Value = start;
+    }
+
+    public int Value { get; set; }
+    public Fruit Kind { get; set; }
+    public string Name = "gen";
+    public static int Instances { get; set; }
+
+    public int Add(int n) => Value += n;
+    public string Add(string s) => Name + s;
+    public double Scale(double f) => Value * f;
+    public Engine.Vector3 Offset(Engine.Vector3 v) => new(v.x + Value, v.y + Value, v.z + Value);
+    public void Fail() => throw new InvalidOperationException("generated broke");
+    public int Optional(int a, int b = 2) => a + b;
+
+    public static GenCounter Make(int v) => new(v);
+}

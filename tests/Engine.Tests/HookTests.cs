@@ -1,0 +1,36 @@
+namespace Engine.Tests;
+
+public class HookTests
+{
+    internal static readonly List<string> Calls = new();
+
+    [RuntimeInitializeOnLoad(InitializeStage.AfterAssembliesLoaded)]
+    private static void AfterAssemblies() => Calls.Add("assemblies:" + SceneManager.GetActiveScene().name);
+
+    [RuntimeInitializeOnLoad(InitializeStage.BeforeSceneLoad)]
+    private static void BeforeScene() => Calls.Add("before:" + SceneManager.GetActiveScene().name);
+
+    [RuntimeInitializeOnLoad(InitializeStage.AfterSceneLoad)]
+    private static void AfterScene() => Calls.Add("after:" + SceneManager.GetActiveScene().name);
+
+    [Fact]
+    public void Hooks_run_at_their_stage_once_per_process()
+    {
+        var assemblies = new[] { typeof(HookTests).Assembly };
+        using (var t = new TestLoop(hooks: assemblies))
+        {
+            SceneManager.RegisterScene("First", _ => new SceneObject("Canvas"));
+            t.Loop.Start();
+            Assert.Equal(new[] { "assemblies:Untitled", "before:Untitled", "after:First" }, Calls);
+            // A restart loads scene 0 again; the hooks do not run again.
+            SceneManager.LoadScene(0);
+            t.Step();
+        }
+        using (var again = new TestLoop(hooks: assemblies))
+        {
+            SceneManager.RegisterScene("First", _ => { });
+            again.Loop.Start();
+        }
+        Assert.Equal(3, Calls.Count);
+    }
+}

@@ -1,0 +1,32 @@
+using Engine;
+using Engine.Headless;
+
+namespace Host.Tests.Support;
+
+/// <summary>A headless engine loop on a manual clock (60 frames per second, no start-up hooks unless given).</summary>
+public sealed class FrameLoop : IDisposable
+{
+    public FrameLoop(int width = 1920, int height = 1080, IReadOnlyList<System.Reflection.Assembly>? hooks = null)
+    {
+        Backend = new HeadlessBackend(width, height, 1.0 / 60.0);
+        Loop = new GameLoop(Backend, new GameLoopOptions { Clock = Clock, HookAssemblies = hooks ?? [] });
+        Loop.Start();
+    }
+
+    public ManualClock Clock { get; } = new();
+    public HeadlessBackend Backend { get; }
+    public GameLoop Loop { get; }
+    public ScriptedInput Input => Backend.ScriptedInput;
+
+    /// <summary>Run frames, moving the manual clock one frame delta before each.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(1.0 / 60.0);
+            Loop.StepFrame();
+        }
+    }
+
+    public void Dispose() => Loop.Dispose();
+}

@@ -13,6 +13,7 @@ public sealed class GameLoop : IDisposable
     private readonly GameLoopOptions _options;
     private double _lastClock;
     private bool _quitRequested;
+    private bool _stopping;
 
     public GameLoop(IPlatformBackend backend, GameLoopOptions? options = null)
     {
@@ -213,10 +214,11 @@ public sealed class GameLoop : IDisposable
 
     private void Stop()
     {
-        if (IsStopped)
+        if (IsStopped || _stopping)
         {
             return;
         }
+        _stopping = true;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread.Context);
         try

@@ -37,6 +37,12 @@ internal static class AssetImporter
         {
             var scene = ext.Equals(".scene", StringComparison.OrdinalIgnoreCase);
             var (tree, refs) = TreeReader.Read(relPath, Utf8(relPath, bytes), scene);
+            // Instantiating it now (as dormant templates) finds unknown components, fields and values that do not fit.
+            var problems = ObjectTreeBuilder.Validate(tree);
+            if (problems.Count > 0)
+            {
+                throw new ContentBuildException(relPath, string.Join("; ", problems.Take(5)) + (problems.Count > 5 ? $"; and {problems.Count - 5} more" : ""));
+            }
             var payload = Encode(relPath, () => AssetCodec.EncodeTree(tree));
             return new ImportedAsset(name, scene ? AssetKind.Scene : AssetKind.Template, payload, [], refs);
         }

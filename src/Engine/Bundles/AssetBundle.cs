@@ -7,7 +7,7 @@ namespace Engine;
 /// table of contents); assets are decoded on first load and cached, so loading an asset twice
 /// gives the same object. Main thread only, except the file read and parse of the async opens.
 /// </summary>
-public sealed partial class AssetBundle
+public sealed partial class AssetBundle : EngineObject
 {
     // Bundles open at the moment, by bundle name: a second open of the same bundle is refused,
     // as two copies would hand out two sets of objects for the same assets.
@@ -20,23 +20,14 @@ public sealed partial class AssetBundle
     private AssetBundle(BundleFile file)
     {
         _file = file;
-        name = file.BundleName;
+        Name = file.BundleName;
     }
-
-    /// <summary>The bundle name (its path without hash, as built).</summary>
-    public string name { get; }
 
     /// <summary>True when the bundle holds scenes (and no other assets).</summary>
     public bool isStreamedSceneAssetBundle => _file.Entries.Count > 0 && _file.Entries.All(e => e.Kind == AssetKind.Scene);
 
     /// <summary>True once <see cref="Unload"/> ran.</summary>
     public bool IsUnloaded => _unloaded;
-
-    /// <summary>Called for every object loaded from a bundle when the bundle unloads with its objects; the engine's object layer installs it.</summary>
-    internal static Action<object>? DestroyObject { get; set; }
-
-    /// <summary>Turns a decoded payload into live engine objects (main object first, then sub-assets); installed per kind by the engine's asset layers.</summary>
-    internal static Func<AssetBundle, BundleFile.Entry, ReadOnlyMemory<byte>, object[]>? ObjectFactory { get; set; }
 
     // ---- opening ---------------------------------------------------------------------------
 
@@ -104,15 +95,9 @@ public sealed partial class AssetBundle
         }
         var b = new AssetBundle(file);
         Open.Add(file.BundleName, b);
-        BundleOpened?.Invoke(b);
+        if (file.Entries.Any(e => e.Kind == AssetKind.Scene)) { BundleScenes.Register(); }
         return b;
     }
-
-    /// <summary>Raised on the main thread when a bundle opens (the scene list registers its scenes).</summary>
-    internal static event Action<AssetBundle>? BundleOpened;
-
-    /// <summary>Raised on the main thread when a bundle unloads.</summary>
-    internal static event Action<AssetBundle>? BundleUnloaded;
 
     internal BundleFile File => _file;
 
@@ -127,5 +112,5 @@ public sealed partial class AssetBundle
     /// <summary>The asset paths of the scenes in the bundle.</summary>
     public string[] GetAllScenePaths() => _file.Entries.Where(e => e.Kind == AssetKind.Scene).Select(e => e.Name).ToArray();
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

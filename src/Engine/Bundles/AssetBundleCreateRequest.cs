@@ -1,65 +1,70 @@
-using System.Collections;
 using Engine.Bundles;
 
 namespace Engine;
 
 /// <summary>
-/// An asynchronous bundle open. Yield it from a routine (it is an <see cref="IEnumerator"/> that
-/// waits until done) or await <see cref="Task"/>. The bundle is registered on the main thread
-/// the first time the finished request is looked at.
+/// An asynchronous bundle open: the file read and the checks run on a worker; the bundle is
+/// registered on the main thread, in the first frame after the work ends (or as soon as the
+/// request is looked at). Yield it from a routine, or await <see cref="Task"/>.
 /// </summary>
-public sealed class AssetBundleCreateRequest : IEnumerator
+public sealed class AssetBundleCreateRequest : AsyncOperation
 {
     private readonly string _source;
     private readonly Task<BundleFile> _work;
     private AssetBundle? _bundle;
-    private bool _finished;
 
     internal AssetBundleCreateRequest(string source, Task<BundleFile> work)
     {
         _source = source;
         _work = work;
+        // Finishing touches shared state (the open-bundle list), so it goes back to the main thread.
+        var context = MainThread.Context;
+        work.ContinueWith(_ => context.Post(_ => TryFinish(), null), TaskScheduler.Default);
     }
 
-    /// <summary>True once the read and checks have ended (successfully or not).</summary>
-    public bool isDone
+    /// <summary>True until the bundle is open or the open failed.</summary>
+    public override bool keepWaiting
     {
         get
         {
-            if (!_finished && _work.IsCompleted) { Finish(); }
-            return _finished;
+            TryFinish();
+            return !isDone;
         }
     }
 
-    /// <summary>0 while working, 1 when done.</summary>
-    public float progress => isDone ? 1f : 0f;
-
     /// <summary>The opened bundle, or null while working and when the open failed.</summary>
-    public AssetBundle? assetBundle => isDone ? _bundle : null;
+    public AssetBundle? assetBundle
+    {
+        get
+        {
+            TryFinish();
+            return _bundle;
+        }
+    }
 
-    /// <summary>Completes with the bundle (or null) once the request is done; continuations run wherever the awaiting code's context puts them.</summary>
+    /// <summary>Completes with the bundle (or null) when the work ends; await it on the main thread, where the bundle is registered.</summary>
     public Task<AssetBundle?> Task => AwaitBundle();
 
     private async Task<AssetBundle?> AwaitBundle()
     {
         try { await _work.ConfigureAwait(true); }
-        catch (Exception) { /* reported by Finish */ }
-        return assetBundle;
+        catch (Exception) { /* reported when finishing */ }
+        TryFinish();
+        return _bundle;
     }
 
-    private void Finish()
+    private void TryFinish()
     {
-        _finished = true;
+        if (isDone || !_work.IsCompleted) { return; }
         if (_work.IsCompletedSuccessfully)
         {
             _bundle = AssetBundle.Register(_source, _work.Result);
-            return;
         }
-        var e = _work.Exception?.GetBaseException();
-        Debug.LogError($"Unable to open archive file: {_source} ({e?.Message})");
+        else
+        {
+            var e = _work.Exception?.GetBaseException();
+            Debug.LogError($"Unable to open archive file: {_source} ({e?.Message})");
+        }
+        Complete();
     }
-
-    object? IEnumerator.Current => null;
-    bool IEnumerator.MoveNext() => !isDone;
-    void IEnumerator.Reset() { }
 }

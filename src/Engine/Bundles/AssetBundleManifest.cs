@@ -6,7 +6,7 @@ using Engine.Bundles;
 /// The engine's bundle manifest: every bundle of a release, its direct and indirect dependencies
 /// and its 128-bit content hash. Loaded from the asset "AssetBundleManifest" of a manifest bundle.
 /// </summary>
-public sealed class AssetBundleManifest
+public sealed class AssetBundleManifest : EngineObject
 {
     private readonly string[] _names;
     private readonly Dictionary<string, int> _index;
@@ -22,6 +22,7 @@ public sealed class AssetBundleManifest
         _direct = new string[n][];
         _all = new string[n][];
         _index = new Dictionary<string, int>(n, StringComparer.Ordinal);
+        Name = BundleFormat.ManifestAssetName;
         for (var i = 0; i < n; i++)
         {
             var b = data.Bundles[i];
@@ -31,9 +32,6 @@ public sealed class AssetBundleManifest
             _index[b.Name] = i;
         }
     }
-
-    /// <summary>The asset name ("AssetBundleManifest").</summary>
-    public string name => BundleFormat.ManifestAssetName;
 
     /// <summary>Every bundle name, sorted ordinally.</summary>
     public string[] GetAllAssetBundles()
@@ -78,6 +76,4 @@ public sealed class AssetBundleManifest
     /// <summary>The content hash of a bundle; an invalid (zero) hash for an unknown name.</summary>
     public Hash128 GetAssetBundleHash(string assetBundleName) =>
         _index.TryGetValue(assetBundleName, out var i) ? _hashes[i] : default;
-
-    public override string ToString() => name;
 }

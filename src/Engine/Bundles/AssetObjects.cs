@@ -2,26 +2,23 @@ using Engine.Bundles;
 
 namespace Engine;
 
-/// <summary>Makes live engine objects from decoded payloads of textures, fonts, shaders and templates.</summary>
+/// <summary>Makes live engine objects from decoded payloads of textures, fonts, shaders and templates (main object first, then sub-assets).</summary>
 internal static class AssetObjects
 {
-    public static (object[] Objects, string[] Names) Create(AssetBundle bundle, BundleFile.Entry e, ReadOnlySpan<byte> payload)
+    public static EngineObject[] Create(AssetBundle bundle, BundleFile.Entry e, ReadOnlySpan<byte> payload)
     {
         switch (e.Kind)
         {
-            case AssetKind.Texture:
+            case AssetKind.Template:
                 {
-                    var t = AssetCodec.DecodeTexture(payload);
-                    var objs = new object[1 + t.Sprites.Count];
-                    var names = new string[objs.Length];
-                    objs[0] = t;
-                    names[0] = e.Name;
-                    for (var i = 0; i < t.Sprites.Count; i++) { objs[i + 1] = t.Sprites[i]; names[i + 1] = t.Sprites[i].Name; }
-                    return (objs, names);
+                    var roots = ObjectTreeBuilder.Build(AssetCodec.DecodeTree(payload), bundle.FindAsset, bundle.Name + "/" + e.Name);
+                    if (roots.Length != 1)
+                    {
+                        foreach (var r in roots) { EngineObject.DestroyImmediate(r); }
+                        throw new BundleFormatException("a template must have exactly one root object");
+                    }
+                    return [roots[0]];
                 }
-            case AssetKind.Font: return ([AssetCodec.DecodeFont(payload)], [e.Name]);
-            case AssetKind.Shader: return ([AssetCodec.DecodeShader(payload)], [e.Name]);
-            case AssetKind.Template: return ([AssetCodec.DecodeTree(payload)], [e.Name]);
             default: throw new BundleFormatException("asset kind " + e.Kind + " cannot be loaded as an object");
         }
     }

@@ -3,19 +3,16 @@ using System.Text;
 namespace Engine;
 
 /// <summary>A text or bytes asset from a bundle. <see cref="bytes"/> returns the stored array itself, so callers that decipher in place work on the asset's own copy.</summary>
-public sealed class TextAsset
+public sealed class TextAsset : EngineObject
 {
     private readonly byte[] _bytes;
     private string? _text;
 
     public TextAsset(string name, byte[] bytes)
     {
-        this.name = name;
+        Name = name;
         _bytes = bytes;
     }
-
-    /// <summary>The asset name (lower-case asset path).</summary>
-    public string name { get; set; }
 
     /// <summary>The raw bytes.</summary>
     public byte[] bytes => _bytes;
@@ -23,5 +20,5 @@ public sealed class TextAsset
     /// <summary>The bytes as UTF-8 text (a byte-order mark is skipped).</summary>
     public string text => _text ??= Encoding.UTF8.GetString(_bytes.AsSpan().StartsWith("\xEF\xBB\xBF"u8) ? _bytes.AsSpan(3) : _bytes);
 
-    public override string ToString() => name;
+    protected internal override EngineObject CloneAsset() => new TextAsset(Name, (byte[])_bytes.Clone());
 }

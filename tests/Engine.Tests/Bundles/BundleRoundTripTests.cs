@@ -10,20 +10,21 @@ public sealed class BundleRoundTripTests : IDisposable
     [Fact]
     public void Every_kind_reads_back_as_written()
     {
-        var ab = AssetBundle.LoadFromMemory(BundleFixtures.AllKinds())!;
-        Assert.Equal("game/res/all.ab", ab.name);
+        var f = BundleFile.Parse(BundleFixtures.AllKinds());
+        Assert.Equal("game/res/all.ab", f.BundleName);
+        T Decode<T>(string name, Func<byte[], T> decode)
+        {
+            Assert.True(f.TryGet(name, out var e), name);
+            return decode(f.PayloadArray(e));
+        }
 
-        // Names are stored lower-case and found without regard to case.
-        Assert.Equal("hello", ab.LoadAsset<TextAsset>("ASSETS/text.txt")!.text);
-        Assert.Equal([0, 1, 2, 255], ab.LoadAsset<TextAsset>("data.bytes")!.bytes);
-
-        var tex = ab.LoadAsset<TextureData>("ui/icons.png")!;
+        var tex = Decode("ui/icons.png", p => AssetCodec.DecodeTexture(p));
         Assert.Equal((4, 2), (tex.Width, tex.Height));
         Assert.Equal(BundleFixtures.Texture().Rgba, tex.Rgba);
-        Assert.Equal(["Gold", "gem"], ab.LoadAssetWithSubAssets<SpriteData>("ui/icons.png").Select(s => s.Name));
-        Assert.Equal("gem", AssetBundle.NameOf(ab.LoadAssetWithSubAssets("ui/icons.png")[2]));
+        Assert.Equal(["Gold", "gem"], tex.Sprites.Select(s => s.Name));
+        Assert.Equal(2f, tex.Sprites[1].X);
 
-        var tree = ab.LoadAsset<ObjectTreeData>("prefabs/coin.prefab")!;
+        var tree = Decode("prefabs/coin.prefab", p => AssetCodec.DecodeTree(p));
         var expected = BundleFixtures.Tree();
         Assert.Equal(expected.Nodes.Count, tree.Nodes.Count);
         for (var i = 0; i < tree.Nodes.Count; i++)
@@ -34,23 +35,24 @@ public sealed class BundleRoundTripTests : IDisposable
             Assert.Equal(e.Components.SelectMany(c => c.Fields), a.Components.SelectMany(c => c.Fields));
         }
 
-        Assert.Equal(24, ab.LoadAsset<FontData>("fonts/ui.ttf")!.BaseSize);
-        Assert.Equal("out vec4 c;", ab.LoadAsset<ShaderData>("shaders/flat.shader")!.Fragment);
-        Assert.Equal(["scenes/main.scene"], ab.GetAllScenePaths());
-        Assert.Null(ab.LoadAsset("scenes/main.scene"));
-        Assert.Null(ab.LoadAsset("missing"));
-        Assert.Null(ab.LoadAsset<TextAsset>("ui/icons.png"));
+        Assert.Equal(24, Decode("fonts/ui.ttf", p => AssetCodec.DecodeFont(p)).BaseSize);
+        Assert.Equal("out vec4 c;", Decode("shaders/flat.shader", p => AssetCodec.DecodeShader(p)).Fragment);
+        Assert.True(f.TryGet("SCENES/Main.Scene", out var scene) && scene.Kind == AssetKind.Scene);
     }
 
     [Fact]
-    public void Repeated_loads_return_the_same_object_and_typed_loads_pick_the_sub_asset()
+    public void Text_assets_load_by_name_in_any_case_and_once()
     {
         var ab = AssetBundle.LoadFromMemory(BundleFixtures.AllKinds())!;
-        Assert.Same(ab.LoadAsset("ui/icons.png"), ab.LoadAsset("UI/Icons.png"));
-        Assert.IsType<TextureData>(ab.LoadAsset("ui/icons.png"));
-        Assert.Equal("Gold", ab.LoadAsset<SpriteData>("ui/icons.png")!.Name);
-        Assert.Equal(8, ab.LoadAllAssets().Length); // seven assets (scenes excluded) and the two sprites of the sheet
-        Assert.Equal(2, ab.LoadAllAssets(typeof(SpriteData)).Length);
+        Assert.Equal("game/res/all.ab", ab.Name);
+        Assert.Equal("hello", ab.LoadAsset<TextAsset>("ASSETS/text.txt")!.text);
+        Assert.Equal([0, 1, 2, 255], ab.LoadAsset<TextAsset>("data.bytes")!.bytes);
+        Assert.Same(ab.LoadAsset("assets/text.txt"), ab.LoadAsset("Assets/Text.txt"));
+        Assert.Equal(["scenes/main.scene"], ab.GetAllScenePaths());
+        Assert.Null(ab.LoadAsset("scenes/main.scene"));
+        Assert.Null(ab.LoadAsset("missing"));
+        Assert.Null(ab.LoadAsset<AssetBundleManifest>("assets/text.txt"));
+        Assert.Equal(2, ab.LoadAllAssets(typeof(TextAsset)).Length);
     }
 
     [Fact]
@@ -86,28 +88,22 @@ public sealed class BundleRoundTripTests : IDisposable
     [Fact]
     public void Unload_with_and_without_objects()
     {
-        var destroyed = new List<object>();
-        var old = AssetBundle.DestroyObject;
-        AssetBundle.DestroyObject = destroyed.Add;
-        try
-        {
-            var data = BundleFixtures.AllKinds();
-            var ab = AssetBundle.LoadFromMemory(data)!;
-            var text = ab.LoadAsset<TextAsset>("assets/text.txt")!;
-            ab.Unload(false);
-            Assert.Empty(destroyed);
-            Assert.Equal("hello", text.text);
-            Assert.Null(ab.LoadAsset("assets/text.txt"));
-            Assert.DoesNotContain(ab, AssetBundle.GetAllLoadedAssetBundles());
+        var data = BundleFixtures.AllKinds();
+        var ab = AssetBundle.LoadFromMemory(data)!;
+        var text = ab.LoadAsset<TextAsset>("assets/text.txt")!;
+        ab.Unload(false);
+        Assert.True(text != null);
+        Assert.Equal("hello", text!.text);
+        Assert.Null(ab.LoadAsset("assets/text.txt"));
+        Assert.DoesNotContain(ab, AssetBundle.GetAllLoadedAssetBundles());
 
-            // The same bundle opens again once the first copy is gone; its objects are new ones.
-            var again = AssetBundle.LoadFromMemory(data)!;
-            var text2 = again.LoadAsset<TextAsset>("assets/text.txt")!;
-            Assert.NotSame(text, text2);
-            again.Unload(true);
-            Assert.Contains(text2, destroyed);
-        }
-        finally { AssetBundle.DestroyObject = old; }
+        // The same bundle opens again once the first copy is gone; its objects are new ones.
+        var again = AssetBundle.LoadFromMemory(data)!;
+        var text2 = again.LoadAsset<TextAsset>("assets/text.txt")!;
+        Assert.NotSame(text, text2);
+        again.Unload(true);
+        Assert.True(text2 == null);
+        Assert.True(text != null);
     }
 
     [Fact]
@@ -131,10 +127,10 @@ public sealed class BundleRoundTripTests : IDisposable
             Assert.NotNull(ab);
             Assert.True(req.isDone);
             Assert.Same(ab, req.assetBundle);
-            var r = ab!.LoadAssetWithSubAssetsAsync("ui/icons.png", typeof(SpriteData));
-            Assert.False(((System.Collections.IEnumerator)r).MoveNext());
-            Assert.Equal(2, r.allAssets.Length);
-            Assert.Equal("hello", ((TextAsset)ab.LoadAssetAsync("assets/text.txt").asset!).text);
+            var r = ab!.LoadAssetAsync("assets/text.txt", typeof(TextAsset));
+            Assert.True(r.isDone);
+            Assert.Equal("hello", ((TextAsset)r.asset!).text);
+            Assert.Equal(2, ab.LoadAllAssetsAsync(typeof(TextAsset)).allAssets.Length);
 
             var missing = AssetBundle.LoadFromFileAsync(Path.Combine(dir.FullName, "nope.ab"));
             Assert.Null(await missing.Task);
@@ -142,4 +138,30 @@ public sealed class BundleRoundTripTests : IDisposable
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void An_async_open_completes_in_a_frame_routine()
+    {
+        using var loop = new TestLoop();
+        var dir = Directory.CreateTempSubdirectory("kelab");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "all.ab");
+            File.WriteAllBytes(path, BundleFixtures.AllKinds());
+            var host = new SceneObject("host").AddComponent<RoutineHost>();
+            AssetBundle? got = null;
+            IEnumerator<object?> Routine()
+            {
+                var req = AssetBundle.LoadFromFileAsync(path);
+                yield return req;
+                got = req.assetBundle;
+            }
+            host.StartRoutine(Routine());
+            for (var i = 0; i < 10_000 && got == null; i++) { loop.Step(); Thread.Yield(); }
+            Assert.Equal("game/res/all.ab", got!.Name);
+        }
+        finally { dir.Delete(true); }
+    }
 }
+
+internal sealed class RoutineHost : Behaviour;

@@ -132,9 +132,11 @@ public sealed class ContentBuildTests : IDisposable
     public static TheoryData<string, string, string, string> BadInputs => new()
     {
         { "Assets/Game/Res/Prefabs/Broken.prefab", "{ \"name\": \"X\", ", "Assets/Game/Res/Prefabs/Broken.prefab", "not valid JSON" },
-        { "Assets/Game/Res/Prefabs/Ref.prefab", "{ \"name\": \"X\", \"components\": [ { \"type\": \"A\", \"fields\": { \"s\": { \"asset\": \"Assets/Game/Res/UI/none.png\" } } } ] }", "Assets/Game/Res/Prefabs/Ref.prefab", "assets/game/res/ui/none.png" },
-        { "Assets/Game/Res/Prefabs/Sub.prefab", "{ \"name\": \"X\", \"components\": [ { \"type\": \"A\", \"fields\": { \"s\": { \"asset\": \"Assets/Game/Res/UI/Icons.png!ruby\" } } } ] }", "Assets/Game/Res/Prefabs/Sub.prefab", "ruby" },
-        { "Assets/Game/Res/Prefabs/Id.prefab", "{ \"name\": \"X\", \"components\": [ { \"type\": \"A\", \"fields\": { \"s\": { \"ref\": \"nobody\" } } } ] }", "Assets/Game/Res/Prefabs/Id.prefab", "nobody" },
+        { "Assets/Game/Res/Prefabs/Ref.prefab", "{ \"name\": \"X\", \"components\": [ { \"type\": \"Tools.Tests.ContentBuild.TestSpin\", \"fields\": { \"icon\": { \"asset\": \"Assets/Game/Res/UI/none.png\" } } } ] }", "Assets/Game/Res/Prefabs/Ref.prefab", "assets/game/res/ui/none.png" },
+        { "Assets/Game/Res/Prefabs/Sub.prefab", "{ \"name\": \"X\", \"components\": [ { \"type\": \"Tools.Tests.ContentBuild.TestSpin\", \"fields\": { \"icon\": { \"asset\": \"Assets/Game/Res/UI/Icons.png!ruby\" } } } ] }", "Assets/Game/Res/Prefabs/Sub.prefab", "ruby" },
+        { "Assets/Game/Res/Prefabs/Id.prefab", "{ \"name\": \"X\", \"components\": [ { \"type\": \"Tools.Tests.ContentBuild.TestSpin\", \"fields\": { \"icon\": { \"ref\": \"nobody\" } } } ] }", "Assets/Game/Res/Prefabs/Id.prefab", "nobody" },
+        { "Assets/Game/Res/Prefabs/Type.prefab", "{ \"name\": \"X\", \"components\": [ { \"type\": \"Game.NoSuch\" } ] }", "Assets/Game/Res/Prefabs/Type.prefab", "unknown component type \"Game.NoSuch\"" },
+        { "Assets/Game/Res/Prefabs/Field.prefab", "{ \"name\": \"X\", \"components\": [ { \"type\": \"Tools.Tests.ContentBuild.TestSpin\", \"fields\": { \"sped\": 1, \"speed\": \"fast\" } } ] }", "Assets/Game/Res/Prefabs/Field.prefab", "sped" },
         { "Assets/Game/Res/UI/Bad.png", "not an image", "Assets/Game/Res/UI/Bad.png", "image" },
         { "Assets/Game/Lua/Broken.lua", "local x = = 1", "Assets/Game/Lua/Broken.lua", "compile" },
         { "Assets/Game/Lua/PackRule/ResPackRule.lua", "local R = {} function R.GetPackPath(p) error('no rule for ' .. p) end return R", "PackRule/ResPackRule.lua", "no rule for" },

@@ -43,8 +43,8 @@ internal sealed class ContentFixture : IDisposable
         WriteBytes("Assets/Game/Res/Sprites/coin.png", Png(2, 2));
         Write("Assets/Game/Res/Prefabs/Coin.prefab", """
             { "name": "Coin", "id": "root",
-              "components": [ { "type": "Game.Spin", "id": "spin", "fields": { "speed": 2.5, "self": { "ref": "root" }, "icon": { "asset": "Assets/Game/Res/UI/Icons.png!gold" } } } ],
-              "children": [ { "name": "Shine", "components": [ { "type": "Game.Glow", "fields": { "spin": { "ref": "spin" }, "sprite": { "asset": "Assets/Game/Res/Sprites/coin.png" } } } ] } ] }
+              "components": [ { "type": "Tools.Tests.ContentBuild.TestSpin", "id": "spin", "fields": { "speed": 2.5, "self": { "ref": "root" }, "icon": { "asset": "Assets/Game/Res/UI/Icons.png!gold" } } } ],
+              "children": [ { "name": "Shine", "components": [ { "type": "Tools.Tests.ContentBuild.TestGlow", "fields": { "spin": { "ref": "spin" }, "sprite": { "asset": "Assets/Game/Res/Sprites/coin.png" } } } ] } ] }
             """);
         Write("Assets/Game/Res/Scenes/Main.scene", """{ "objects": [ { "name": "Camera" }, { "name": "Canvas" } ] }""");
         Write("Assets/Game/Res/Text/hello.txt", "hello\n");
@@ -117,6 +117,20 @@ internal sealed class ContentFixture : IDisposable
 
     public void Dispose()
     {
+        Engine.AssetBundle.UnloadAllAssetBundles(true);
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
+}
+
+public sealed class TestSpin : Engine.Behaviour
+{
+    public float speed;
+    public Engine.SceneObject? self;
+    public Engine.EngineObject? icon;
+}
+
+public sealed class TestGlow : Engine.Behaviour
+{
+    public TestSpin? spin;
+    public Engine.EngineObject? sprite;
 }

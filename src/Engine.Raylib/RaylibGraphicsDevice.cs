@@ -1,0 +1,356 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Executes recorded frames with raylib: each pass binds its target (a render texture or the screen),
+/// clears its viewport, then draws its commands as textured triangles through rlgl's batch. Glyph commands
+/// map each glyph cell onto the glyph's bitmap in the font atlas. Also reads pixels back for captures.
+/// </summary>
+internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+{
+    private readonly GpuTextures _textures = new();
+    private readonly FontAtlases _fonts = new();
+    private readonly ShaderPrograms _shaders = new();
+
+    public bool DrawsPixels => true;
+
+    internal GpuTextures Textures => _textures;
+
+    /// <summary>Free GPU resources whose engine objects were destroyed. Called once per frame.</summary>
+    public void Sweep()
+    {
+        _textures.Sweep();
+        _fonts.Sweep();
+    }
+
+    public void Execute(DrawList list)
+    {
+        var passes = list.Passes;
+        for (var p = 0; p < passes.Length; p++)
+        {
+            ExecutePass(list, passes[p]);
+        }
+    }
+
+    private void ExecutePass(DrawList list, in DrawPass pass)
+    {
+        int width, height;
+        var toTarget = pass.target is not null && pass.target != null;
+        if (toTarget)
+        {
+            var rt = _textures.Target(pass.target!);
+            Raylib.BeginTextureMode(rt);
+            width = rt.Texture.Width;
+            height = rt.Texture.Height;
+        }
+        else
+        {
+            width = Raylib.GetScreenWidth();
+            height = Raylib.GetScreenHeight();
+        }
+        Rlgl.DrawRenderBatchActive();
+        // Mirrored sprites and flipped UI have reversed winding; 2D drawing never culls.
+        Rlgl.DisableBackfaceCulling();
+        var vp = pass.viewport;
+        var clipped = vp.x != 0 || vp.y != 0 || vp.width != width || vp.height != height;
+        if (clipped)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vp.x, vp.y, Math.Max(0, vp.width), Math.Max(0, vp.height));
+        }
+        if ((pass.clear & ClearMode.Color) != 0)
+        {
+            Raylib.ClearBackground(ToRl(pass.background));
+        }
+        var commands = list.Commands.Slice(pass.firstCommand, pass.commandCount);
+        foreach (ref readonly var cmd in commands)
+        {
+            DrawCommand(list, cmd, height, clipped ? vp : null);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (clipped)
+        {
+            Rlgl.DisableScissorTest();
+        }
+        Rlgl.EnableBackfaceCulling();
+        if (toTarget)
+        {
+            Raylib.EndTextureMode();
+        }
+    }
+
+    private void DrawCommand(DrawList list, in DrawCommand cmd, int targetHeight, RectInt? passClip)
+    {
+        var program = _shaders.Resolve(cmd.material, cmd.pass);
+        if (program is { } sh)
+        {
+            Raylib.BeginShaderMode(sh);
+            _shaders.Apply(cmd.material!, cmd.pass, sh, _textures);
+        }
+        var clip = Intersect(passClip, cmd.clip);
+        if (cmd.clip != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            var c = clip ?? default;
+            Rlgl.Scissor(c.x, c.y, Math.Max(0, c.width), Math.Max(0, c.height));
+        }
+        var tint = cmd.material is { } m && m != null && m.HasProperty("_Color") ? m.color : Color.white;
+        if (cmd.font is not null && cmd.font != null)
+        {
+            DrawGlyphs(list, cmd, targetHeight, tint);
+        }
+        else
+        {
+            DrawTriangles(list, cmd, targetHeight, tint);
+        }
+        if (cmd.clip != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (passClip is { } pc)
+            {
+                Rlgl.Scissor(pc.x, pc.y, Math.Max(0, pc.width), Math.Max(0, pc.height));
+            }
+            else
+            {
+                Rlgl.DisableScissorTest();
+            }
+        }
+        if (program != null)
+        {
+            Raylib.EndShaderMode();
+        }
+    }
+
+    private void DrawTriangles(DrawList list, in DrawCommand cmd, int targetHeight, Color tint)
+    {
+        var texture = _textures.Resolve(cmd.texture);
+        var vertices = list.Vertices;
+        var indices = list.Indices.Slice(cmd.firstIndex, cmd.indexCount);
+        var white = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
+        BeginQuads(texture.Id);
+        for (var i = 0; i + 2 < indices.Length;)
+        {
+            var step = QuadAt(indices, i, out var a, out var b, out var c, out var d);
+            Emit(vertices[a]);
+            Emit(vertices[b]);
+            Emit(vertices[c]);
+            Emit(vertices[d]);
+            i += step;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Emit(in DrawVertex v)
+        {
+            var col = white ? v.color : Tint(v.color, tint);
+            Rlgl.Color4ub(col.r, col.g, col.b, col.a);
+            Rlgl.TexCoord2f(v.uv.x, v.uv.y);
+            Rlgl.Vertex2f(v.position.x, targetHeight - v.position.y);
+        }
+    }
+
+    /// <summary>
+    /// rlgl batches textured geometry as quads only (its triangle mode drops the texture), so triangles are
+    /// sent as quads: two triangles (a, b, c) and (c, d, a) of one quad as that quad, a lone triangle as a
+    /// quad with its last corner repeated. Answers how many indices were used.
+    /// </summary>
+    private static int QuadAt(ReadOnlySpan<int> indices, int i, out int a, out int b, out int c, out int d)
+    {
+        a = indices[i];
+        b = indices[i + 1];
+        c = indices[i + 2];
+        if (i + 5 < indices.Length && indices[i + 3] == c && indices[i + 5] == a)
+        {
+            d = indices[i + 4];
+            return 6;
+        }
+        d = c;
+        return 3;
+    }
+
+    private static void BeginQuads(uint textureId)
+    {
+        // The texture must be chosen before the mode: rlgl opens a new draw in quad mode when the texture changes.
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)DrawMode.Quads);
+    }
+
+    private void DrawGlyphs(DrawList list, in DrawCommand cmd, int targetHeight, Color tint)
+    {
+        var font = cmd.font!;
+        var atlas = _fonts.Get(font, cmd.fontPixelSize);
+        var rl = atlas.Font;
+        var texW = (float)rl.Texture.Width;
+        var texH = (float)rl.Texture.Height;
+        var pad = (float)rl.GlyphPadding;
+        var cellH = FontAtlases.CellHeight(atlas);
+        // The em size the atlas's glyph offsets belong to: its own, or for the built-in face the size whose pixel height is its base size.
+        var atlasEm = atlas.EmSize > 0 ? atlas.EmSize : cellH;
+        var vertices = list.Vertices;
+        var indices = list.Indices.Slice(cmd.firstIndex, cmd.indexCount);
+        var white = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
+        BeginQuads(rl.Texture.Id);
+        for (var i = 0; i + 2 < indices.Length;)
+        {
+            var step = QuadAt(indices, i, out var ia, out var ib, out var ic, out var id);
+            i += step;
+            ref readonly var a = ref vertices[ia];
+            ref readonly var b = ref vertices[ib];
+            ref readonly var c = ref vertices[ic];
+            ref readonly var d = ref vertices[id];
+            // Each triangle lies in one glyph cell; its corners' cell coordinates give the cell's affine frame,
+            // whatever modifiers did to the geometry (moved, duplicated or re-triangulated it).
+            var df1 = b.uv.x - a.uv.x;
+            var dv1 = b.uv.y - a.uv.y;
+            var df2 = c.uv.x - a.uv.x;
+            var dv2 = c.uv.y - a.uv.y;
+            var det = df1 * dv2 - df2 * dv1;
+            if (MathF.Abs(det) < 1e-6f)
+            {
+                continue;
+            }
+            var e1 = b.position - a.position;
+            var e2 = c.position - a.position;
+            var axisF = (e1 * dv2 - e2 * dv1) / det;
+            var axisV = (e2 * df1 - e1 * df2) / det;
+            var origin = a.position - axisF * a.uv.x - axisV * a.uv.y;
+
+            var cp = a.glyph;
+            var gi = FontAtlases.GlyphOf(atlas, cp);
+            var rec = rl.Recs[gi];
+            var g = rl.Glyphs[gi];
+            if (rec.Width <= 0 || rec.Height <= 0)
+            {
+                continue;
+            }
+            var cellW = font.GetAdvance(atlas.EmSize > 0 ? cp : (atlas.Index.ContainsKey(cp) ? cp : '?'), atlasEm);
+            if (cellW < 0.001f)
+            {
+                cellW = rec.Width;
+            }
+            // The glyph's bitmap box within the cell, as cell fractions (v up), and its place in the atlas.
+            var f0 = (g.OffsetX - pad) / cellW;
+            var f1 = (g.OffsetX + rec.Width + pad) / cellW;
+            var vTop = 1f - (g.OffsetY - pad) / cellH;
+            var vBottom = 1f - (g.OffsetY + rec.Height + pad) / cellH;
+            var u0 = (rec.X - pad) / texW;
+            var u1 = (rec.X + rec.Width + pad) / texW;
+            // Atlas rows are stored top-down, so a glyph's top edge is at the smaller texture row.
+            var tTop = (rec.Y - pad) / texH;
+            var tBottom = (rec.Y + rec.Height + pad) / texH;
+            Emit(a);
+            Emit(b);
+            Emit(c);
+            Emit(d);
+
+            void Emit(in DrawVertex v)
+            {
+                var f = f0 + (f1 - f0) * v.uv.x;
+                var vv = vBottom + (vTop - vBottom) * v.uv.y;
+                var p = origin + axisF * f + axisV * vv;
+                var col = white ? v.color : Tint(v.color, tint);
+                Rlgl.Color4ub(col.r, col.g, col.b, col.a);
+                Rlgl.TexCoord2f(u0 + (u1 - u0) * v.uv.x, tBottom + (tTop - tBottom) * v.uv.y);
+                Rlgl.Vertex2f(p.x, targetHeight - p.y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height)
+    {
+        width = Math.Max(0, width);
+        height = Math.Max(0, height);
+        var result = new byte[width * height * 4];
+        if (width == 0 || height == 0)
+        {
+            return result;
+        }
+        Rlgl.DrawRenderBatchActive();
+        byte* data;
+        int fullW, fullH;
+        bool topDown;
+        if (target is not null && target != null)
+        {
+            var rt = _textures.Target(target);
+            fullW = rt.Texture.Width;
+            fullH = rt.Texture.Height;
+            data = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, fullW, fullH, PixelFormat.UncompressedR8G8B8A8);
+            topDown = false;
+        }
+        else
+        {
+            fullW = Raylib.GetRenderWidth();
+            fullH = Raylib.GetRenderHeight();
+            data = Rlgl.ReadScreenPixels(fullW, fullH);
+            topDown = true;
+        }
+        if (data == null)
+        {
+            return result;
+        }
+        try
+        {
+            for (var row = 0; row < height; row++)
+            {
+                var sy = y + row;
+                if (sy < 0 || sy >= fullH)
+                {
+                    continue;
+                }
+                var srcRow = topDown ? fullH - 1 - sy : sy;
+                var x0 = Math.Max(0, x);
+                var x1 = Math.Min(fullW, x + width);
+                if (x1 <= x0)
+                {
+                    continue;
+                }
+                new ReadOnlySpan<byte>(data + ((long)srcRow * fullW + x0) * 4, (x1 - x0) * 4)
+                    .CopyTo(result.AsSpan((row * width + (x0 - x)) * 4));
+            }
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
+        return result;
+    }
+
+    private static RectInt? Intersect(RectInt? a, RectInt? b)
+    {
+        if (a is not { } x)
+        {
+            return b;
+        }
+        if (b is not { } y)
+        {
+            return a;
+        }
+        var x0 = Math.Max(x.x, y.x);
+        var y0 = Math.Max(x.y, y.y);
+        var x1 = Math.Min(x.xMax, y.xMax);
+        var y1 = Math.Min(x.yMax, y.yMax);
+        return new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static Color32 Tint(Color32 c, Color tint) => new(
+        (byte)(c.r * Math.Clamp(tint.r, 0, 1)), (byte)(c.g * Math.Clamp(tint.g, 0, 1)),
+        (byte)(c.b * Math.Clamp(tint.b, 0, 1)), (byte)(c.a * Math.Clamp(tint.a, 0, 1)));
+
+    private static RlColor ToRl(Color c)
+    {
+        Color32 b = c;
+        return new RlColor(b.r, b.g, b.b, b.a);
+    }
+
+    public void Dispose()
+    {
+        _shaders.Dispose();
+        _fonts.Dispose();
+        _textures.Dispose();
+    }
+}

@@ -1,0 +1,76 @@
+namespace Engine;
+
+/// <summary>
+/// Base of components that draw in the world: they sort by sorting layer, then order in layer, then
+/// distance from the camera (farther first), and are culled by the camera's layer mask. Enabled renderers
+/// on active objects are registered for drawing; nothing runs per frame for them otherwise.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    internal static readonly List<Renderer> Active = new();
+    private int _activeIndex = -1;
+    private int _sortingLayerId;
+    private static int _registrations;
+
+    /// <summary>Registration sequence: the final tie-breaker, so equal keys draw in a stable order.</summary>
+    internal int Sequence { get; private set; }
+
+    /// <summary>The sorting layer, by id (see <see cref="SortingLayer"/>).</summary>
+    public int sortingLayerID
+    {
+        get => _sortingLayerId;
+        set => _sortingLayerId = SortingLayer.IsValid(value) ? value : 0;
+    }
+
+    /// <summary>The sorting layer, by name; an unknown name selects "Default".</summary>
+    public string sortingLayerName
+    {
+        get => SortingLayer.IDToName(_sortingLayerId);
+        set => _sortingLayerId = SortingLayer.NameToID(value);
+    }
+
+    /// <summary>Order within the sorting layer (lower draws first).</summary>
+    public int sortingOrder { get; set; }
+
+    /// <summary>The material drawn with; null uses the default sprite shader.</summary>
+    public Material? sharedMaterial { get; set; }
+
+    /// <summary>The material drawn with (this engine does not copy materials per renderer).</summary>
+    public Material? material
+    {
+        get => sharedMaterial;
+        set => sharedMaterial = value;
+    }
+
+    /// <summary>True when the last rendered frame drew this renderer with some camera.</summary>
+    public bool isVisible { get; internal set; }
+
+    /// <summary>The world-space box the renderer covers.</summary>
+    public abstract Bounds bounds { get; }
+
+    protected internal override void OnEnable()
+    {
+        if (_activeIndex < 0)
+        {
+            _activeIndex = Active.Count;
+            Sequence = ++_registrations;
+            Active.Add(this);
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_activeIndex >= 0)
+        {
+            var last = Active[^1];
+            Active[_activeIndex] = last;
+            last._activeIndex = _activeIndex;
+            Active.RemoveAt(Active.Count - 1);
+            _activeIndex = -1;
+        }
+        isVisible = false;
+    }
+
+    /// <summary>Append this renderer's triangles, projected by <paramref name="camera"/>, to <paramref name="list"/>.</summary>
+    internal abstract void Record(DrawList list, Camera camera, in CameraProjection projection);
+}

@@ -1,0 +1,79 @@
+namespace Engine;
+
+/// <summary>
+/// A rectangle of a texture drawn as a quad: <see cref="rect"/> in texture pixels (origin lower-left),
+/// <see cref="pivot"/> in pixels from the rect's lower-left (the point that sits on the transform),
+/// <see cref="pixelsPerUnit"/> texture pixels per world unit, and <see cref="border"/> (left, bottom,
+/// right, top) for nine-slice drawing.
+/// </summary>
+public sealed class Sprite : EngineObject
+{
+    private Sprite(Texture2D texture, Rect rect, Vector2 pivotPixels, float pixelsPerUnit, Vector4 border)
+    {
+        this.texture = texture;
+        this.rect = rect;
+        pivot = pivotPixels;
+        this.pixelsPerUnit = pixelsPerUnit;
+        this.border = border;
+        Name = texture.Name;
+    }
+
+    public Texture2D texture { get; }
+
+    /// <summary>The sprite's area of the texture, in pixels.</summary>
+    public Rect rect { get; }
+
+    /// <summary>The pivot in pixels from the rect's lower-left corner.</summary>
+    public Vector2 pivot { get; }
+
+    public float pixelsPerUnit { get; }
+
+    /// <summary>Nine-slice border in pixels: left, bottom, right, top.</summary>
+    public Vector4 border { get; }
+
+    /// <summary>The area in the texture, in pixels (the same as <see cref="rect"/>: sprites are not packed).</summary>
+    public Rect textureRect => rect;
+
+    /// <summary>Texture coordinates of the rect: (xMin, yMin, xMax, yMax).</summary>
+    public Vector4 uv
+    {
+        get
+        {
+            var tw = (float)texture.width;
+            var th = (float)texture.height;
+            return new Vector4(rect.xMin / tw, rect.yMin / th, rect.xMax / tw, rect.yMax / th);
+        }
+    }
+
+    /// <summary>The local-space box the sprite covers, in world units, with the pivot at the origin.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var size = new Vector3(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit, 0f);
+            var min = new Vector3(-pivot.x / pixelsPerUnit, -pivot.y / pixelsPerUnit, 0f);
+            return new Bounds(min + size * 0.5f, size);
+        }
+    }
+
+    /// <summary>
+    /// Make a sprite. <paramref name="pivot"/> is normalised within <paramref name="rect"/> ((0.5, 0.5) is the
+    /// centre). A rect outside the texture is clipped to it.
+    /// </summary>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var clipped = Rect.MinMaxRect(
+            Math.Clamp(rect.xMin, 0, texture.width), Math.Clamp(rect.yMin, 0, texture.height),
+            Math.Clamp(rect.xMax, 0, texture.width), Math.Clamp(rect.yMax, 0, texture.height));
+        if (pixelsPerUnit <= 0f)
+        {
+            pixelsPerUnit = 100f;
+        }
+        return new Sprite(texture, clipped, new Vector2(pivot.x * clipped.width, pivot.y * clipped.height), pixelsPerUnit, border);
+    }
+
+    /// <summary>A sprite covering the whole texture with a centred pivot.</summary>
+    public static Sprite Create(Texture2D texture, float pixelsPerUnit = 100f) =>
+        Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
+}

@@ -1,0 +1,88 @@
+namespace Engine;
+
+/// <summary>Draws a <see cref="Sprite"/> as a quad at the transform: the sprite's pivot sits on the transform's position.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    /// <summary>The sprite drawn; null draws nothing.</summary>
+    public Sprite? sprite { get; set; }
+
+    /// <summary>Tint multiplied with the sprite's pixels.</summary>
+    public Color color { get; set; } = Color.white;
+
+    /// <summary>Mirror left-right about the pivot.</summary>
+    public bool flipX { get; set; }
+
+    /// <summary>Mirror top-bottom about the pivot.</summary>
+    public bool flipY { get; set; }
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var s = sprite;
+            if (s is null || s == null)
+            {
+                return new Bounds(Transform.position, Vector3.zero);
+            }
+            Span<Vector3> corners = stackalloc Vector3[4];
+            WorldCorners(s, corners);
+            var b = new Bounds(corners[0], Vector3.zero);
+            for (var i = 1; i < 4; i++)
+            {
+                b.Encapsulate(corners[i]);
+            }
+            return b;
+        }
+    }
+
+    /// <summary>World corners in the order lower-left, upper-left, upper-right, lower-right (before flips).</summary>
+    private void WorldCorners(Sprite s, Span<Vector3> corners)
+    {
+        var ppu = s.pixelsPerUnit;
+        var x0 = -s.pivot.x / ppu;
+        var y0 = -s.pivot.y / ppu;
+        var x1 = (s.rect.width - s.pivot.x) / ppu;
+        var y1 = (s.rect.height - s.pivot.y) / ppu;
+        if (flipX)
+        {
+            (x0, x1) = (-x0, -x1);
+        }
+        if (flipY)
+        {
+            (y0, y1) = (-y0, -y1);
+        }
+        var m = Transform.localToWorldMatrix;
+        corners[0] = m.MultiplyPoint3x4(new Vector3(x0, y0, 0));
+        corners[1] = m.MultiplyPoint3x4(new Vector3(x0, y1, 0));
+        corners[2] = m.MultiplyPoint3x4(new Vector3(x1, y1, 0));
+        corners[3] = m.MultiplyPoint3x4(new Vector3(x1, y0, 0));
+    }
+
+    internal override void Record(DrawList list, Camera camera, in CameraProjection projection)
+    {
+        var s = sprite;
+        if (s is null || s == null || s.texture == null)
+        {
+            return;
+        }
+        Span<Vector3> corners = stackalloc Vector3[4];
+        WorldCorners(s, corners);
+        for (var i = 0; i < 4; i++)
+        {
+            corners[i] = projection.ToPixels(corners[i]);
+        }
+        if (!projection.Overlaps(corners))
+        {
+            return;
+        }
+        isVisible = true;
+        var uv = s.uv;
+        Color32 c = color;
+        var v = list.AddTriangles(s.texture, sharedMaterial, 0, null, 0, null, 4, DrawList.QuadIndices, out _);
+        // The flips moved the corners, so each corner keeps its own texture corner.
+        v[0] = new DrawVertex(new Vector2(corners[0].x, corners[0].y), new Vector2(uv.x, uv.y), c);
+        v[1] = new DrawVertex(new Vector2(corners[1].x, corners[1].y), new Vector2(uv.x, uv.w), c);
+        v[2] = new DrawVertex(new Vector2(corners[2].x, corners[2].y), new Vector2(uv.z, uv.w), c);
+        v[3] = new DrawVertex(new Vector2(corners[3].x, corners[3].y), new Vector2(uv.z, uv.y), c);
+    }
+}

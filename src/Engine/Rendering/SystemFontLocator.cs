@@ -1,0 +1,107 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>
+/// Finds a system font that can show Chinese. Asks fontconfig with fixed arguments (no shell) and accepts a
+/// candidate only when it really maps a common Chinese character: a bare ":lang=zh" query can answer a
+/// Latin-only font when no font claims that exact language tag.
+/// </summary>
+public static class SystemFontLocator
+{
+    /// <summary>The fontconfig queries tried in order, each answering one file path.</summary>
+    private static readonly string[][] MatchQueries =
+    [
+        ["-f", "%{file}", ":lang=zh"],
+        ["-f", "%{file}", ":lang=zh-cn"],
+        ["-f", "%{file}", ":charset=4e2d"],
+    ];
+
+    /// <summary>The characters a candidate must map ("中文").</summary>
+    private const string ProbeText = "\u4E2D\u6587";
+
+    /// <summary>The path of a CJK-capable font file, or null when the system has none (or no fontconfig).</summary>
+    public static string? FindChineseFont()
+    {
+        foreach (var query in MatchQueries)
+        {
+            var path = Run("fc-match", query)?.Trim();
+            if (IsUsable(path))
+            {
+                return path;
+            }
+        }
+        var listed = Run("fc-list", ["-f", "%{file}\n", ":lang=zh"]);
+        if (listed != null)
+        {
+            foreach (var line in listed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (IsUsable(line))
+                {
+                    return line;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>True when <paramref name="path"/> names a readable font that maps the probe characters.</summary>
+    internal static bool IsUsable(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        {
+            return false;
+        }
+        try
+        {
+            var face = TrueTypeFace.Parse(File.ReadAllBytes(path));
+            foreach (var c in ProbeText)
+            {
+                if (!face.HasGlyph(c))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static string? Run(string program, string[] args)
+    {
+        try
+        {
+            var info = new ProcessStartInfo(program)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                CreateNoWindow = true,
+            };
+            foreach (var a in args)
+            {
+                info.ArgumentList.Add(a);
+            }
+            using var p = Process.Start(info);
+            if (p == null)
+            {
+                return null;
+            }
+            // The answers are a few lines, far below a pipe's buffer, so waiting before reading cannot deadlock.
+            if (!p.WaitForExit(5000))
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                return null;
+            }
+            var output = p.StandardOutput.ReadToEnd();
+            return p.ExitCode == 0 ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,211 @@
+namespace Engine.UI;
+
+/// <summary>How a canvas is placed.</summary>
+public enum RenderMode
+{
+    /// <summary>Drawn over everything, sized to the screen.</summary>
+    ScreenSpaceOverlay = 0,
+
+    /// <summary>Sized to the screen and drawn by a camera (drawn as an overlay while it has none).</summary>
+    ScreenSpaceCamera = 1,
+
+    /// <summary>A rectangle in the world (placed by its own transform).</summary>
+    WorldSpace = 2,
+}
+
+/// <summary>
+/// The root of a UI tree. A screen-space canvas's rectangle is sized to the screen divided by its
+/// <see cref="scaleFactor"/> (which a <see cref="CanvasScaler"/> on the same object sets each frame), so
+/// its children lay out in reference units while one unit covers <see cref="scaleFactor"/> pixels.
+/// Before each frame is drawn, every canvas rebuilds its dirty graphics and collects them in hierarchy order;
+/// screen-space canvases are drawn on top of the cameras in ascending <see cref="sortingOrder"/>.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    internal static readonly List<Canvas> EnabledCanvases = new();
+    private static readonly List<Canvas> Sorted = new();
+    private readonly List<Graphic> _graphics = new();
+    private static int _registrations;
+    private int _sequence;
+
+    public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>Order among screen-space canvases (higher on top).</summary>
+    public int sortingOrder { get; set; }
+
+    /// <summary>UI units to pixels; set by the canvas scaler when there is one.</summary>
+    public float scaleFactor { get; set; } = 1f;
+
+    public float referencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>The camera of a screen-space-camera or world-space canvas (kept for event raycasts).</summary>
+    public Camera? worldCamera { get; set; }
+
+    /// <summary>Distance in front of the camera of a screen-space-camera canvas.</summary>
+    public float planeDistance { get; set; } = 100f;
+
+    public bool pixelPerfect { get; set; }
+
+    /// <summary>True when no canvas lies above this one.</summary>
+    public bool isRootCanvas => Transform.parent?.GetComponentInParent<Canvas>() is null;
+
+    /// <summary>The topmost canvas above (or this one).</summary>
+    public Canvas rootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var t = Transform.parent; t != null; t = t.parent)
+            {
+                if (t.GetComponent<Canvas>() is { } above && above.IsActiveAndEnabled)
+                {
+                    c = above;
+                }
+            }
+            return c;
+        }
+    }
+
+    /// <summary>The canvas's area in screen pixels.</summary>
+    public Rect pixelRect => new(0, 0, Screen.width, Screen.height);
+
+    /// <summary>Raised before canvases update, each frame (layout code hooks in here).</summary>
+    public static event Action? willRenderCanvases;
+
+    /// <summary>The graphics drawn by this canvas in the last update, in drawing order.</summary>
+    public IReadOnlyList<Graphic> Graphics => _graphics;
+
+    /// <summary>Bring every canvas up to date now: sizes, scale factors and dirty geometry.</summary>
+    public static void ForceUpdateCanvases() => UpdateCanvases();
+
+    internal static void UpdateCanvases()
+    {
+        willRenderCanvases?.Invoke();
+        foreach (var canvas in EnabledCanvases)
+        {
+            if (canvas.IsActiveAndEnabled && canvas.isRootCanvas)
+            {
+                canvas.UpdateCanvas();
+            }
+        }
+    }
+
+    private void UpdateCanvas()
+    {
+        var w = Screen.width;
+        var h = Screen.height;
+        if (renderMode != RenderMode.WorldSpace)
+        {
+            var scaler = GetComponent<CanvasScaler>();
+            if (scaler is not null && scaler.IsActiveAndEnabled)
+            {
+                scaleFactor = scaler.ComputeScaleFactor(w, h, Screen.dpi);
+                referencePixelsPerUnit = scaler.referencePixelsPerUnit;
+            }
+            var s = MathF.Max(0.0001f, scaleFactor);
+            if (Transform is RectTransform rt)
+            {
+                // In screen space one world unit is one pixel: the canvas covers the screen at its scale.
+                rt.anchorMin = Vector2.zero;
+                rt.anchorMax = Vector2.zero;
+                rt.pivot = new Vector2(0.5f, 0.5f);
+                rt.sizeDelta = new Vector2(w / s, h / s);
+                rt.localScale = new Vector3(s, s, 1f);
+                rt.position = new Vector3(w * 0.5f, h * 0.5f, 0f);
+            }
+        }
+        _graphics.Clear();
+        Collect(Transform);
+    }
+
+    private void Collect(Transform t)
+    {
+        if (!t.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        foreach (var c in t.SceneObject.Components)
+        {
+            if (c is Graphic g && g.IsActiveAndEnabled)
+            {
+                g.RebuildIfNeeded();
+                g.depth = _graphics.Count;
+                _graphics.Add(g);
+            }
+        }
+        for (var i = 0; i < t.childCount; i++)
+        {
+            Collect(t.GetChild(i));
+        }
+    }
+
+    /// <summary>Append the screen-space canvases (in sorting order) to the screen pass of <paramref name="list"/>.</summary>
+    internal static void RecordOverlays(DrawList list)
+    {
+        Sorted.Clear();
+        foreach (var c in EnabledCanvases)
+        {
+            if (c.IsActiveAndEnabled && c.isRootCanvas && c.renderMode != RenderMode.WorldSpace)
+            {
+                Sorted.Add(c);
+            }
+        }
+        Sorted.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._sequence.CompareTo(b._sequence));
+        foreach (var c in Sorted)
+        {
+            c.Record(list);
+        }
+        Sorted.Clear();
+    }
+
+    private void Record(DrawList list)
+    {
+        Span<int> none = [];
+        foreach (var g in _graphics)
+        {
+            var mesh = g.mesh;
+            if (mesh.Vertices.Count == 0 || g == null)
+            {
+                continue;
+            }
+            var m = g.Transform.localToWorldMatrix;
+            var font = g.GlyphFont;
+            var pixelSize = 0;
+            if (font != null)
+            {
+                pixelSize = (int)MathF.Round(g.GlyphEmSize * m.MultiplyVector(Vector3.up).magnitude);
+                if (pixelSize < 1)
+                {
+                    continue;
+                }
+            }
+            var material = g.material is { } mat && mat != null ? mat : null;
+            var texture = font != null ? null : g.mainTexture;
+            var indices = mesh.Indices;
+            var verts = mesh.Vertices;
+            var v = list.AddTriangles(texture, material, 0, font, pixelSize, null, verts.Count, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), out _);
+            for (var i = 0; i < verts.Count; i++)
+            {
+                var src = verts[i];
+                var p = m.MultiplyPoint3x4(src.position);
+                v[i] = new DrawVertex(new Vector2(p.x, p.y), new Vector2(src.uv0.x, src.uv0.y), src.color, font != null ? (int)src.uv1.x : 0);
+            }
+        }
+        _ = none;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (!EnabledCanvases.Contains(this))
+        {
+            _sequence = ++_registrations;
+            EnabledCanvases.Add(this);
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        EnabledCanvases.Remove(this);
+        _graphics.Clear();
+    }
+}

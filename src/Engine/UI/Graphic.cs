@@ -1,0 +1,180 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Base of everything the UI draws. A graphic builds its geometry (in its rectangle's local space) into a
+/// <see cref="VertexHelper"/> when it is marked dirty or its rectangle changes, lets the mesh modifiers on
+/// its object rewrite it in component order, and keeps the result until the next rebuild. Canvases draw
+/// graphics in hierarchy order (later siblings on top).
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    private static readonly VertexHelper SharedBuilder = new();
+    private static Material? _defaultMaterial;
+    private readonly UIMesh _mesh = new();
+    private Color _color = Color.white;
+    private Material? _material;
+    private bool _verticesDirty = true;
+    private Rect _builtRect;
+    private Canvas? _canvas;
+
+    /// <summary>The material every graphic without its own uses ("UI/Default").</summary>
+    public static Material defaultGraphicMaterial => _defaultMaterial ??= new Material(Shader.Find("UI/Default")!);
+
+    /// <summary>Tint multiplied with the graphic's texture.</summary>
+    public Color color
+    {
+        get => _color;
+        set
+        {
+            if (_color != value)
+            {
+                _color = value;
+                SetVerticesDirty();
+            }
+        }
+    }
+
+    /// <summary>Whether pointer raycasts can hit this graphic.</summary>
+    public bool raycastTarget { get; set; } = true;
+
+    /// <summary>The material drawn with; null uses <see cref="defaultGraphicMaterial"/>.</summary>
+    public virtual Material? material
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>The texture sampled; null draws plain colour.</summary>
+    public virtual Texture? mainTexture => null;
+
+    /// <summary>The graphic's UI rectangle.</summary>
+    public RectTransform rectTransform => (RectTransform)Transform;
+
+    /// <summary>The canvas this graphic belongs to (the nearest above it), or null.</summary>
+    public Canvas? canvas
+    {
+        get
+        {
+            if (_canvas is null || _canvas == null)
+            {
+                _canvas = GetComponentInParent<Canvas>();
+            }
+            return _canvas;
+        }
+    }
+
+    /// <summary>Drawing position within the canvas (0 first) in the last frame, -1 when not drawn.</summary>
+    public int depth { get; internal set; } = -1;
+
+    /// <summary>The built geometry (local space).</summary>
+    public UIMesh mesh => _mesh;
+
+    /// <summary>True until the next rebuild after a change.</summary>
+    public bool IsVerticesDirty => _verticesDirty;
+
+    /// <summary>Ask for the geometry to be rebuilt before the next frame is drawn.</summary>
+    public virtual void SetVerticesDirty() => _verticesDirty = true;
+
+    /// <summary>Note a material or texture change (drawing state is read every frame, so nothing is rebuilt).</summary>
+    public virtual void SetMaterialDirty()
+    {
+    }
+
+    public void SetAllDirty()
+    {
+        SetVerticesDirty();
+        SetMaterialDirty();
+    }
+
+    /// <summary>The rectangle in local space.</summary>
+    public Rect GetPixelAdjustedRect() => rectTransform.rect;
+
+    /// <summary>
+    /// True when <paramref name="screenPoint"/> (pixels, origin lower-left) falls on this graphic. Raycast
+    /// filters on the object (<see cref="ICanvasRaycastFilter"/>) can refuse the hit.
+    /// </summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            return false;
+        }
+        var local = Transform.worldToLocalMatrix.MultiplyPoint3x4(new Vector3(screenPoint.x, screenPoint.y, 0));
+        if (!rectTransform.rect.Contains(new Vector2(local.x, local.y)))
+        {
+            return false;
+        }
+        foreach (var c in SceneObject.Components)
+        {
+            if (c is ICanvasRaycastFilter filter && (c is not Behaviour b || b.Enabled) && !filter.IsRaycastLocationValid(screenPoint, eventCamera))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Build the geometry. The default is one quad over the rectangle in <see cref="color"/>.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var r = GetPixelAdjustedRect();
+        Color32 c = color;
+        vh.AddVert(new Vector3(r.xMin, r.yMin), c, new Vector2(0, 0));
+        vh.AddVert(new Vector3(r.xMin, r.yMax), c, new Vector2(0, 1));
+        vh.AddVert(new Vector3(r.xMax, r.yMax), c, new Vector2(1, 1));
+        vh.AddVert(new Vector3(r.xMax, r.yMin), c, new Vector2(1, 0));
+        vh.AddTriangle(0, 1, 2);
+        vh.AddTriangle(2, 3, 0);
+    }
+
+    /// <summary>For text: the font whose glyphs fill the cells of the geometry; null for textured geometry.</summary>
+    internal virtual Font? GlyphFont => null;
+
+    /// <summary>For text: the em size in local units (scaled to pixels when drawn).</summary>
+    internal virtual float GlyphEmSize => 0f;
+
+    /// <summary>Rebuild if dirty or if the rectangle changed since the last build. Answers whether it rebuilt.</summary>
+    internal bool RebuildIfNeeded()
+    {
+        var r = rectTransform.rect;
+        if (!_verticesDirty && r == _builtRect)
+        {
+            return false;
+        }
+        _verticesDirty = false;
+        _builtRect = r;
+        var vh = SharedBuilder;
+        vh.Clear();
+        OnPopulateMesh(vh);
+        foreach (var c in SceneObject.Components)
+        {
+            if (c is IMeshModifier modifier && (c is not Behaviour b || b.IsActiveAndEnabled))
+            {
+                modifier.ModifyMesh(vh);
+            }
+        }
+        vh.FillMesh(_mesh);
+        return true;
+    }
+
+    protected internal override void OnEnable() => SetAllDirty();
+
+    protected internal override void OnDisable() => depth = -1;
+
+    protected internal override void OnTransformParentChanged()
+    {
+        _canvas = null;
+        SetVerticesDirty();
+    }
+}
+
+/// <summary>A component that decides whether a raycast at a point may hit its object's graphic.</summary>
+public interface ICanvasRaycastFilter
+{
+    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
+}

@@ -1,0 +1,103 @@
+using Engine;
+using Engine.UI;
+
+namespace Player;
+
+/// <summary>
+/// The scene shown until the boot sequence provides one: it exercises the whole drawing path (a camera,
+/// sprites in two sorting orders, a Chinese and a Latin world label, and a UI canvas with a scaler, an
+/// image and a label). The window test checks its pixels at the positions documented here, for a
+/// 1280x720 window: camera half-height 5 units, so 72 pixels per unit with the origin at the centre.
+/// </summary>
+public static class FirstScene
+{
+    public const string SceneName = "FirstScene";
+
+    /// <summary>The texture drawn by the sprites and the UI image (white with a dark 4-pixel border).</summary>
+    public const string TextureFile = "Resources/tile.png";
+
+    public static readonly Color Background = new(0.12f, 0.14f, 0.18f, 1f);
+    public static readonly Color BackSpriteColor = new(1f, 0.55f, 0f, 1f);
+    public static readonly Color FrontSpriteColor = new(0.2f, 0.6f, 1f, 1f);
+    public static readonly Color ImageColor = new(0.3f, 0.85f, 0.4f, 1f);
+    public static readonly Color TitleColor = new(1f, 0.9f, 0.2f, 1f);
+
+    public const string ChineseLabel = "你好，世界";
+    public const string LatinLabel = "Hello, world";
+    public const string Title = "Kel 客户端 · 渲染检查";
+
+    public static void Build(Scene scene)
+    {
+        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cameraObject.Transform.position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 5f;
+        camera.backgroundColor = Background;
+
+        var texture = Texture2D.LoadFromFile(Path.Combine(AppContext.BaseDirectory, TextureFile));
+        var sprite = texture != null ? Sprite.Create(texture, 64f) : null;
+
+        // Two overlapping sprites: the front one has the higher order in layer, so it covers the back one.
+        AddSprite("Back Sprite", sprite, new Vector3(-4f, 1.5f, 0f), BackSpriteColor, 0);
+        AddSprite("Front Sprite", sprite, new Vector3(-3f, 0.5f, 0f), FrontSpriteColor, 1);
+
+        AddLabel("Chinese Label", ChineseLabel, new Vector3(3f, 2f, 0f), 64f);
+        AddLabel("Latin Label", LatinLabel, new Vector3(3f, 0.5f, 0f), 48f);
+
+        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
+        canvasObject.AddComponent<Canvas>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1280, 720);
+        scaler.matchWidthOrHeight = 0.5f;
+
+        var imageObject = new SceneObject("Image", typeof(RectTransform));
+        imageObject.Transform.SetParent(canvasObject.Transform, false);
+        var imageRect = (RectTransform)imageObject.Transform;
+        imageRect.anchorMin = Vector2.zero;
+        imageRect.anchorMax = Vector2.zero;
+        imageRect.pivot = Vector2.zero;
+        imageRect.anchoredPosition = new Vector2(24, 24);
+        imageRect.sizeDelta = new Vector2(160, 160);
+        var image = imageObject.AddComponent<Image>();
+        image.sprite = sprite;
+        image.color = ImageColor;
+
+        var titleObject = new SceneObject("Title", typeof(RectTransform));
+        titleObject.Transform.SetParent(canvasObject.Transform, false);
+        var titleRect = (RectTransform)titleObject.Transform;
+        titleRect.anchorMin = new Vector2(0, 1);
+        titleRect.anchorMax = new Vector2(1, 1);
+        titleRect.pivot = new Vector2(0.5f, 1);
+        titleRect.anchoredPosition = new Vector2(0, -16);
+        titleRect.sizeDelta = new Vector2(0, 64);
+        var title = titleObject.AddComponent<Text>();
+        title.text = Title;
+        title.fontSize = 40;
+        title.alignment = TextAnchor.MiddleCenter;
+        title.color = TitleColor;
+    }
+
+    private static void AddSprite(string name, Sprite? sprite, Vector3 position, Color color, int order)
+    {
+        var o = new SceneObject(name);
+        o.Transform.position = position;
+        o.Transform.localScale = new Vector3(2f, 2f, 1f);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.sprite = sprite;
+        r.color = color;
+        r.sortingOrder = order;
+    }
+
+    private static void AddLabel(string name, string text, Vector3 position, float size)
+    {
+        var o = new SceneObject(name);
+        o.Transform.position = position;
+        var label = o.AddComponent<TextMesh>();
+        label.text = text;
+        label.fontSize = size;
+        label.anchor = TextAnchor.MiddleCenter;
+        label.color = Color.white;
+    }
+}

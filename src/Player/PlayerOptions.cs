@@ -1,0 +1,162 @@
+using System.Globalization;
+
+namespace Player;
+
+/// <summary>A screenshot to take after a given frame.</summary>
+/// <param name="Frame">The frame (1-based) after which the picture is taken.</param>
+/// <param name="Path">The PNG file to write.</param>
+public readonly record struct ScheduledScreenshot(int Frame, string Path);
+
+/// <summary>
+/// The Player's command line. Parsing is kept apart from the program so that later start-up code can add
+/// options: register them in <see cref="Parse"/>'s table and read them from the result.
+/// </summary>
+public sealed class PlayerOptions
+{
+    /// <summary>Run without a window (state and layout only, nothing drawn).</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Quit through the normal quit road after this many frames; null runs until closed.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>A screenshot written after the last frame.</summary>
+    public string? Screenshot { get; set; }
+
+    /// <summary>Screenshots written after given frames, in the order given.</summary>
+    public List<ScheduledScreenshot> ScreenshotsAt { get; } = new();
+
+    /// <summary>The writable save directory; null keeps the engine's default.</summary>
+    public string? SaveDir { get; set; }
+
+    /// <summary>The packaged data directory (parent of the platform folder); null means "Data" beside the executable.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Target frames per second; null keeps the default.</summary>
+    public int? Fps { get; set; }
+
+    /// <summary>The debug-category pattern of the logging front for this run only.</summary>
+    public string? LogFilter { get; set; }
+
+    /// <summary>Step the clock by a fixed delta per frame in the window too, so frame N looks the same every run.</summary>
+    public bool FixedStep { get; set; }
+
+    /// <summary>Initial window size in pixels; null keeps the default.</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
+
+    /// <summary>Show the usage text and exit.</summary>
+    public bool Help { get; set; }
+
+    /// <summary>The default frame rate.</summary>
+    public const int DefaultFps = 60;
+
+    /// <summary>The usage text shown by --help and after a bad command line.</summary>
+    public static string Usage => """
+        Usage: Player [options]
+
+        With no options the Player opens a window and runs until it is closed.
+
+          --headless             run without a window (nothing is drawn)
+          --frames N             quit after N frames, through the normal quit road
+          --screenshot FILE      write a PNG screenshot after the last frame
+          --screenshot-at N:FILE write a PNG screenshot after frame N (may be repeated)
+          --save-dir DIR         the writable save directory (preferences, logs, downloads)
+          --data-dir DIR         the packaged data directory (default: "Data" beside the Player)
+          --fps N                target frames per second (default 60)
+          --fixed-step           advance time by exactly 1/fps per frame, so frame N looks the same every run
+          --log-filter PATTERN   debug-log category pattern for this run only (the stored setting is kept)
+          --size WxH             initial window size in pixels (default 1280x720)
+          --help                 show this text
+        """;
+
+    /// <summary>Parse <paramref name="args"/>. On a bad command line returns null and sets <paramref name="error"/> to a message for a person.</summary>
+    public static PlayerOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new PlayerOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string Value()
+            {
+                if (inlineValue != null)
+                {
+                    return inlineValue;
+                }
+                if (i + 1 >= args.Count)
+                {
+                    throw new OptionException($"The option {arg} needs a value.");
+                }
+                return args[++i];
+            }
+
+            try
+            {
+                switch (arg)
+                {
+                    case "--headless": o.Headless = true; break;
+                    case "--fixed-step": o.FixedStep = true; break;
+                    case "--help" or "-h" or "-?": o.Help = true; break;
+                    case "--frames": o.Frames = PositiveInt(arg, Value()); break;
+                    case "--fps": o.Fps = PositiveInt(arg, Value()); break;
+                    case "--screenshot": o.Screenshot = NonEmpty(arg, Value()); break;
+                    case "--save-dir": o.SaveDir = NonEmpty(arg, Value()); break;
+                    case "--data-dir": o.DataDir = NonEmpty(arg, Value()); break;
+                    case "--log-filter": o.LogFilter = Value(); break;
+                    case "--screenshot-at": o.ScreenshotsAt.Add(ParseScheduled(Value())); break;
+                    case "--size": o.WindowSize = ParseSize(Value()); break;
+                    default:
+                        throw new OptionException($"Unknown option \"{args[i]}\".");
+                }
+            }
+            catch (OptionException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return o;
+    }
+
+    private static int PositiveInt(string option, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+        {
+            throw new OptionException($"The option {option} needs a whole number above zero, not \"{text}\".");
+        }
+        return n;
+    }
+
+    private static string NonEmpty(string option, string text) =>
+        text.Length > 0 ? text : throw new OptionException($"The option {option} needs a non-empty value.");
+
+    private static ScheduledScreenshot ParseScheduled(string text)
+    {
+        var colon = text.IndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1)
+        {
+            throw new OptionException($"--screenshot-at expects FRAME:FILE (for example 10:shot.png), not \"{text}\".");
+        }
+        var frame = PositiveInt("--screenshot-at", text[..colon]);
+        return new ScheduledScreenshot(frame, text[(colon + 1)..]);
+    }
+
+    private static (int, int) ParseSize(string text)
+    {
+        var x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0)
+        {
+            throw new OptionException($"--size expects WIDTHxHEIGHT (for example 1280x720), not \"{text}\".");
+        }
+        return (PositiveInt("--size", text[..x]), PositiveInt("--size", text[(x + 1)..]));
+    }
+
+    private sealed class OptionException(string message) : Exception(message);
+}

@@ -1,0 +1,134 @@
+using Engine;
+using Engine.Headless;
+using Engine.RaylibBackend;
+
+namespace Player;
+
+/// <summary>
+/// Runs the engine loop for the player: lays out the directories, attaches the console to stdout and the
+/// log file, picks the window or headless backend, and applies the frame options (frame limit,
+/// screenshots). The first scene is the drawing check until the boot sequence provides the real one.
+/// </summary>
+public sealed class PlayerRunner
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitBadCommandLine = 2;
+
+    /// <summary>The log file written in the save directory.</summary>
+    public const string LogFileName = "Player.log";
+
+    private readonly PlayerOptions _options;
+
+    public PlayerRunner(PlayerOptions options)
+    {
+        _options = options;
+    }
+
+    /// <summary>Run until the window closes, the frame limit is reached or the game quits. Answers the process exit code.</summary>
+    public int Run()
+    {
+        try
+        {
+            ApplyDirectories();
+            Debug.AttachSinks(Console.Out, Path.Combine(Application.PersistentDataPath, LogFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The save directory {Application.PersistentDataPath} cannot be used: {e.Message}");
+            return ExitFailure;
+        }
+        try
+        {
+            if (_options.LogFilter != null)
+            {
+                // For this run only: the stored pattern stays as it is.
+                Base.LogMgr.UseSettingForRun(_options.LogFilter);
+            }
+            var fps = _options.Fps ?? PlayerOptions.DefaultFps;
+            Application.targetFrameRate = fps;
+            var size = _options.WindowSize ?? (1280, 720);
+            IPlatformBackend backend = _options.Headless
+                ? new HeadlessBackend(size.Width, size.Height, 1.0 / fps)
+                : new RaylibBackend(new RaylibBackendOptions
+                {
+                    Width = size.Width,
+                    Height = size.Height,
+                    Title = "Kel",
+                    TargetFps = fps,
+                    FixedStep = _options.FixedStep,
+                });
+            using var loop = new GameLoop(backend, new GameLoopOptions
+            {
+                FixedFrameDelta = _options.FixedStep || _options.Headless ? 1.0 / fps : null,
+            });
+            // Creating the loop resets the scene list; the first scene goes in after it.
+            if (SceneManager.sceneCountInBuildSettings == 0)
+            {
+                SceneManager.RegisterScene(FirstScene.SceneName, FirstScene.Build);
+            }
+            InstallFramePhases(loop);
+            loop.Run();
+            return ExitOk;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            Console.Error.WriteLine($"The player stopped after an unexpected error: {e.Message}");
+            return ExitFailure;
+        }
+        finally
+        {
+            Debug.DetachSinks();
+        }
+    }
+
+    private void ApplyDirectories()
+    {
+        if (_options.SaveDir != null)
+        {
+            Application.PersistentDataPath = Path.GetFullPath(_options.SaveDir);
+        }
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        if (_options.DataDir != null)
+        {
+            Application.StreamingAssetsPath = Path.GetFullPath(_options.DataDir);
+        }
+    }
+
+    private void InstallFramePhases(GameLoop loop)
+    {
+        // Screenshots are asked for after the frame is drawn and written before it is shown.
+        loop.InsertPhaseAfter(FramePhases.Render, new FramePhase("PlayerScreenshots", () => TakeScreenshots(loop)));
+        if (_options.Frames is { } limit)
+        {
+            loop.InsertPhaseAfter(FramePhases.Present, new FramePhase("PlayerFrameLimit", () =>
+            {
+                if (Time.frameCount >= limit)
+                {
+                    Application.Quit();
+                }
+            }));
+        }
+    }
+
+    private void TakeScreenshots(GameLoop loop)
+    {
+        var frame = Time.frameCount;
+        foreach (var shot in _options.ScreenshotsAt)
+        {
+            if (shot.Frame == frame)
+            {
+                ScreenCapture.CaptureScreenshot(Path.GetFullPath(shot.Path));
+            }
+        }
+        if (_options.Screenshot is { } last)
+        {
+            var isLast = _options.Frames is { } limit ? frame == limit : loop.Backend.ShouldClose;
+            if (isLast)
+            {
+                ScreenCapture.CaptureScreenshot(Path.GetFullPath(last));
+            }
+        }
+    }
+}

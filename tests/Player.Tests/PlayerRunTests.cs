@@ -1,0 +1,28 @@
+namespace Player.Tests;
+
+/// <summary>The Player's exit codes and console for whole runs without a window.</summary>
+public sealed class PlayerRunTests
+{
+    [Fact]
+    public void HeadlessRunQuitsAfterTheFrameLimitAndWritesTheLog()
+    {
+        using var dir = new TempDir();
+        var save = dir.File("save");
+        var result = PlayerProcess.Run(["--headless", "--frames", "5", "--save-dir", save], needsDisplay: false);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        Assert.True(File.Exists(Path.Combine(save, PlayerRunner.LogFileName)), "no log file in the save directory");
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, 0, "Usage: Player")]
+    [InlineData(new[] { "--frames" }, 2, "needs a value")]
+    [InlineData(new[] { "--frames", "zero" }, 2, "whole number")]
+    [InlineData(new[] { "--bogus" }, 2, "Unknown option")]
+    [InlineData(new[] { "--screenshot-at", "5" }, 2, "FRAME:FILE")]
+    public void CommandLineAnswers(string[] args, int exitCode, string text)
+    {
+        var result = PlayerProcess.Run(args, needsDisplay: false);
+        Assert.Equal(exitCode, result.ExitCode);
+        Assert.Contains(text, result.Stdout + result.Stderr);
+    }
+}

@@ -1,0 +1,97 @@
+using StbImageSharp;
+
+namespace Player.Tests;
+
+/// <summary>
+/// The Player in a real window (under a virtual display): its screenshot must show the first scene's
+/// sprites, labels and UI where the scene puts them, drawn with the right textures and glyphs.
+/// </summary>
+public sealed class WindowScreenshotTests
+{
+    private sealed class Shot
+    {
+        private readonly ImageResult _image;
+
+        public Shot(string path)
+        {
+            _image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        }
+
+        public int Width => _image.Width;
+        public int Height => _image.Height;
+
+        /// <summary>The pixel at (x, y) counted from the top-left corner.</summary>
+        public (int R, int G, int B) At(int x, int y)
+        {
+            var i = (y * _image.Width + x) * 4;
+            return (_image.Data[i], _image.Data[i + 1], _image.Data[i + 2]);
+        }
+
+        public int Count(int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
+        {
+            var n = 0;
+            for (var y = y0; y < y1; y++)
+            {
+                for (var x = x0; x < x1; x++)
+                {
+                    if (match(At(x, y)))
+                    {
+                        n++;
+                    }
+                }
+            }
+            return n;
+        }
+    }
+
+    private static void AssertNear((int R, int G, int B) actual, (int R, int G, int B) expected, string what, int tolerance = 12)
+    {
+        var ok = Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance;
+        Assert.True(ok, $"{what}: expected about {expected}, found {actual}");
+    }
+
+    [Fact]
+    public void FirstSceneScreenshotShowsSpritesLabelsAndUi()
+    {
+        using var dir = new TempDir();
+        var last = dir.File("last.png");
+        var early = dir.File("frame1.png");
+        var result = PlayerProcess.Run(
+            ["--frames", "3", "--fixed-step", "--size", "1280x720", "--save-dir", dir.File("save"), "--screenshot", last, "--screenshot-at", "1:" + early],
+            needsDisplay: true);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        Assert.DoesNotContain("no font that can show Chinese", result.Stdout);
+        Assert.True(File.Exists(early), "the --screenshot-at picture was not written");
+
+        var shot = new Shot(last);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+
+        // Camera background (0.12, 0.14, 0.18) away from everything.
+        AssertNear(shot.At(1200, 600), (31, 36, 46), "background");
+        // The back sprite (orange tint over a white texel) where the front one does not cover it.
+        AssertNear(shot.At(300, 200), (255, 140, 0), "back sprite");
+        // The overlap shows the front sprite (higher order in layer).
+        AssertNear(shot.At(400, 300), (51, 153, 255), "front sprite over the back one");
+        // The texture's dark border is sampled, not just a tinted quad: 2 px inside the sprite's edge.
+        Assert.True(shot.At(282, 250).R < 80, $"back sprite border should be dark, found {shot.At(282, 250)}");
+        // UI image, bottom-left, tinted green, with its border.
+        AssertNear(shot.At(104, 616), (76, 217, 102), "UI image");
+        Assert.True(shot.At(26, 616).G < 80, $"UI image border should be dark, found {shot.At(26, 616)}");
+
+        static bool White((int R, int G, int B) p) => p.R > 200 && p.G > 200 && p.B > 200;
+        static bool Yellow((int R, int G, int B) p) => p.R > 200 && p.G > 170 && p.B < 120;
+        // The Chinese world label around (856, 216): five wide glyphs with many strokes.
+        var chinese = shot.Count(730, 185, 985, 245, White);
+        Assert.True(chinese > 900, $"the Chinese label shows {chinese} white pixels");
+        // Its strokes are thin lines, not filled boxes: most of its area stays background.
+        Assert.True(chinese < 255 * 60 / 2, $"the Chinese label is mostly filled ({chinese} white pixels): glyphs drawn as boxes?");
+        // The Latin label around (856, 323).
+        var latin = shot.Count(750, 300, 960, 345, White);
+        Assert.True(latin > 400, $"the Latin label shows {latin} white pixels");
+        // The UI title (yellow) at the top centre, Chinese and Latin.
+        var title = shot.Count(440, 20, 840, 75, Yellow);
+        Assert.True(title > 800, $"the UI title shows {title} yellow pixels");
+        // Nothing is drawn in the empty lower right.
+        Assert.Equal(0, shot.Count(900, 450, 1270, 710, p => White(p) || Yellow(p)));
+    }
+}

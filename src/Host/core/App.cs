@@ -396,7 +396,7 @@ public sealed partial class App : Singleton<App>, IApp
         TimingStep(true);
         AssetBundle.UnloadAllAssetBundles(true);
         var restart = _restart;
-        LuaManager.Release();
+        if (LuaManager.HasInstance) { LuaManager.Instance.Release(); }
         Release();
         Bootstrap.Dispose();
         if (restart)

@@ -70,6 +70,8 @@ public sealed class TestServer : IAsyncDisposable, IDisposable
         });
         var app = builder.Build();
         var server = new TestServer(app, table, options, certificate);
+        // WebSocket upgrades reach the route handlers through ctx.WebSockets.
+        app.UseWebSockets();
         app.Run(server.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -138,6 +138,20 @@ public abstract class EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Every live component of <paramref name="type"/> in the loaded scenes and kept objects.</summary>
+    public static Component[] FindObjectsOfType(Type type, bool includeInactive = false)
+    {
+        var list = new List<Component>();
+        foreach (var c in World.EnumerateComponents(includeInactive))
+        {
+            if (type.IsInstanceOfType(c))
+            {
+                list.Add(c);
+            }
+        }
+        return list.ToArray();
+    }
+
     /// <summary>Tear the object down now. Scene objects and components override this with their callbacks.</summary>
     internal virtual void DestroyNow()
     {

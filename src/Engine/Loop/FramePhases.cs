@@ -6,6 +6,7 @@ public static class FramePhases
     public const string Time = "Time";
     public const string Events = "Events";
     public const string Input = "Input";
+    public const string WebRequests = "WebRequests";
     public const string Scenes = "Scenes";
     public const string Start = "Start";
     public const string FixedSteps = "FixedSteps";

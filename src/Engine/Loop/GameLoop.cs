@@ -13,6 +13,7 @@ public sealed class GameLoop : IDisposable
     private readonly GameLoopOptions _options;
     private double _lastClock;
     private bool _quitRequested;
+    private bool _stopping;
 
     public GameLoop(IPlatformBackend backend, GameLoopOptions? options = null)
     {
@@ -23,6 +24,7 @@ public sealed class GameLoop : IDisposable
         Time.Reset(Clock);
         World.Reset();
         RoutineScheduler.Reset();
+        Networking.WebRequest.ResetForLoop();
         SceneManager.Reset();
         Input.Reset();
         Application.ResetForLoop();
@@ -212,10 +214,11 @@ public sealed class GameLoop : IDisposable
 
     private void Stop()
     {
-        if (IsStopped)
+        if (IsStopped || _stopping)
         {
             return;
         }
+        _stopping = true;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread.Context);
         try
@@ -258,6 +261,7 @@ public sealed class GameLoop : IDisposable
         _phases.Add(new FramePhase(FramePhases.Time, AdvanceTime));
         _phases.Add(new FramePhase(FramePhases.Events, () => Backend.PollEvents(this)));
         _phases.Add(new FramePhase(FramePhases.Input, () => Input.Update(Backend.Input)));
+        _phases.Add(new FramePhase(FramePhases.WebRequests, Networking.WebRequest.StepAll));
         _phases.Add(new FramePhase(FramePhases.Scenes, SceneManager.RunPending));
         _phases.Add(new FramePhase(FramePhases.Start, World.RunStarts));
         _phases.Add(new FramePhase(FramePhases.FixedSteps, RunFixedSteps));

@@ -15,11 +15,13 @@ namespace Engine.Networking;
 /// <remarks>
 /// The transfer runs on a worker thread (HttpClient, or a file read). Everything the caller sees — status, headers,
 /// bytes received, completion — changes only in <see cref="Step"/>, which its owner calls on the main thread once
-/// per frame (a frame routine waiting on it does so) or in a loop when it drives the request by hand. So a frame
-/// never sees a half-updated request, and tests decide exactly when the request observes the network.
-/// <see cref="Timeout"/> is measured with <see cref="Clock"/>, which tests replace with a manual clock.
+/// per frame or in a loop when it drives the request by hand. Requests sent on the main thread of a running loop
+/// are also stepped by the loop itself (its "WebRequests" phase, before the scenes and updates), so code that only
+/// polls <see cref="IsDone"/> from an update sees it change; a frame routine can also yield the request and resume
+/// once it is done. A frame never sees a half-updated request, and tests decide exactly when the request observes
+/// the network. <see cref="Timeout"/> is measured with <see cref="Clock"/> (the loop's clock unless set).
 /// </remarks>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : CustomYieldInstruction, IDisposable
 {
     /// <summary>The GET method.</summary>
     public const string MethodGet = "GET";
@@ -31,7 +33,8 @@ public sealed class WebRequest : IDisposable
     public const string MethodPost = "POST";
 
     private const int BlockSize = 128 * 1024;
-    private static readonly Stopwatch Started = Stopwatch.StartNew();
+    // Requests the loop steps each frame; main thread only.
+    private static readonly List<WebRequest> Stepped = [];
     private static readonly Lazy<HttpClient> SharedClient = new(() => CreateClient(null, null));
 
     private readonly object _gate = new();
@@ -62,9 +65,6 @@ public sealed class WebRequest : IDisposable
         Method = method ?? throw new ArgumentNullException(nameof(method));
         DownloadHandler = downloadHandler;
     }
-
-    /// <summary>The source of seconds for new requests' time-outs; the engine points it at its real-time clock, tests at a manual one.</summary>
-    public static Func<double> DefaultClock { get; set; } = () => Started.Elapsed.TotalSeconds;
 
     /// <summary>A GET whose body is kept in memory (text or bytes).</summary>
     public static WebRequest Get(string url) => new(url, MethodGet, new DownloadHandlerBuffer());
@@ -104,8 +104,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>Total seconds the request may take before it fails with "Request timeout"; 0 means no limit.</summary>
     public double Timeout { get; set; }
 
-    /// <summary>The seconds source for <see cref="Timeout"/>; defaults to <see cref="DefaultClock"/>.</summary>
-    public Func<double> Clock { get; set; } = DefaultClock;
+    /// <summary>The clock of <see cref="Timeout"/>; null reads the loop's real-time clock (<see cref="Time.realtimeSinceStartupAsDouble"/>).</summary>
+    public IClock? Clock { get; set; }
+
+    /// <summary>For frame routines: keep waiting while the request runs (each check steps it).</summary>
+    public override bool keepWaiting => !Step();
 
     /// <summary>True once sent.</summary>
     public bool IsSent { get; private set; }
@@ -162,12 +165,31 @@ public sealed class WebRequest : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         ThrowIfSent();
         IsSent = true;
-        _sentAt = Clock();
+        _sentAt = Now();
         _cancel = new CancellationTokenSource();
         var token = _cancel.Token;
         _worker = Task.Run(() => RunAsync(token), CancellationToken.None);
+        if (GameLoop.Current is { IsStopped: false } && MainThread.IsMainThread)
+        {
+            Stepped.Add(this);
+        }
         return this;
     }
+
+    /// <summary>The loop's phase: step every request sent on the main thread and drop the finished ones.</summary>
+    internal static void StepAll()
+    {
+        // Completion callbacks may send new requests; they join at the end and wait for the next frame.
+        var count = Stepped.Count;
+        for (var i = 0; i < count; i++)
+        {
+            Stepped[i].Step();
+        }
+        Stepped.RemoveAll(static r => r.IsDone);
+    }
+
+    /// <summary>A new loop starts with no requests of an earlier one.</summary>
+    internal static void ResetForLoop() => Stepped.Clear();
 
     /// <summary>
     /// Observe the worker's progress: publish status, headers, bytes received and completion, and apply the time-out.
@@ -199,7 +221,7 @@ public sealed class WebRequest : IDisposable
             IsDone = true;
             Completed?.Invoke(this);
         }
-        else if (Timeout > 0 && Clock() - _sentAt >= Timeout)
+        else if (Timeout > 0 && Now() - _sentAt >= Timeout)
         {
             End(WebRequestError.Timeout);
         }
@@ -266,6 +288,8 @@ public sealed class WebRequest : IDisposable
 
     /// <inheritdoc />
     public override string ToString() => Method + " " + Url;
+
+    private double Now() => Clock?.Now ?? Time.realtimeSinceStartupAsDouble;
 
     private void End(string error)
     {

@@ -38,6 +38,46 @@ public static class Application
     /// <summary>True in development builds (switchable for tests and by build information).</summary>
     public static bool IsDebugBuild { get; set; }
 
+    private static SystemLanguage? _systemLanguage;
+    private static NetworkReachability? _reachability;
+
+    /// <summary>The user's interface language, from the current UI culture; tests may set it.</summary>
+    public static SystemLanguage systemLanguage
+    {
+        get => _systemLanguage ?? LanguageOf(System.Globalization.CultureInfo.CurrentUICulture);
+        set => _systemLanguage = value;
+    }
+
+    /// <summary>Whether the network is reachable (a local network on the desktop); tests may set it.</summary>
+    public static NetworkReachability internetReachability
+    {
+        get => _reachability ?? (System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable()
+            ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
+        set => _reachability = value;
+    }
+
+    internal static SystemLanguage LanguageOf(System.Globalization.CultureInfo culture)
+    {
+        var name = culture.Name;
+        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+        {
+            var traditional = name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("TW", StringComparison.OrdinalIgnoreCase)
+                || name.EndsWith("HK", StringComparison.OrdinalIgnoreCase) || name.EndsWith("MO", StringComparison.OrdinalIgnoreCase);
+            return traditional ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
+        }
+        var neutral = culture.IsNeutralCulture || culture.Parent == System.Globalization.CultureInfo.InvariantCulture ? culture : culture.Parent;
+        if (neutral.TwoLetterISOLanguageName is "nb" or "nn" or "no")
+        {
+            return SystemLanguage.Norwegian;
+        }
+        if (neutral.TwoLetterISOLanguageName is "sr" or "hr" or "bs")
+        {
+            return SystemLanguage.SerboCroatian;
+        }
+        return Enum.TryParse<SystemLanguage>(neutral.EnglishName, out var lang) && lang != SystemLanguage.Unknown ? lang
+            : culture.Name.Length == 0 ? SystemLanguage.English : SystemLanguage.Unknown;
+    }
+
     /// <summary>True while the window has the input focus.</summary>
     public static bool isFocused { get; internal set; } = true;
 

@@ -25,6 +25,15 @@ public static class Screen
 
     public static bool fullScreen { get; set; }
 
+    /// <summary>The display's current mode (the window size on the desktop unless a backend says otherwise).</summary>
+    public static Resolution currentResolution
+    {
+        get => _resolution ?? new Resolution { width = width, height = height, refreshRate = 60 };
+        set => _resolution = value;
+    }
+
+    private static Resolution? _resolution;
+
     /// <summary>Raised on the main thread after the size changed: (width, height).</summary>
     public static event Action<int, int>? SizeChanged;
 

@@ -20,7 +20,29 @@ public static class SystemInfo
 
     public static int processorCount { get; set; } = Environment.ProcessorCount;
 
+    /// <summary>Processor frequency in MHz; 0 where unknown.</summary>
+    public static int processorFrequency { get; set; }
+
+    /// <summary>Battery charge from 0 to 1; -1 where there is no battery (desktops).</summary>
+    public static float batteryLevel { get; set; } = -1f;
+
+    public static BatteryStatus batteryStatus { get; set; } = BatteryStatus.Unknown;
+
+    // The window backend fills in the graphics facts when it opens its device.
     public static string graphicsDeviceName { get; set; } = "none";
+    public static int graphicsDeviceID { get; set; }
+    public static int graphicsDeviceVendorID { get; set; }
+    public static string graphicsDeviceVendor { get; set; } = "none";
+    public static string graphicsDeviceType { get; set; } = "Null";
+    public static string graphicsDeviceVersion { get; set; } = "";
+    public static int graphicsMemorySize { get; set; }
+    public static bool graphicsMultiThreaded { get; set; }
+    public static string npotSupport { get; set; } = "Full";
+    public static int maxTextureSize { get; set; } = 4096;
+    public static bool supportsInstancing { get; set; }
+    public static bool supportsRayTracing { get; set; }
+    public static bool supportsComputeShaders { get; set; }
+    public static bool supportsGeometryShaders { get; set; }
 
     /// <summary>Megabytes of memory the process may use.</summary>
     public static int systemMemorySize

@@ -218,6 +218,7 @@ public static class SceneManager
         }
         scene.IsSuspended = false;
         scene.isLoaded = true;
+        Time.LevelLoadTime = Time.FrameTime;
         if (mode == LoadSceneMode.Single || !World.LoadedScenes.Contains(World.ActiveScene))
         {
             SetActive(scene);

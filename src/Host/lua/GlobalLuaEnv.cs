@@ -9,6 +9,7 @@ namespace ZU;
 public static class GlobalLuaEnv
 {
     private static LuaEnv? _env;
+    private static Handle? _handle;
 
     /// <summary>The environment, created now when there is none.</summary>
     public static LuaEnv Instance
@@ -18,9 +19,20 @@ public static class GlobalLuaEnv
             if (_env == null || _env.IsDisposed)
             {
                 _env = new LuaEnv();
+                _handle = new Handle(_env);
                 HostReady = false;
             }
             return _env;
+        }
+    }
+
+    /// <summary>The environment as the narrow interface sees it, created now when there is none.</summary>
+    public static ILuaEnv AsLuaEnv
+    {
+        get
+        {
+            _ = Instance;
+            return _handle!;
         }
     }
 
@@ -36,7 +48,18 @@ public static class GlobalLuaEnv
         if (env == null || ReferenceEquals(env, _env))
         {
             _env = null;
+            _handle = null;
             HostReady = false;
+        }
+    }
+
+    private sealed class Handle(LuaEnv env) : ILuaEnv
+    {
+        public IntPtr LuaState => env.IsDisposed ? IntPtr.Zero : env.State;
+
+        public void FullGc()
+        {
+            if (!env.IsDisposed) { env.FullGc(); }
         }
     }
 }

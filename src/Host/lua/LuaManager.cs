@@ -15,10 +15,8 @@ namespace ZU;
 /// entry points, ticks the environment and the Lua targets' per-frame callbacks, and tears it all down.
 /// Main thread only.
 /// </summary>
-public sealed class LuaManager
+public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
 {
-    private static LuaManager? _Instance;
-
     /// <summary>The folder under which script assets lie inside a script bundle.</summary>
     public static readonly string scriptPrefix = ScriptPaths.ScriptPrefix;
 
@@ -33,7 +31,6 @@ public sealed class LuaManager
     private const int DevDownloadsInFlight = 5;
 
     private LuaEnv? _luaEnv;
-    private bool _disposed;
     private bool _initializeClickAction;
     private Action<object?, string?>? _btnClickAction;
     private Action<object?, string?>? _textStyleAction;
@@ -65,23 +62,8 @@ public sealed class LuaManager
     /// <summary>Set while the environment is torn down; the loader answers nothing from then on.</summary>
     public bool exiting;
 
-    /// <summary>The one instance, created on first request.</summary>
-    public static LuaManager Instance => _Instance ??= new LuaManager();
-
-    /// <summary>The process-wide Lua environment, created now when there is none.</summary>
-    public static LuaEnv LuaEnvironment => GlobalLuaEnv.Instance;
-
-    /// <summary>Whether the instance exists (without creating it).</summary>
-    public static bool HasInstance => _Instance != null;
-
-    /// <summary>Disposes the instance (when there is one) so the next request builds a fresh manager.</summary>
-    public static void Release()
-    {
-        var i = _Instance;
-        if (i == null) { return; }
-        i.Dispose();
-        _Instance = null;
-    }
+    /// <summary>The process-wide Lua environment (for <c>RuntimeRef.LuaEnv</c>), created now when there is none.</summary>
+    public static ILuaEnv LuaEnvironment => GlobalLuaEnv.AsLuaEnv;
 
     /// <summary>The environment in use; absent before <see cref="Init"/> and after <see cref="Free"/>.</summary>
     public LuaEnv? luaEnv
@@ -691,18 +673,10 @@ public sealed class LuaManager
         GlobalLuaEnv.Forget(env);
     }
 
-    /// <summary>Releases the manager's references.</summary>
-    public void Dispose()
-    {
-        Dispose(true);
-        GC.SuppressFinalize(this);
-    }
-
-    private void Dispose(bool disposing)
+    /// <summary>Forgets the script bundle map, then marks the manager disposed.</summary>
+    protected override void Dispose(bool disposing)
     {
         if (disposing) { scriptPathDict.Clear(); }
-        _disposed = true;
+        base.Dispose(disposing);
     }
-
-    internal bool IsDisposed => _disposed;
 }

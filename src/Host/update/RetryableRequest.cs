@@ -59,8 +59,8 @@ public class RetryableRequest : IDisposable
     /// <summary>The task set by <see cref="StartAsync"/>, or null.</summary>
     public Task? task;
 
-    /// <summary>The wait yielded once per frame while an attempt is in flight (null waits for the next frame).</summary>
-    public object? waitEndFrame;
+    /// <summary>The shared wait yielded once per frame while an attempt is in flight.</summary>
+    public static readonly WaitForEndOfFrame waitEndFrame = new();
 
     private bool _aborted;
     private bool _started;
@@ -77,8 +77,8 @@ public class RetryableRequest : IDisposable
         _retryAddTimeout = retryAddTimeout;
     }
 
-    /// <summary>The seconds source of the time-outs (real time since start-up); tests give a manual clock.</summary>
-    public Func<double> Clock { get; set; } = WebRequest.DefaultClock;
+    /// <summary>The clock of the time-outs and pauses; null reads the loop's real time since start-up.</summary>
+    public IClock? Clock { get; set; }
 
     /// <summary>When true, a successful request writes its elapsed time on the "RetryReq" logger (the configuration store's debug-info switch).</summary>
     public static bool OpenDebugInfo { get; set; }
@@ -224,7 +224,7 @@ public class RetryableRequest : IDisposable
             var attempt = _factory(_url);
             req = attempt;
             long mark = 0;
-            var progressAt = Clock();
+            var progressAt = Now();
             var timedOut = false;
             var sizeRead = false;
             attempt.SendWebRequest();
@@ -236,10 +236,10 @@ public class RetryableRequest : IDisposable
                 if (attempt.DownloadedBytes != mark)
                 {
                     mark = attempt.DownloadedBytes;
-                    progressAt = Clock();
+                    progressAt = Now();
                     onProgress?.Invoke(mark, FileSize);
                 }
-                if (Clock() - progressAt > _timeout)
+                if (Now() - progressAt > _timeout)
                 {
                     timedOut = true;
                     attempt.Abort();
@@ -299,6 +299,8 @@ public class RetryableRequest : IDisposable
         onFinish?.Invoke();
     }
 
+    private double Now() => Clock?.Now ?? Time.realtimeSinceStartupAsDouble;
+
     private static IEnumerator Finished(Action? onFinish)
     {
         onFinish?.Invoke();
@@ -317,8 +319,8 @@ public class RetryableRequest : IDisposable
     // The pause is real time: a paused game (time scale 0) must not hold a download's retry forever.
     private IEnumerator PauseRealtime(float seconds)
     {
-        var until = Clock() + seconds;
-        while (Clock() < until && !_aborted)
+        var until = Now() + seconds;
+        while (Now() < until && !_aborted)
         {
             yield return null;
         }

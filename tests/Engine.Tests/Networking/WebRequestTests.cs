@@ -160,16 +160,16 @@ public sealed class WebRequestTests : IAsyncLifetime
             ctx.RequestAborted.Register(() => gone.TrySetResult());
             await Faults.WaitUntilGone(ctx);
         });
-        var clock = new ManualSeconds { Now = 100 };
+        var clock = new ManualClock(100);
         var completed = 0;
         using var request = WebRequest.Get(_server.Url("/stall"));
-        request.Clock = clock.Source;
+        request.Clock = clock;
         request.Timeout = 5;
         request.Completed += _ => completed++;
         request.SendWebRequest();
         await WaitForServerToSee("/stall");
 
-        clock.Now = 104.9;
+        clock.Advance(4.9);
         Assert.False(request.Step());
         if (abort)
         {
@@ -178,7 +178,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         }
         else
         {
-            clock.Now = 105;
+            clock.Advance(0.1);
             Assert.True(request.Step());
         }
         Assert.True(request.Step());

@@ -27,7 +27,7 @@ internal sealed class LuaManagerFixture : IDisposable
         Application.StreamingAssetsPath = PackagedDir;
         Application.IsDebugBuild = development;
         Encryption.Configure(Key);
-        LuaManager.Release();
+        if (LuaManager.HasInstance) { LuaManager.Instance.Release(); }
         GlobalLuaEnv.Forget();
         Console = new ConsoleCapture();
     }
@@ -69,7 +69,7 @@ internal sealed class LuaManagerFixture : IDisposable
             if (LuaManager.HasInstance)
             {
                 LuaManager.Instance.Free();
-                LuaManager.Release();
+                if (LuaManager.HasInstance) { LuaManager.Instance.Release(); }
             }
         }
         finally

@@ -199,7 +199,7 @@ public sealed class LuaRunnerTests : IDisposable
         mgr.OnFocus(true);
         Assert.Equal(0, mgr.GetMemory());
         Assert.True(env!.IsDisposed);
-        LuaManager.Release();
+        if (LuaManager.HasInstance) { LuaManager.Instance.Release(); }
         LuaManager.Instance.Init();
         Assert.Null(_f.Global("marker"));
     }

@@ -15,7 +15,7 @@ public sealed class RetryableRequestTests : IAsyncLifetime
     private static readonly TimeSpan Cap = TimeSpan.FromSeconds(30);
     private static readonly byte[] Body = Encoding.UTF8.GetBytes("version 1.2.3\n内容");
     private readonly string _dir = Directory.CreateTempSubdirectory("retryreq-").FullName;
-    private double _now = 1000;
+    private readonly ManualClock _clock = new(1000);
     private TestServer _server = null!;
 
     public async Task InitializeAsync()
@@ -47,7 +47,7 @@ public sealed class RetryableRequestTests : IAsyncLifetime
         var url = _server.Url("/stall?add=" + retryAddTimeout);
         using var console = new ConsoleCapture();
         var starts = new List<double>();
-        var request = Timed(new RetryableRequest(url, 3, 5, u => { starts.Add(_now); return WebRequest.Get(u); }, 0, retryAddTimeout));
+        var request = Timed(new RetryableRequest(url, 3, 5, u => { starts.Add(_clock.Now); return WebRequest.Get(u); }, 0, retryAddTimeout));
         var finished = 0;
 
         var routine = request.Start(() => finished++);
@@ -56,10 +56,10 @@ public sealed class RetryableRequestTests : IAsyncLifetime
         {
             // Time moves only once the server holds every attempt made so far, so each one is a real, silent exchange.
             await _server.WhenRequestCount("/stall", starts.Count).WaitAsync(Cap);
-            _now += 0.5;
+            _clock.Advance(0.5);
             running = routine.MoveNext();
         }
-        starts.Add(_now);
+        starts.Add(_clock.Now);
 
         Assert.Equal(silences, starts.Zip(starts.Skip(1), (a, b) => b - a));
         Assert.Equal(3, _server.CountRequests("/stall"));
@@ -125,7 +125,7 @@ public sealed class RetryableRequestTests : IAsyncLifetime
             if (stack.Count > 1)
             {
                 pauseFrames++;
-                _now += 1;
+                _clock.Advance(1);
             }
             else
             {
@@ -160,10 +160,12 @@ public sealed class RetryableRequestTests : IAsyncLifetime
         {
             steady.Release(1);
             WaitForBytes(request.req!, sent);
-            _now += 1;
+            _clock.Advance(1);
             routine.MoveNext();
         }
-        Assert.False(routine.MoveNext());
+        // The last byte may arrive a moment before the end of the body; the clock stays put meanwhile.
+        RunByHand(request, routine);
+        Assert.Equal(1, _server.CountRequests("/steady"));
         Assert.True(request.isDone);
         Assert.Equal(body, request.getBytes());
         Assert.Equal(Enumerable.Range(1, 60).Select(i => ((long)i, 60)), progress);
@@ -179,12 +181,12 @@ public sealed class RetryableRequestTests : IAsyncLifetime
         {
             stalling.Release(1);
             WaitForBytes(cut.req!, sent);
-            _now += 1;
+            _clock.Advance(1);
             Assert.True(routine.MoveNext());
         }
-        _now += 5;
+        _clock.Advance(5);
         Assert.True(routine.MoveNext());
-        _now += 0.5;
+        _clock.Advance(0.5);
         Assert.False(routine.MoveNext());
         Assert.Equal("timeout", cut.error);
         Assert.Single(console.With(url));
@@ -341,7 +343,7 @@ public sealed class RetryableRequestTests : IAsyncLifetime
 
     private RetryableRequest Timed(RetryableRequest request)
     {
-        request.Clock = () => _now;
+        request.Clock = _clock;
         return request;
     }
 

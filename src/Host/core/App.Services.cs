@@ -1,0 +1,265 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Base;
+using Engine;
+using Debug = Engine.Debug;
+
+namespace ZU;
+
+// The start-up services the Lua boot code calls: packaged files, build information, language,
+// channel information, the updater and the entry into the main script.
+public sealed partial class App
+{
+    /// <summary>The debug-console switch preference that <see cref="StartDebugConsole"/> sets.</summary>
+    public static Action? DebugConsoleStarter { get; set; }
+
+    /// <summary>
+    /// Read a file of the packaged data (a folder here, read through the engine's web request the
+    /// same way a URL would be). Answers the trimmed text, or null after logging the failure.
+    /// </summary>
+    public string? ReadAsset(string path)
+    {
+        // The path comes from Lua code; it must not reach outside the packaged data.
+        var url = SafePath.Join(ResourceConfig.AppDataURL, path);
+        if (url == null)
+        {
+            LogGlobal.Debug("Read Asset in apk failed:" + path + " is outside the packaged data");
+            return null;
+        }
+        var request = RetryableRequest.Get(url, 3, 5f, 0f, 0f);
+        try
+        {
+            // Stepped without waiting for frames: the caller is blocked until the request ends.
+            var stack = new Stack<IEnumerator>();
+            stack.Push(request.Start());
+            while (stack.Count > 0)
+            {
+                var top = stack.Peek();
+                if (!top.MoveNext())
+                {
+                    stack.Pop();
+                }
+                else if (top.Current is IEnumerator nested)
+                {
+                    stack.Push(nested);
+                }
+                else
+                {
+                    Thread.Yield();
+                }
+            }
+            if (!request.isHttpError)
+            {
+                return request.getText()?.Trim();
+            }
+            LogGlobal.Debug("Read Asset in apk failed:" + request.error);
+            return null;
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    /// <summary>The value under <paramref name="key"/> of "buildInfo.json" (parsed on first use), or null.</summary>
+    public JsonNode? ReadBuildInfo(string key)
+    {
+        if (!_buildInfoRead)
+        {
+            _buildInfoRead = true;
+            buildInfo = ParseBuildInfo(ReadAsset(BuildInfoFile));
+        }
+        if (buildInfo == null || key == null)
+        {
+            return null;
+        }
+        return buildInfo.TryGetPropertyValue(key, out var value) ? value : null;
+    }
+
+    /// <summary>"dev" of the build information; false when absent or not a boolean.</summary>
+    public bool IsDevelopment()
+    {
+        var v = ReadBuildInfo("dev");
+        return v is JsonValue jv && jv.TryGetValue<bool>(out var b) && b;
+    }
+
+    /// <summary>"branch" of the build information as text, or null.</summary>
+    public string? GetBranch() => GetInfoS("branch");
+
+    /// <summary>Any build information value as text (a string without quotes), or null.</summary>
+    public string? GetInfoS(string key)
+    {
+        var v = ReadBuildInfo(key);
+        if (v == null)
+        {
+            return null;
+        }
+        if (v is JsonValue jv && jv.TryGetValue<string>(out var s))
+        {
+            return s;
+        }
+        return v.ToJsonString();
+    }
+
+    /// <summary>
+    /// The starting language: the one the player stored in the "Settings" preference, else the
+    /// system's default, else the build information's "language".
+    /// </summary>
+    public int LoadLanguage()
+    {
+        var store = StoredLanguage();
+        var sys = l10nManager.InitDefaultLanguage();
+        var cfgNode = ReadBuildInfo("language");
+        var cfg = cfgNode is JsonValue jv && jv.TryGetValue<int>(out var c) ? c : 0;
+        if (cfgNode == null)
+        {
+            // The build information must carry a default language; without it nothing sensible remains.
+            Debug.LogError("[App] LoadLanguage : \"language\" is missing from " + BuildInfoFile);
+        }
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[App] LoadLanguage : store:{0} , sys:{1} , cfg:{2}", store, sys, cfg));
+        return store > 0 ? store : sys > 0 ? sys : cfg;
+    }
+
+    /// <summary>The local standard offset from UTC in whole hours (no daylight saving), folded into −12..12.</summary>
+    public int GetTimeZoneOffset() => FoldOffset(TimeZoneInfo.Local.BaseUtcOffset);
+
+    /// <summary>Whole hours of <paramref name="offset"/>, truncated toward zero and folded into −12..12.</summary>
+    public static int FoldOffset(TimeSpan offset)
+    {
+        var hours = (int)offset.TotalHours;
+        if (hours > 12)
+        {
+            hours -= 24;
+        }
+        else if (hours < -12)
+        {
+            hours += 24;
+        }
+        return hours;
+    }
+
+    /// <summary>Read the publishing channel from the platform SDK; without one, call <paramref name="onFinish"/> at once.</summary>
+    public void LoadSdkInfo(Action? onFinish)
+    {
+        channelId = "0";
+        channelChildId = "0";
+        // No platform SDK is bound on the desktop.
+        onFinish?.Invoke();
+    }
+
+    /// <summary>The updater template "Updater.prefab" from the script bundle <paramref name="abName"/> (saved copy first, else packaged).</summary>
+    public SceneObject? LoadUpdater(string abName, string abPath)
+    {
+        var ab = LuaManager.Instance.GetLoadedAb(abName);
+        if (ab == null)
+        {
+            var path = SafePath.Join(ResourceConfig.SaveDataPath, abPath);
+            var exists = path != null && File.Exists(path);
+            LogGlobal.Debug("[App] LoadUpdater : {0} , {1}", path, exists);
+            if (!exists)
+            {
+                path = SafePath.Join(ResourceConfig.AppDataPath, abPath);
+                LogGlobal.Debug("[App] LoadUpdater , Use App : {0} ", path);
+            }
+            ab = path != null ? AssetBundle.LoadFromFile(path) : null;
+            if (ab == null)
+            {
+                return null;
+            }
+            LuaManager.Instance.AddScriptAb(abName, ab);
+        }
+        return ab.LoadAsset<SceneObject>("Updater.prefab");
+    }
+
+    /// <summary>Instantiate the updater under <paramref name="parent"/>, or under "Launcher" when none is given.</summary>
+    public void StartUpdater(string abName, string abPath, SceneObject? parent)
+    {
+        var template = LoadUpdater(abName, abPath);
+        if (template == null)
+        {
+            Debug.LogError("[App] StartUpdater , Updater is null !");
+            return;
+        }
+        var instance = EngineObject.Instantiate(template);
+        if (parent == null)
+        {
+            parent = SceneObject.Find("Launcher");
+        }
+        if (parent == null)
+        {
+            return;
+        }
+        instance.Transform.SetParent(parent.Transform, false);
+        instance.Transform.localScale = Vector3.one;
+        instance.Transform.localPosition = Vector3.zero;
+    }
+
+    /// <summary>Preload <paramref name="preloadNames"/>, then call <see cref="OnEnterGameCallback"/> and run the script "Main".</summary>
+    public void EnterGameMain(IList<string>? preloadNames)
+    {
+        OnEnterGameCallback?.Invoke();
+        LuaManager.Instance.RunScriptMain();
+    }
+
+    /// <summary>Delete every file that the saved version list names, then the list itself.</summary>
+    public void CleanSaveFile()
+    {
+        var listPath = ResourceConfig.Join(ResourceConfig.SaveDataPath, VersionList.FileName);
+        if (File.Exists(listPath))
+        {
+            Bootstrap.CleanSaveVer(listPath, null);
+        }
+    }
+
+    /// <summary>Switch the debug console on (stored) and start it.</summary>
+    public void StartDebugConsole()
+    {
+        Preferences.SetInt(DebugConsoleKey, 1);
+        Preferences.Save();
+        DebugConsoleStarter?.Invoke();
+    }
+
+    /// <summary>True when the debug-console switch is stored and equals 1.</summary>
+    public bool IsDebugConsoleEnable() => Preferences.HasKey(DebugConsoleKey) && Preferences.GetInt(DebugConsoleKey) == 1;
+
+    private static int StoredLanguage()
+    {
+        var text = Preferences.GetString("Settings");
+        if (string.IsNullOrEmpty(text))
+        {
+            return 0;
+        }
+        try
+        {
+            return JsonNode.Parse(text) is JsonObject o && o.TryGetPropertyValue("language", out var v)
+                && v is JsonValue jv && jv.TryGetValue<int>(out var lang) ? lang : 0;
+        }
+        catch (JsonException)
+        {
+            return 0;
+        }
+    }
+
+    private static JsonObject? ParseBuildInfo(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            Debug.LogError("[App] " + BuildInfoFile + " could not be read from the packaged data");
+            return null;
+        }
+        try
+        {
+            if (JsonNode.Parse(text) is JsonObject o)
+            {
+                return o;
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        Debug.LogError("[App] " + BuildInfoFile + " is not a JSON object; the build information is ignored");
+        return null;
+    }
+}

@@ -1,0 +1,199 @@
+using Engine;
+using Debug = Engine.Debug;
+
+namespace ZU;
+
+/// <summary>
+/// Brings the host from nothing to a running boot script: runtime references, the Lua manager, the
+/// choice between the saved and the packaged boot and launcher bundles, the boot script, then the
+/// launcher under the first scene's "Canvas" and the application object. The engine calls
+/// <see cref="Boot"/> before the first scene and <see cref="InitApp"/> after it; a restart calls
+/// both again.
+/// </summary>
+public static partial class Bootstrap
+{
+    /// <summary>The boot script.</summary>
+    public static string bootstrapPath = "Bootstrap/Bootstrap.lua";
+
+    /// <summary>The launcher template inside the launcher bundle.</summary>
+    public static string launcherPath = "Assets/Game/Res/Framework/Launcher/Launcher.prefab";
+
+    /// <summary>Key of the launcher bundle, derived from <see cref="launcherPath"/>.</summary>
+    public static string? launcherAbName;
+
+    /// <summary>File path of the boot script bundle in use.</summary>
+    public static string? bootAbPath;
+
+    /// <summary>File path of the launcher bundle in use.</summary>
+    public static string? launcherAbPath;
+
+    /// <summary>Called after the launcher object was created.</summary>
+    public static Action<SceneObject>? OnLauncherInit;
+
+    /// <summary>The open launcher bundle.</summary>
+    public static AssetBundle? LauncherAb;
+
+    /// <summary>When <see cref="Boot"/> started.</summary>
+    public static DateTime beforeSt;
+
+    /// <summary>When <see cref="InitApp"/> started.</summary>
+    public static DateTime afterSt;
+
+    /// <summary>Before the first scene: runtime references, Lua manager, bundle choice, boot script.</summary>
+    [RuntimeInitializeOnLoad(InitializeStage.BeforeSceneLoad)]
+    public static void Boot()
+    {
+        beforeSt = DateTime.Now;
+        App.Instance.InitRuntimeRef();
+        LuaManager.Instance.Init();
+        CheckBootAbPath();
+        RunBootstrapScript();
+    }
+
+    /// <summary>After the first scene: the launcher, then the application object.</summary>
+    [RuntimeInitializeOnLoad(InitializeStage.AfterSceneLoad)]
+    public static void InitApp()
+    {
+        afterSt = DateTime.Now;
+        StartLauncher(null);
+        App.Instance.LoadApp();
+    }
+
+    /// <summary>
+    /// Choose the boot and launcher bundles: the saved ones when the saved list is not older than
+    /// the application and their files exist, else the packaged ones. Sets <see cref="App.ResVer"/>.
+    /// </summary>
+    public static void CheckBootAbPath()
+    {
+        App.Instance.IsDevelopment();
+        var prefix = LuaManager.Instance.GetPackPath(bootstrapPath);
+        launcherAbName = LauncherBundleName(launcherPath);
+
+        var savedList = ResourceConfig.Join(ResourceConfig.SaveDataPath, VersionList.FileName);
+        if (File.Exists(savedList))
+        {
+            var lines = File.ReadAllLines(savedList);
+            var line1 = lines.Length > 0 ? lines[0] : "";
+            if (IsNewVersion(Application.Version, line1, false))
+            {
+                // The installed application is newer than the downloaded content: drop it all.
+                CleanSaveVer(savedList, lines);
+            }
+            else
+            {
+                App.Instance.ResVer = line1.Trim();
+                bootAbPath = SavedFile(GetAbPath(lines, prefix));
+                launcherAbPath = SavedFile(GetAbPath(lines, launcherAbName));
+            }
+        }
+        if (bootAbPath != null && launcherAbPath != null)
+        {
+            return;
+        }
+
+        var packaged = VersionList.SplitLines(App.Instance.ReadAsset(VersionList.FileName) ?? "");
+        App.Instance.ResVer = (packaged.Length > 0 ? packaged[0] : "").Trim();
+        bootAbPath ??= ResourceConfig.Join(ResourceConfig.AppDataPath, GetAbPath(packaged, prefix));
+        launcherAbPath ??= ResourceConfig.Join(ResourceConfig.AppDataPath, GetAbPath(packaged, launcherAbName));
+    }
+
+    /// <summary>
+    /// The file of the first entry after line 1 that begins with <paramref name="prefix"/> (the text
+    /// before its first "|"), or <paramref name="prefix"/> itself when no line matches.
+    /// </summary>
+    public static string GetAbPath(IReadOnlyList<string> assets, string prefix)
+    {
+        for (var i = 1; i < assets.Count; i++)
+        {
+            var line = assets[i];
+            if (line != null && line.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                var bar = line.IndexOf('|');
+                return bar < 0 ? line : line[..bar];
+            }
+        }
+        return prefix;
+    }
+
+    /// <summary>The same for a whole list text, split at LF.</summary>
+    public static string GetAbPath(string assets, string prefix) => GetAbPath((assets ?? "").Split('\n'), prefix);
+
+    /// <summary>Run the boot script: from the script server in a development build with a script map, else from the boot bundle.</summary>
+    public static void RunBootstrapScript()
+    {
+        var url = LuaManager.Instance.GetServerScriptUrl(bootstrapPath);
+        if (!string.IsNullOrEmpty(url))
+        {
+            var bytes = LuaManager.Instance.LoadScriptOnLine(url);
+            if (bytes != null)
+            {
+                LuaManager.Instance.SimpleDoString(bytes, "chunk");
+            }
+            return;
+        }
+        LuaManager.Instance.RunScriptFromAb(bootAbPath ?? "", bootstrapPath, true);
+    }
+
+    /// <summary>
+    /// Put the launcher under <paramref name="parent"/> (or the scene object "Canvas") as "Launcher".
+    /// Answers the launcher, or null after logging why not.
+    /// </summary>
+    public static SceneObject? StartLauncher(SceneObject? parent)
+    {
+        if (parent == null)
+        {
+            parent = SceneObject.Find("Canvas");
+            if (parent == null)
+            {
+                Debug.LogError("Can not find GameObject name with Canvas");
+                return null;
+            }
+        }
+        launcherAbName ??= LauncherBundleName(launcherPath);
+        LauncherAb = LuaManager.Instance.GetLoadedAb(launcherAbName);
+        if (LauncherAb == null && launcherAbPath != null)
+        {
+            LauncherAb = AssetBundle.LoadFromFile(launcherAbPath);
+            if (LauncherAb != null)
+            {
+                LuaManager.Instance.AddScriptAb(launcherAbName, LauncherAb);
+            }
+        }
+        var template = LauncherAb != null ? LauncherAb.LoadAsset<SceneObject>(launcherPath) : null;
+        if (template == null)
+        {
+            Debug.LogError(string.Format("Load launcher failed : {0} , {1}", LauncherAb, launcherPath));
+            return null;
+        }
+        var launcher = EngineObject.Instantiate(template, parent.Transform);
+        launcher.Name = "Launcher";
+        OnLauncherInit?.Invoke(launcher);
+        return launcher;
+    }
+
+    /// <summary>Forget the per-boot state (the application unloads the bundle itself).</summary>
+    public static void Dispose()
+    {
+        launcherAbName = null;
+        launcherAbPath = null;
+        bootAbPath = null;
+        OnLauncherInit = null;
+        LauncherAb = null;
+    }
+
+    // "Assets/Game/Res/Framework/Launcher/Launcher.prefab" -> "game/res/framework/launcher".
+    private static string LauncherBundleName(string path)
+    {
+        var p = path.StartsWith("Assets/", StringComparison.Ordinal) ? path["Assets/".Length..] : path;
+        var slash = p.LastIndexOf('/');
+        return (slash < 0 ? p : p[..slash]).ToLowerInvariant();
+    }
+
+    // A saved bundle counts only when its file exists; a list entry that would leave the save
+    // directory counts as missing.
+    private static string? SavedFile(string entry)
+    {
+        var path = SafePath.Join(ResourceConfig.SaveDataPath, entry);
+        return path != null && File.Exists(path) ? path : null;
+    }
+}

@@ -1,0 +1,55 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static LuaBridge.Native.LuaApi;
+
+namespace LuaBridge;
+
+/// <summary>
+/// The shortest host-to-Lua call: a function called with one table (a method call on a behaviour table,
+/// <c>fn(self)</c>) and no results. Made for the per-frame callbacks of many Lua behaviours; it neither
+/// allocates nor converts, and it still reports a Lua error with its traceback like every other call.
+/// </summary>
+public static unsafe class LuaSelfCall
+{
+    // Pushing a C function without upvalues neither allocates nor collects, so it needs no GC transition.
+    [DllImport("lua54", EntryPoint = "lua_pushcclosure"), SuppressGCTransition]
+    private static extern void PushLightCFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
+
+    /// <summary>Calls <paramref name="fn"/>(<paramref name="self"/>).</summary>
+    /// <exception cref="LuaException">The function raised an error.</exception>
+    /// <exception cref="ObjectDisposedException">A handle or its environment was disposed.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void ActionSelf(this LuaFunction fn, LuaTable self)
+    {
+        var env = fn.Env;
+        int f = fn.Reference, t = self.Reference;
+        if (f <= 0 || t <= 0 || env.IsDisposed || self.Env != env)
+        {
+            ThrowUnusable(fn, self);
+        }
+        IntPtr L = env.State;
+        int top = lua_gettop(L);
+        // Three slots: the message handler, the function and its argument; the stack always has that much
+        // room at the host's level, where nothing is left pushed between calls.
+        PushLightCFunction(L, &Interop.HostEntry.MessageHandler, 0);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, f);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, t);
+        int status = lua_pcall(L, 1, 0, top + 1);
+        if (status != LUA_OK)
+        {
+            var e = env.TakeError(L, status);
+            lua_settop(L, top);
+            throw e;
+        }
+        lua_settop(L, top);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowUnusable(LuaFunction fn, LuaTable self)
+    {
+        if (self.Env != fn.Env)
+            throw new InvalidOperationException("A Lua handle cannot move between environments.");
+        fn.Env.ThrowIfDisposed();
+        throw new ObjectDisposedException(fn.Reference <= 0 ? nameof(LuaFunction) : nameof(LuaTable), "The Lua handle has been disposed.");
+    }
+}

@@ -1,0 +1,236 @@
+using Engine;
+using Host.Tests.Support;
+using LuaBridge;
+using ZU;
+
+namespace Host.Tests.Lua;
+
+[Collection(EngineGlobalsCollection.Name)]
+public sealed class LuaTargetTests : IDisposable
+{
+    // Every event function appends its name (and its argument's name) to the global log.
+    private const string Recorder = @"
+log = log or {}
+local t = {}
+local function rec(name) return function(self, arg) assert(self == t) log[#log + 1] = arg and (name .. ':' .. tostring(arg)) or name end end
+for _, n in ipairs({ 'Awake', 'Start', 'OnEnable', 'OnDisable', 'OnDestroy', 'OnMouseDown', 'OnBecameVisible', 'OnBecameInvisible',
+  'OnCollisionEnter', 'OnCollisionExit', 'OnCollisionStay', 'OnCollisionEnter2D', 'OnCollisionExit2D', 'OnCollisionStay2D',
+  'OnTriggerEnter', 'OnTriggerExit', 'OnTriggerStay', 'OnTriggerEnter2D', 'OnTriggerExit2D', 'OnTriggerStay2D', 'Update', 'Hit' }) do
+  t[n] = rec(n)
+end
+function t.Sum(self, a, b) return a + b end
+t.args = {}
+return t";
+
+    private readonly LuaTargetFixture _t = new(
+        ("game/ui/Recorder.lua", Recorder),
+        ("game/ui/Plain.lua", "return { args = {} }"),
+        ("game/ui/Nothing.lua", "local x = 1"),
+        ("game/ui/Number.lua", "return 42"),
+        ("game/ui/Broken.lua", "return {"),
+        ("game/ui/Raises.lua", "error('script failed')"),
+        ("game/ui/Deep.lua", "local function deep(n) return 1 + deep(n + 1) end return { OnCollisionEnter = function() return deep(1) end }"),
+        ("game/ui/AwakeFails.lua", "return { Awake = function() error('awake failed') end, Start = function() started = true end }"));
+
+    public void Dispose() => _t.Dispose();
+
+    private string Log() => (string)_t.Eval("table.concat(log, ',')")!;
+
+    private void ClearLog() => _t.Run("log = {}");
+
+    [Fact]
+    public void Lifecycle_AwakeEnableStartDisableDestroy_WithTheObjectInjected()
+    {
+        var lt = _t.Make("ui.Recorder", name: "hero");
+        Assert.Equal("Awake,OnEnable", Log());
+        Assert.True(lt.Valid);
+        Assert.Contains(lt, LuaTarget.Map);
+        Assert.Equal(LuaTarget.luaTableSignature, lt.table!.Get<string>("_signature_"));
+        Assert.Same(lt.SceneObject, lt.table.Get<SceneObject>("gameObject"));
+        Assert.Same(lt.Transform, lt.table.Get<Transform>("transform"));
+        Assert.Same(lt, lt.table.Get<LuaTarget>("_lt"));
+        Assert.Equal((1 << 1) | (1 << 2) | (1 << 3), lt.state);
+
+        _t.Loop.StepFrame();
+        Assert.Equal("Awake,OnEnable,Start", Log());
+        lt.Enabled = false;
+        Assert.Equal((1 << 1) | (1 << 2), lt.state);
+        lt.Enabled = true;
+        var table = lt.table;
+        EngineObject.DestroyImmediate(lt.SceneObject);
+        Assert.Equal("Awake,OnEnable,Start,OnDisable,OnEnable,OnDisable,OnDestroy", Log());
+        Assert.DoesNotContain(lt, LuaTarget.Map);
+        Assert.Null(lt.table);
+        Assert.False(table.IsAlive);
+    }
+
+    public static TheoryData<string> PhysicsEvents => new()
+    {
+        "OnCollisionEnter", "OnCollisionExit", "OnCollisionStay", "OnCollisionEnter2D", "OnCollisionExit2D", "OnCollisionStay2D",
+        "OnTriggerEnter", "OnTriggerExit", "OnTriggerStay", "OnTriggerEnter2D", "OnTriggerExit2D", "OnTriggerStay2D",
+    };
+
+    [Theory]
+    [MemberData(nameof(PhysicsEvents))]
+    public void PhysicsEvents_ReachTheirFunctionWithTheOtherParty_OnlyOnceAwake(string name)
+    {
+        var other = new SceneObject("rock");
+        var method = typeof(LuaTarget).GetMethod(name)!;
+
+        var dormant = _t.Make("ui.Recorder", active: false);
+        dormant.Reload();
+        ClearLog();
+        method.Invoke(dormant, [other]);
+        dormant.OnBecameVisible();
+        Assert.Equal("OnBecameVisible", Log());
+
+        var awake = _t.Make("ui.Recorder");
+        ClearLog();
+        method.Invoke(awake, [other]);
+        Assert.Equal(name + ":rock (SceneObject)", Log());
+    }
+
+    [Fact]
+    public void VisibilityMouseAnimationAndNamedCalls()
+    {
+        var lt = _t.Make("ui.Recorder");
+        ClearLog();
+        lt.OnBecameVisible();
+        lt.OnBecameInvisible();
+        lt.OnMouseDown();
+        lt.OnAnimationEvent("Hit");
+        lt.lua_call_fun("Hit");
+        lt.lua_call_fun("NoSuchFunction");
+        lt.InvokeLuaFunction("Hit");
+        lt.InvokeLuaFunction("Hit", "boom");
+        Assert.Equal("OnBecameVisible,OnBecameInvisible,OnMouseDown,Hit,Hit,Hit,Hit:boom", Log());
+        Assert.Equal([5L], lt.InvokeLuaMethod("Sum", lt.table, 2, 3)!);
+        Assert.Null(lt.InvokeLuaMethod("args"));
+        Assert.Null(LuaTarget.CallLuaTargetMethod(lt.table!, "missing"));
+    }
+
+    [Fact]
+    public void InvokeLuaMethod_LogsALuaErrorAndAnswersNone()
+    {
+        var lt = _t.Make("ui.Recorder");
+        Assert.Null(lt.InvokeLuaMethod("Sum", lt.table, "x", null));
+        var e = Assert.Single(_t.Lua.Console.Entries, x => x.Type == LogType.Error);
+        Assert.Contains("ui.Recorder\"]:10: attempt to", e.Text);
+    }
+
+    [Fact]
+    public void RunAfterStart_WaitsForStart_OrRunsAtOnce()
+    {
+        var lt = _t.Make("ui.Recorder");
+        var seen = new List<string>();
+        lt.RunAfterStart(t => seen.Add("before:" + ReferenceEquals(t, lt.table)));
+        Assert.Empty(seen);
+        _t.Loop.StepFrame();
+        Assert.Equal(["before:True"], seen);
+        lt.RunAfterStart(_ => seen.Add("after"));
+        Assert.Equal(["before:True", "after"], seen);
+    }
+
+    [Fact]
+    public void UpdateAction_CallsUpdateThroughTheManagersTick()
+    {
+        var a = _t.Make("ui.Recorder");
+        var plain = _t.Make("ui.Plain");
+        _t.Lua.Mgr.AddLuaTargetAction(a.UpdateAction);
+        _t.Lua.Mgr.AddLuaTargetAction(plain.UpdateAction);
+        ClearLog();
+        _t.Lua.Mgr.Tick();
+        _t.Lua.Mgr.Tick();
+        Assert.Equal("Update,Update", Log());
+        Assert.Same(a.UpdateAction, a.UpdateAction);
+    }
+
+    [Fact]
+    public void QuickDestroy_DeliversDisableAndDestroyOnce_ThenNothingReachesLua()
+    {
+        var lt = _t.Make("ui.Recorder");
+        _t.Loop.StepFrame();
+        ClearLog();
+        lt.QuickDestroy();
+        Assert.Equal("OnDisable,OnDestroy", Log());
+        Assert.True(lt.appQuitting);
+        Assert.DoesNotContain(lt, LuaTarget.Map);
+        EngineObject.DestroyImmediate(lt.SceneObject);
+        Assert.Equal("OnDisable,OnDestroy", Log());
+    }
+
+    [Fact]
+    public void ApplicationQuit_BlocksFurtherCalls()
+    {
+        var lt = _t.Make("ui.Recorder");
+        _t.Loop.Quit();
+        Assert.True(lt.appQuitting);
+        ClearLog();
+        lt.OnBecameVisible();
+        lt.OnMouseDown();
+        Assert.Equal("", Log());
+    }
+
+    [Theory]
+    [InlineData("ui.Missing", "need return table type")]
+    [InlineData("ui.Nothing", "lua file ui.Nothing need return table type")]
+    [InlineData("ui.Number", "lua file ui.Number convert to table type failed")]
+    [InlineData("ui.Broken", "need return table type")]
+    [InlineData("ui.Raises", "need return table type")]
+    public void ABadScript_IsLogged_AndLeavesTheTargetWithoutATable(string script, string message)
+    {
+        var lt = _t.Make(script, name: "broken");
+        Assert.False(lt.Valid);
+        Assert.DoesNotContain(lt, LuaTarget.Map);
+        Assert.Single(_t.Lua.Console.With("broken Exception occurs on : " + script + " \n"));
+        var error = Assert.Single(_t.Lua.Console.With("Exception : " + script + " ; "));
+        Assert.Contains(message, error.Text);
+        lt.OnMouseDown();
+        lt.OnAnimationEvent("Hit");
+        _t.Loop.StepFrame();
+        EngineObject.DestroyImmediate(lt.SceneObject);
+        Assert.Equal([3L], _t.Run("return 1 + 2"));
+    }
+
+    [Fact]
+    public void ALuaErrorInAnEventFunction_ReachesTheEngineAsThatCallbacksError_AndTheGameGoesOn()
+    {
+        var lt = _t.Make("ui.AwakeFails");
+        var error = Assert.Single(_t.Lua.Console.Entries, e => e.Text.Contains("awake failed"));
+        Assert.Equal(LogType.Exception, error.Type);
+        _t.Loop.StepFrame();
+        Assert.Equal(true, _t.Eval("started"));
+        Assert.True(lt.Valid);
+    }
+
+    [Fact]
+    public void DeepRecursionInAnEventFunction_IsAnErrorOfThatCallback()
+    {
+        var lt = _t.Make("ui.Deep");
+        var ex = Assert.Throws<LuaException>(() => lt.OnCollisionEnter(lt.SceneObject));
+        Assert.Contains("stack overflow", ex.Message);
+        Assert.Equal([3L], _t.Run("return 1 + 2"));
+    }
+
+    [Fact]
+    public void Controller_IsLinkedWhenViewMgrGivesOne_AndMissingViewMgrIsOnlyADebugLine()
+    {
+        Base.LogMgr.UseSettingForRun("Global");
+        try
+        {
+            _t.Make("ui.Plain");
+            Assert.Single(_t.Lua.Console.With("LoadControllder failed, not controller found"));
+            _t.Run("ctl = {} ViewMgr = { GetController = function() return ctl end }");
+            var lt = _t.Make("ui.Plain");
+            using var ctl = lt.table!.Get<LuaTable>("controller");
+            Assert.NotNull(ctl);
+            using var back = ctl!.Get<LuaTable>("_luatable");
+            Assert.True(lt.table.Equals(back));
+            Assert.Single(_t.Lua.Console.With("LoadControllder failed, not controller found"));
+        }
+        finally
+        {
+            Base.LogMgr.UseSettingForRun(null);
+        }
+    }
+}

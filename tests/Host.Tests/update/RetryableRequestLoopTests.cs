@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Text;
+using Engine;
+using Engine.Headless;
+using Host.Tests.Support;
+using ServerKit;
+using ZU;
+
+namespace Host.Tests.update;
+
+/// <summary>The retryable request as a frame routine of a component, on a headless loop with a manual clock.</summary>
+[Collection(EngineGlobalsCollection.Name)]
+public sealed class RetryableRequestLoopTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Cap = TimeSpan.FromSeconds(30);
+    private readonly ManualClock _clock = new(50);
+    private GameLoop _loop = null!;
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await TestServer.StartAsync(r => r
+            .Map("/ok", Faults.Bytes(Encoding.UTF8.GetBytes("fine")))
+            .Map("/404", Faults.Status(404))
+            .Map("/stall", Faults.StallBeforeHeaders()));
+        // Created after the await: the loop's main thread is the one that runs the test body.
+        _loop = new GameLoop(new HeadlessBackend(320, 200, 1.0 / 60.0), new GameLoopOptions { Clock = _clock, HookAssemblies = [] });
+    }
+
+    public async Task DisposeAsync()
+    {
+        _loop.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    [Theory]
+    [InlineData("/ok")]
+    [InlineData("/404")]
+    public void AFrameRoutineAndATightLoopGetTheSameResult(string path)
+    {
+        var url = _server.Url(path);
+        using var console = new ConsoleCapture();
+        var owner = new SceneObject("owner").AddComponent<Owner>();
+
+        var framed = RetryableRequest.Get(url);
+        var framedFinished = 0;
+        owner.StartRoutine(framed.Start(() => framedFinished++));
+        var watch = Stopwatch.StartNew();
+        while (framedFinished == 0)
+        {
+            framed.req?.WaitForActivity(TimeSpan.FromMilliseconds(50));
+            _loop.StepFrame();
+            Assert.True(watch.Elapsed < Cap);
+        }
+        var framedLog = console.With(url);
+
+        var byHand = RetryableRequest.Get(url);
+        var handFinished = 0;
+        var routine = byHand.Start(() => handFinished++);
+        while (routine.MoveNext())
+        {
+            byHand.req?.WaitForActivity(TimeSpan.FromSeconds(1));
+            Assert.True(watch.Elapsed < Cap);
+        }
+
+        Assert.Equal((byHand.isDone, byHand.error, byHand.responseCode, byHand.getText(), handFinished),
+            (framed.isDone, framed.error, framed.responseCode, framed.getText(), framedFinished));
+        Assert.Equal(path == "/ok" ? 2 : 6, _server.CountRequests(path));
+        Assert.Equal(path == "/ok" ? 0 : 1, framedLog.Count);
+        Assert.Equal(2 * framedLog.Count, console.With(url).Count);
+    }
+
+    [Fact]
+    public void TimeOutsFollowTheLoopClockWithoutAClockOfTheirOwn()
+    {
+        var url = _server.Url("/stall");
+        var owner = new SceneObject("owner").AddComponent<Owner>();
+        var request = RetryableRequest.Get(url, 2, 5, retryAddTimeout: 1);
+        var finished = false;
+        owner.StartRoutine(request.Start(() => finished = true));
+
+        var seconds = 0.0;
+        Engine.Networking.WebRequest? seen = null;
+        var attempts = 0;
+        while (!finished)
+        {
+            if (request.req != null && !ReferenceEquals(request.req, seen))
+            {
+                seen = request.req;
+                attempts++;
+            }
+            // Time moves only once the server holds every attempt made so far.
+            Assert.True(SpinWait.SpinUntil(() => _server.CountRequests("/stall") >= attempts, Cap));
+            _clock.Advance(0.5);
+            seconds += 0.5;
+            _loop.StepFrame();
+            Assert.True(seconds < 60, "the routine did not time out");
+        }
+
+        // 5 s of silence, then 6 s (grown by 1): each attempt aborted in the first frame past its limit.
+        Assert.Equal(12, seconds);
+        Assert.Equal("timeout", request.error);
+        Assert.Equal(2, _server.CountRequests("/stall"));
+    }
+
+    private sealed class Owner : Behaviour
+    {
+    }
+}

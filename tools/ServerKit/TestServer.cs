@@ -70,7 +70,7 @@ public sealed class TestServer : IAsyncDisposable, IDisposable
         });
         var app = builder.Build();
         var server = new TestServer(app, table, options, certificate);
-        // WebSocket upgrades reach the route handlers through ctx.WebSockets.
+        // Handlers may accept WebSocket upgrades (ctx.WebSockets) as well as plain requests.
         app.UseWebSockets();
         app.Run(server.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);

@@ -193,6 +193,8 @@ public sealed partial class ResourceManager
 
     private IEnumerator RunQueue()
     {
+        // Routines run inline at start; waiting a frame lets every routine queued in this frame line up first.
+        yield return null;
         while (asyncQueue.Count > 0)
         {
             var next = asyncQueue[0];

@@ -21,7 +21,13 @@ public sealed partial class App
     /// </summary>
     public string? ReadAsset(string path)
     {
-        var url = ResourceConfig.Join(ResourceConfig.AppDataURL, path);
+        // The path comes from Lua code; it must not reach outside the packaged data.
+        var url = SafePath.Join(ResourceConfig.AppDataURL, path);
+        if (url == null)
+        {
+            LogGlobal.Debug("Read Asset in apk failed:" + path + " is outside the packaged data");
+            return null;
+        }
         var request = RetryableRequest.Get(url, 3, 5f, 0f, 0f);
         try
         {

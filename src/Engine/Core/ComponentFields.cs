@@ -69,7 +69,10 @@ public sealed class ComponentField
 /// <see cref="NonSerializedAttribute"/> and fields of types that cannot be saved (delegates,
 /// interfaces, plain classes without <see cref="SerializableAttribute"/>). Cloning copies exactly
 /// these fields and the template format writes exactly these, so a new component type needs no glue.
-/// Properties are not saved: keep state behind a property in a marked field.
+/// Properties are not saved: keep state behind a property in a marked field. Object-level state
+/// (name, active flag, layer, tag, hide flags), the transform's local values (and a UI rectangle's
+/// anchors, pivot, size delta, anchored position) and <see cref="Behaviour.Enabled"/> are not fields
+/// and are saved beside them.
 /// </summary>
 public static class ComponentFields
 {

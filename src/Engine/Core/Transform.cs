@@ -24,6 +24,21 @@ public class Transform : Component, IEnumerable<Transform>
     {
     }
 
+    private int _layoutVersion;
+
+    /// <summary>
+    /// Changes whenever this transform's world placement (or, for a UI rectangle, its rectangle) may
+    /// have changed, including through a parent. Renderers compare it with the value they last drew.
+    /// </summary>
+    public int LayoutVersion
+    {
+        get
+        {
+            EnsureClean();
+            return _layoutVersion;
+        }
+    }
+
     /// <summary>Set whenever the transform changes; game code clears it.</summary>
     public bool hasChanged { get; set; } = true;
 
@@ -440,6 +455,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
         _dirty = true;
         _inverseValid = false;
+        _layoutVersion++;
         for (var i = 0; i < ChildList.Count; i++)
         {
             ChildList[i].MarkDirty();

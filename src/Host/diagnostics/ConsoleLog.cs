@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Base;
 
 /// <summary>The sink that writes to the engine console: debug as a log entry, warnings and errors as such.</summary>
@@ -7,17 +9,17 @@ public sealed class ConsoleLog : ILog
     public void Debug(object? message) => Engine.Debug.Log(message);
 
     /// <inheritdoc />
-    public void Debug(object? message, object? context) => Engine.Debug.Log(message, context);
+    public void Debug(object? message, EngineObject? context) => Engine.Debug.Log(message, context);
 
     /// <inheritdoc />
     public void Warn(object? message) => Engine.Debug.LogWarning(message);
 
     /// <inheritdoc />
-    public void Warn(object? message, object? context) => Engine.Debug.LogWarning(message, context);
+    public void Warn(object? message, EngineObject? context) => Engine.Debug.LogWarning(message, context);
 
     /// <inheritdoc />
     public void Error(object? message) => Engine.Debug.LogError(message);
 
     /// <inheritdoc />
-    public void Error(object? message, object? context) => Engine.Debug.LogError(message, context);
+    public void Error(object? message, EngineObject? context) => Engine.Debug.LogError(message, context);
 }

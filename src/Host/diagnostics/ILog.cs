@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Base;
 
 /// <summary>
@@ -10,17 +12,17 @@ public interface ILog
     void Debug(object? message);
 
     /// <summary>Write a debug entry linked to <paramref name="context"/>.</summary>
-    void Debug(object? message, object? context);
+    void Debug(object? message, EngineObject? context);
 
     /// <summary>Write a warning.</summary>
     void Warn(object? message);
 
     /// <summary>Write a warning linked to <paramref name="context"/>.</summary>
-    void Warn(object? message, object? context);
+    void Warn(object? message, EngineObject? context);
 
     /// <summary>Write an error.</summary>
     void Error(object? message);
 
     /// <summary>Write an error linked to <paramref name="context"/>.</summary>
-    void Error(object? message, object? context);
+    void Error(object? message, EngineObject? context);
 }

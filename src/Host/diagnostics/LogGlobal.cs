@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Base;
 
@@ -27,17 +28,17 @@ public static class LogGlobal
     }
 
     /// <summary>Write a debug entry linked to <paramref name="context"/>.</summary>
-    public static void Debug(object? message, object? context) => LogMgr.Get(category).Debug(message, context);
+    public static void Debug(object? message, EngineObject? context) => LogMgr.Get(category).Debug(message, context);
 
     /// <summary>Write a warning (always shown).</summary>
     public static void Warn(object? message) => LogMgr.Get(category).Warn(message);
 
     /// <summary>Write a warning linked to <paramref name="context"/>.</summary>
-    public static void Warn(object? message, object? context) => LogMgr.Get(category).Warn(message, context);
+    public static void Warn(object? message, EngineObject? context) => LogMgr.Get(category).Warn(message, context);
 
     /// <summary>Write an error (always shown).</summary>
     public static void Error(object? message) => LogMgr.Get(category).Error(message);
 
     /// <summary>Write an error linked to <paramref name="context"/>.</summary>
-    public static void Error(object? message, object? context) => LogMgr.Get(category).Error(message, context);
+    public static void Error(object? message, EngineObject? context) => LogMgr.Get(category).Error(message, context);
 }

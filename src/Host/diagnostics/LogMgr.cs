@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Engine;
 
 namespace Base;
 
@@ -47,11 +48,11 @@ public static class LogMgr
     }
 
     public static void Debug(string category, object? message) => Get(category).Debug(message);
-    public static void Debug(string category, object? message, object? context) => Get(category).Debug(message, context);
+    public static void Debug(string category, object? message, EngineObject? context) => Get(category).Debug(message, context);
     public static void Warn(string category, object? message) => Get(category).Warn(message);
-    public static void Warn(string category, object? message, object? context) => Get(category).Warn(message, context);
+    public static void Warn(string category, object? message, EngineObject? context) => Get(category).Warn(message, context);
     public static void Error(string category, object? message) => Get(category).Error(message);
-    public static void Error(string category, object? message, object? context) => Get(category).Error(message, context);
+    public static void Error(string category, object? message, EngineObject? context) => Get(category).Error(message, context);
 
     /// <summary>The current category pattern (loaded from the preferences on first use; empty when none is stored).</summary>
     public static string GetSetting()

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 
 namespace Base;
 
@@ -39,7 +40,7 @@ public sealed class Logger
     }
 
     /// <summary>Write a debug entry linked to <paramref name="context"/> when the category is enabled.</summary>
-    public void Debug(object? message, object? context)
+    public void Debug(object? message, EngineObject? context)
     {
         if (enable)
         {
@@ -51,13 +52,13 @@ public sealed class Logger
     public void Warn(object? message) => logger.Warn(message);
 
     /// <summary>Write a warning linked to <paramref name="context"/> (never gated).</summary>
-    public void Warn(object? message, object? context) => logger.Warn(message, context);
+    public void Warn(object? message, EngineObject? context) => logger.Warn(message, context);
 
     /// <summary>Write an error (never gated).</summary>
     public void Error(object? message) => logger.Error(message);
 
     /// <summary>Write an error linked to <paramref name="context"/> (never gated).</summary>
-    public void Error(object? message, object? context) => logger.Error(message, context);
+    public void Error(object? message, EngineObject? context) => logger.Error(message, context);
 
     /// <summary>Join the text forms of <paramref name="msgs"/> with two blanks and write them as one debug entry.</summary>
     public void print(params object?[]? msgs)

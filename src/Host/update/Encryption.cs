@@ -8,7 +8,7 @@ namespace ZU;
 /// The content CRC-32 (reflected polynomial 0xEDB88320, no inversion before or after, chained
 /// through <c>crcInit</c>) and the repeating-key XOR payload cipher shared with the content build.
 /// </summary>
-public static class Encryption
+public static partial class Encryption
 {
     /// <summary>Length of the payload cipher key in bytes.</summary>
     public const int KeyLength = 32;

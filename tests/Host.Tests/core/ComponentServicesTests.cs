@@ -1,0 +1,178 @@
+using Engine;
+using Host.Tests.Support;
+using ZU;
+
+namespace Host.Tests.Core;
+
+public sealed class SampleService : SingletonComponent<SampleService>
+{
+    public int Updates;
+
+    protected override void Update() => Updates++;
+}
+
+[Collection(EngineGlobalsCollection.Name)]
+public sealed class ComponentServicesTests : IDisposable
+{
+    private readonly HostLoop _loop = new();
+
+    public ComponentServicesTests() => SampleService.Release();
+
+    public void Dispose()
+    {
+        SampleService.Release();
+        PoolManager.debug = false;
+        _loop.Dispose();
+    }
+
+    [Fact]
+    public void Instance_CreatesOneHiddenObject_ThatRunsAndSurvivesSceneLoads()
+    {
+        SceneManager.RegisterScene("first", _ => { });
+        SceneManager.RegisterScene("second", _ => { });
+        SceneManager.LoadScene("first");
+        _loop.Step();
+
+        var service = SampleService.Instance;
+        Assert.Same(service, SampleService.Instance);
+        Assert.Equal("SampleService", service.SceneObject.Name);
+        Assert.Equal((HideFlags)52, service.SceneObject.HideFlags);
+
+        SceneManager.LoadScene("second");
+        _loop.Step(3);
+        Assert.True(service);
+        Assert.Same(service, SampleService.Instance);
+        Assert.True(service.Updates >= 3);
+    }
+
+    [Fact]
+    public void Release_DestroysTheObject_AndTheNextRequestMakesANewOne()
+    {
+        var first = SampleService.Instance;
+        var firstObject = first.SceneObject;
+        SampleService.Release();
+        Assert.False(SampleService.HasInstance);
+
+        // Still queued for destruction in this frame: it must not be adopted again.
+        var second = SampleService.Instance;
+        Assert.NotSame(first, second);
+        _loop.Step();
+        Assert.False(firstObject);
+        Assert.True(second);
+        Assert.Equal("SampleService", second.SceneObject.Name);
+        SampleService.Release();
+        SampleService.Release();
+    }
+
+    [Fact]
+    public void Instance_AdoptsAComponentPlacedByContent_AndReplacesOneDestroyedElsewhere()
+    {
+        var placed = new SceneObject("Placed").AddComponent<SampleService>();
+        Assert.Same(placed, SampleService.Instance);
+        Assert.Equal(HideFlags.None, placed.SceneObject.HideFlags);
+
+        EngineObject.DestroyImmediate(placed.SceneObject);
+        var made = SampleService.Instance;
+        Assert.NotSame(placed, made);
+        Assert.Equal("SampleService", made.SceneObject.Name);
+    }
+
+    [Fact]
+    public void ZuUIEvt_RelaysApplicationCallbacks()
+    {
+        var log = new List<string>();
+        var evt = new SceneObject("AppRoot").AddComponent<ZuUIEvt>();
+        evt.OnApplicationPauseEvt = p => log.Add("pause " + p);
+        evt.OnApplicationFocusEvt = f => log.Add("focus " + f);
+        evt.OnApplicationQuitEvt = () => log.Add("quit");
+        evt.OnDestroyEvt = () => log.Add("destroy");
+        var bare = new SceneObject("Bare").AddComponent<ZuUIEvt>();
+        _loop.Step();
+
+        _loop.Loop.NotifyPauseChanged(true);
+        _loop.Loop.NotifyFocusChanged(false);
+        EngineObject.Destroy(bare.SceneObject);
+        _loop.Step();
+        Assert.Equal(["pause True", "focus False"], log);
+
+        // Quitting tells every behaviour, then tears the scenes down.
+        _loop.Loop.Quit();
+        Assert.Equal(["pause True", "focus False", "quit", "destroy"], log);
+    }
+
+    [Fact]
+    public void DestroyWarder_CallsEveryHandler_AndLogsOnlyWithHandlersAndTheDebugSwitch()
+    {
+        using var console = new ConsoleCapture();
+        PoolManager.debug = true;
+
+        var silent = new SceneObject("dw-silent").AddComponent<DestroyWarder>();
+        EngineObject.DestroyImmediate(silent.SceneObject);
+        Assert.Empty(console.With("DestroyWarder Destroy"));
+
+        var warder = new SceneObject("dw-watched").AddComponent<DestroyWarder>();
+        var senders = new List<object?>();
+        EventHandler removed = (s, e) => senders.Add("removed");
+        warder.Destroyed += (s, e) => { senders.Add(s); Assert.Same(EventArgs.Empty, e); };
+        warder.Destroyed += removed;
+        warder.Destroyed += (s, e) => senders.Add("second");
+        warder.Destroyed -= removed;
+        EngineObject.Destroy(warder.SceneObject);
+        _loop.Step();
+
+        Assert.Equal([warder, "second"], senders);
+        Assert.Equal([("DestroyWarder Destroy dw-watched", LogType.Log)], console.With("DestroyWarder Destroy"));
+
+        PoolManager.debug = false;
+        var quiet = new SceneObject("dw-quiet").AddComponent<DestroyWarder>();
+        var called = 0;
+        quiet.Destroyed += (_, _) => called++;
+        EngineObject.DestroyImmediate(quiet.SceneObject);
+        Assert.Equal(1, called);
+        Assert.Empty(console.With("dw-quiet"));
+    }
+
+    [Fact]
+    public void DestroyWarder_SubscriptionFromManyThreads_LosesNoHandler()
+    {
+        var warder = new SceneObject("dw-threads").AddComponent<DestroyWarder>();
+        var count = 0;
+        Parallel.For(0, 1000, _ => warder.Destroyed += (_, _) => Interlocked.Increment(ref count));
+        EngineObject.DestroyImmediate(warder.SceneObject);
+        Assert.Equal(1000, count);
+    }
+}
+
+public sealed class RuntimeRefTests
+{
+    private sealed class FakeConfig : IZutConfig
+    {
+        public bool GetB(string key) => key == "on";
+        public int GetInt(string key) => 1;
+        public long GetI(string key) => 2;
+        public string? GetS(string key) => "s";
+        public double GetF(string key) => 0.5;
+        public LuaBridge.LuaTable? GetT(string key) => null;
+        public bool IsUseAssetBundle() => true;
+        public void LoadZutConfig() { }
+    }
+
+    [Fact]
+    public void SlotsKeepWhatWasLastSet_ThroughPropertyOrSetter()
+    {
+        var before = RuntimeRef.ZutConfig;
+        try
+        {
+            var config = new FakeConfig();
+            RuntimeRef.SetZutConfig(config);
+            Assert.Same(config, RuntimeRef.ZutConfig);
+            Assert.True(RuntimeRef.ZutConfig!.GetB("on"));
+            RuntimeRef.ZutConfig = null;
+            Assert.Null(RuntimeRef.ZutConfig);
+        }
+        finally
+        {
+            RuntimeRef.ZutConfig = before;
+        }
+    }
+}

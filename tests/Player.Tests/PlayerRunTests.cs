@@ -13,6 +13,16 @@ public sealed class PlayerRunTests
         Assert.True(File.Exists(Path.Combine(save, PlayerRunner.LogFileName)), "no log file in the save directory");
     }
 
+    [Fact]
+    public void MissingDisplayIsAFailureWithAClearMessage()
+    {
+        using var dir = new TempDir();
+        var result = PlayerProcess.Run(["--frames", "1", "--save-dir", dir.File("save")], needsDisplay: false,
+            environment: new Dictionary<string, string> { ["DISPLAY"] = ":4242", ["WAYLAND_DISPLAY"] = "" });
+        Assert.Equal(PlayerRunner.ExitFailure, result.ExitCode);
+        Assert.Contains("--headless", result.Stderr);
+    }
+
     [Theory]
     [InlineData(new[] { "--help" }, 0, "Usage: Player")]
     [InlineData(new[] { "--frames" }, 2, "needs a value")]

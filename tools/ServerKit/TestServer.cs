@@ -70,6 +70,8 @@ public sealed class TestServer : IAsyncDisposable, IDisposable
         });
         var app = builder.Build();
         var server = new TestServer(app, table, options, certificate);
+        // Handlers may accept WebSocket upgrades (ctx.WebSockets) as well as plain requests.
+        app.UseWebSockets();
         app.Run(server.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

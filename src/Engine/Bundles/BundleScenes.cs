@@ -4,18 +4,14 @@ namespace Engine;
 
 /// <summary>
 /// Offers the scenes of open bundles to the scene manager by scene name (the file name of the
-/// scene asset without extension). Registered once, when the first bundle with scenes opens.
+/// scene asset without extension). Registered when a bundle with scenes opens.
 /// </summary>
 internal sealed class BundleScenes : ISceneSource
 {
-    private static BundleScenes? _instance;
+    private static readonly BundleScenes Instance = new();
 
-    public static void Register()
-    {
-        if (_instance != null) { return; }
-        _instance = new BundleScenes();
-        SceneManager.AddSceneSource(_instance);
-    }
+    // Added again at every scene-bundle open: a new loop starts the scene manager with no sources.
+    public static void Register() => SceneManager.AddSceneSource(Instance);
 
     public bool TryGetScene(string sceneName, out Action<Scene> build)
     {

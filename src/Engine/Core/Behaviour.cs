@@ -47,8 +47,11 @@ public abstract class Behaviour : Component
         }
     }
 
-    /// <summary>True when the behaviour is enabled and its object is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObjectOrNull is { ActiveInHierarchy: true };
+    /// <summary>
+    /// True when the behaviour is enabled on a running object: from its OnEnable until its OnDisable.
+    /// False during Awake, and always for templates.
+    /// </summary>
+    public bool IsActiveAndEnabled => EnabledCalled && !IsDestroyed;
 
     /// <summary>Once, when the object first becomes active (before any <see cref="OnEnable"/>).</summary>
     protected internal virtual void Awake() { }

@@ -24,6 +24,10 @@ public static class RenderPipeline
         Canvas.UpdateCanvases();
         var list = FrameList;
         list.Clear();
+        // Objects destroyed without their disable callback (a torn-down world) must not stay registered.
+        Renderer.PruneDestroyed();
+        Camera.EnabledCameras.RemoveAll(static c => c == null);
+        Canvas.EnabledCanvases.RemoveAll(static c => c == null);
         foreach (var r in Renderer.Active)
         {
             r.isVisible = false;
@@ -114,6 +118,7 @@ public static class RenderPipeline
                 _entries[i].Renderer.Record(list, camera, projection);
                 _entries[i] = default;
             }
+            Canvas.RecordForCamera(list, camera, projection);
         }
         finally
         {

@@ -71,6 +71,19 @@ public abstract class Renderer : Behaviour
         isVisible = false;
     }
 
+    /// <summary>Drop registrations of destroyed renderers (keeping every live one's slot index right).</summary>
+    internal static void PruneDestroyed()
+    {
+        if (Active.RemoveAll(static r => r == null) == 0)
+        {
+            return;
+        }
+        for (var i = 0; i < Active.Count; i++)
+        {
+            Active[i]._activeIndex = i;
+        }
+    }
+
     /// <summary>Append this renderer's triangles, projected by <paramref name="camera"/>, to <paramref name="list"/>.</summary>
     internal abstract void Record(DrawList list, Camera camera, in CameraProjection projection);
 }

@@ -110,6 +110,7 @@ public sealed partial class App : Singleton<App>, IApp
     {
         RuntimeRef.SetLuaManager(LuaManagerRef);
         RuntimeRef.SetPoolManager(PoolManager.Instance);
+        RuntimeRef.SetResourceManager(ResourceManager.Instance);
         RuntimeRef.SetZutConfig(ZutConfig.Instance);
         var env = LuaManager.LuaEnvironment;
         if (!ReferenceEquals(RuntimeRef.LuaEnv, env))
@@ -135,8 +136,10 @@ public sealed partial class App : Singleton<App>, IApp
     {
         RuntimeRef.SetLuaManager(LuaManagerRef);
         RuntimeRef.SetPoolManager(PoolManager.Instance);
+        RuntimeRef.SetResourceManager(ResourceManager.Instance);
         // The order is part of the contract: managers are initialised and freed in it.
         _managers.Add(TimeManager.Instance);
+        _managers.Add(ResourceManager.Instance);
         _managers.Add(PoolManager.Instance);
         _managers.Add(RoutineManager.Instance);
         _managers.Add(l10nManager.Instance);
@@ -160,6 +163,7 @@ public sealed partial class App : Singleton<App>, IApp
     /// <summary>Load the bundle manifest and the configuration, call <paramref name="onFinished"/>, and end a frame later.</summary>
     public IEnumerator InitResEnv(Action? onFinished)
     {
+        ResourceManager.Instance.LoadManifest();
         ZutConfig.Instance.LoadZutConfig();
         onFinished?.Invoke();
         yield return null;
@@ -430,6 +434,7 @@ public sealed partial class App : Singleton<App>, IApp
     {
         _managers.Clear();
         TimeManager.Release();
+        ResourceManager.Release();
         PoolManager.Release();
         RoutineManager.Release();
         l10nManager.Release();

@@ -10,7 +10,8 @@ public static class SafePath
 {
     /// <summary>
     /// The full path of <paramref name="entryPath"/> under <paramref name="baseDir"/>, or null (with a
-    /// warning) when the entry path is not a plain relative path inside the base.
+    /// warning) when the entry path is not a plain relative path inside the base. A base that is a URL
+    /// ("scheme://...", as the packaged data is on Android) gives the URL joined with "/".
     /// </summary>
     public static string? Join(string baseDir, string? entryPath)
     {
@@ -23,7 +24,18 @@ public static class SafePath
         ArgumentNullException.ThrowIfNull(baseDir);
         path = "";
         var reason = Check(entryPath);
-        if (reason == null)
+        if (reason == null && IsUrl(baseDir))
+        {
+            // A URL is not resolved against the file system; the segment checks above keep the entry
+            // inside it, and backslashes would be read as separators by some servers.
+            if (!entryPath!.Contains('\\'))
+            {
+                path = ResourceConfig.Join(baseDir, entryPath);
+                return true;
+            }
+            reason = "it holds a backslash";
+        }
+        else if (reason == null)
         {
             var root = Path.GetFullPath(baseDir);
             var full = Path.GetFullPath(Path.Combine(root, entryPath!));
@@ -41,6 +53,13 @@ public static class SafePath
 
     /// <summary>Whether <paramref name="entryPath"/> is a plain relative path (no root, no drive, no "..").</summary>
     public static bool IsSafeRelative(string? entryPath) => Check(entryPath) == null;
+
+    private static bool IsUrl(string baseDir)
+    {
+        var scheme = baseDir.IndexOf("://", StringComparison.Ordinal);
+        // One letter before ":" is a drive ("C://x" is a path), not a scheme.
+        return scheme > 1 && baseDir.AsSpan(0, scheme).IndexOfAnyExcept("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789+-.:") < 0;
+    }
 
     // Null when acceptable, else the reason for refusing.
     private static string? Check(string? entryPath)

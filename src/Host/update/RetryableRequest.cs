@@ -80,9 +80,6 @@ public class RetryableRequest : IDisposable
     /// <summary>The clock of the time-outs and pauses; null reads the loop's real time since start-up.</summary>
     public IClock? Clock { get; set; }
 
-    /// <summary>When true, a successful request writes its elapsed time on the "RetryReq" logger (the configuration store's debug-info switch).</summary>
-    public static bool OpenDebugInfo { get; set; }
-
     /// <summary>A GET with the certificate check <see cref="WebRequestCert"/>.</summary>
     public static RetryableRequest Get(string url, int retryTimes = 3, float timeout = 5, float retryInterval = 0, float retryAddTimeout = 0) =>
         new(url, retryTimes, timeout, u => WithCert(WebRequest.Get(u)), retryInterval, retryAddTimeout);
@@ -289,7 +286,7 @@ public class RetryableRequest : IDisposable
 
             _doneReq = attempt;
             req = null;
-            if (OpenDebugInfo)
+            if (ZutConfig.HasInstance && ZutConfig.Instance.OpenDebugInfo)
             {
                 var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
                 LogMgr.Get(RetryLogCategory).Debug(string.Format(CultureInfo.InvariantCulture, "[RetryReq] req time: {0} \n {1}", elapsed, _url));

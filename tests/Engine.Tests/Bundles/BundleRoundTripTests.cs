@@ -56,6 +56,28 @@ public sealed class BundleRoundTripTests : IDisposable
     }
 
     [Fact]
+    public void Textures_load_with_their_sprites_as_sub_assets()
+    {
+        var ab = AssetBundle.LoadFromMemory(BundleFixtures.AllKinds())!;
+        var tex = ab.LoadAsset<Texture2D>("ui/icons.png")!;
+        Assert.Equal((4, 2), (tex.width, tex.height));
+        // Authored rows run top to bottom; the engine's (0, 0) is the lower-left pixel.
+        var authored = BundleFixtures.Texture().Rgba;
+        Assert.Equal(new Color32(authored[0], authored[1], authored[2], authored[3]), tex.GetPixel32(0, 1));
+        Assert.IsType<Texture2D>(ab.LoadAsset("ui/icons.png"));
+        Assert.Equal("Gold", ab.LoadAsset<Sprite>("ui/icons.png")!.Name);
+        var sprites = ab.LoadAssetWithSubAssets<Sprite>("ui/icons.png");
+        Assert.Equal(["Gold", "gem"], sprites.Select(s => s.Name));
+        Assert.Same(tex, sprites[1].texture);
+        Assert.Equal(new Rect(2, 0, 2, 2), sprites[1].rect);
+        Assert.Equal(3, ab.LoadAssetWithSubAssets("ui/icons.png").Length);
+
+        ab.Unload(true);
+        Assert.True(tex == null);
+        Assert.True(sprites[0] == null);
+    }
+
+    [Fact]
     public void Same_input_gives_identical_bytes_regardless_of_add_order()
     {
         var a = new BundleBuilder("x").AddText("b", "2").AddText("a", "1").Build();

@@ -199,6 +199,19 @@ public sealed class LoggingFrontTests : IDisposable
         ZuDebug.LogFormat("lf-zu {5}", 1);
         ZuDebug.LogWarning("lf-zu");
         ZuDebug.LogWarningFormat("lf-zu {0}", 1);
+        var context = new SceneObject("lf-zu-context");
+        ZuDebug.Assert(false, context);
+        ZuDebug.Assert(false, "lf-zu", context);
+        ZuDebug.AssertFormat(false, context, "lf-zu {0}", 1);
+        ZuDebug.DrawLine(Vector3.zero, Vector3.one, Color.red, 1f, false);
+        ZuDebug.DrawRay(Vector3.zero, Vector3.one, Color.red);
+        ZuDebug.Log("lf-zu", context);
+        ZuDebug.LogError("lf-zu", context);
+        ZuDebug.LogErrorFormat(context, "lf-zu {0}", 1);
+        ZuDebug.LogException(new InvalidOperationException("lf-zu"), context);
+        ZuDebug.LogFormat(context, "lf-zu {0}", 1);
+        ZuDebug.LogWarning("lf-zu", context);
+        ZuDebug.LogWarningFormat(context, "lf-zu {0}", 1);
         Assert.Empty(_console.With("lf-zu"));
     }
 }

@@ -51,4 +51,24 @@ public sealed class SafePathTests : IDisposable
         Assert.Null(SafePath.Join(_dir.Path, "../" + sibling + "/f"));
         Assert.NotNull(SafePath.Join(_dir.Path + "/", "f_1.ab"));
     }
+
+    [Theory]
+    [InlineData("jar:file:///data/app/base.apk!/assets/android", "version.txt", "jar:file:///data/app/base.apk!/assets/android/version.txt")]
+    [InlineData("http://127.0.0.1:8080/res/", "game/a_1.ab", "http://127.0.0.1:8080/res/game/a_1.ab")]
+    [InlineData("file:///opt/data/windows", "buildInfo.json", "file:///opt/data/windows/buildInfo.json")]
+    public void UrlBases_AreJoinedAsText(string baseUrl, string entry, string expected)
+    {
+        Assert.Equal(expected, SafePath.Join(baseUrl, entry));
+    }
+
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("/etc/passwd")]
+    [InlineData("a\\..\\b")]
+    [InlineData("a\\b")]
+    [InlineData("http://evil/x")]
+    public void UrlBases_StillRefuseEscapes(string entry)
+    {
+        Assert.Null(SafePath.Join("http://127.0.0.1/res", entry));
+    }
 }

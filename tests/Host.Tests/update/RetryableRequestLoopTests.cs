@@ -104,6 +104,43 @@ public sealed class RetryableRequestLoopTests : IAsyncLifetime
         Assert.Equal(2, _server.CountRequests("/stall"));
     }
 
+    [Fact]
+    public void SecurityModeBundlesAreDecipheredOnACopyOfTheBody()
+    {
+        var key = Enumerable.Range(1, 32).Select(i => (byte)(i * 7)).ToArray();
+        Encryption.Configure(key);
+        try
+        {
+            var plain = new Engine.Bundles.BundleBuilder("game/res/secure.ab").AddText("a.txt", "A").Build();
+            var served = Encryption.Encrypt((byte[])plain.Clone(), true);
+            _server.Routes.Map("/secure.ab", Faults.Bytes(served));
+            var request = RetryableRequest.AssetBundle(_server.Url("/secure.ab"));
+            var routine = request.Start();
+            var watch = Stopwatch.StartNew();
+            while (routine.MoveNext())
+            {
+                request.req?.WaitForActivity(TimeSpan.FromSeconds(1));
+                Assert.True(watch.Elapsed < Cap);
+            }
+
+            // Read as a plain bundle the enciphered head is refused; deciphered it opens, and the body stays as received.
+            using (var console = new ConsoleCapture())
+            {
+                Assert.Null(request.getAssetBundle());
+                Assert.Contains(console.Entries, e => e.Type == LogType.Error);
+            }
+            var bundle = request.getAssetBundle(true);
+            Assert.NotNull(bundle);
+            Assert.Equal("game/res/secure.ab", bundle.Name);
+            Assert.Equal(served, request.getBytes());
+            bundle.Unload(true);
+        }
+        finally
+        {
+            Encryption.ClearKey();
+        }
+    }
+
     private sealed class Owner : Behaviour
     {
     }

@@ -78,7 +78,7 @@ public sealed class VersionListTests
             list.Hotfix();
             list.ScriptBundles();
             list.Manifests("windows");
-        }, iter: 5000);
+        }, iter: Host.Tests.Support.Fuzz.Iterations(5000));
     }
 
     public static TheoryData<byte[], bool> Bodies()

@@ -124,6 +124,25 @@ public sealed class TestServerTests : IDisposable
     }
 
     [Fact]
+    public async Task HandlersCanAcceptWebSockets()
+    {
+        await using var server = await TestServer.StartAsync(r => r.Map("/ws", async ctx =>
+        {
+            using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
+            var buffer = new byte[64];
+            var got = await socket.ReceiveAsync(buffer, ctx.RequestAborted);
+            await socket.SendAsync(buffer.AsMemory(0, got.Count), System.Net.WebSockets.WebSocketMessageType.Binary, true, ctx.RequestAborted);
+            await socket.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "bye", ctx.RequestAborted);
+        }));
+        using var client = new System.Net.WebSockets.ClientWebSocket();
+        await client.ConnectAsync(new Uri(server.Url("/ws").Replace("http:", "ws:")), CancellationToken.None).WaitAsync(Cap);
+        await client.SendAsync("ping"u8.ToArray(), System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None);
+        var reply = new byte[64];
+        var result = await client.ReceiveAsync(reply, CancellationToken.None).WaitAsync(Cap);
+        Assert.Equal("ping", Encoding.ASCII.GetString(reply, 0, result.Count));
+    }
+
+    [Fact]
     public async Task HttpsWithTheSelfSignedCertificateIsRefusedByAValidatingClient()
     {
         await using var server = await TestServer.StartAsync(r => r.Map("/x", Faults.Text("secret")), new TestServerOptions { Https = true });

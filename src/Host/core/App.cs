@@ -329,6 +329,11 @@ public sealed partial class App : Singleton<App>, IApp
             list.Clear();
         }
 
+        if (ResourceManager.HasInstance)
+        {
+            ResourceManager.Instance.StopAllRoutines();
+        }
+
         try
         {
             RuntimeRef.LuaManager?.RunScriptFree();

@@ -328,7 +328,10 @@ public class LuaTarget : Behaviour
     }
 
     // The application's unload guard; skipped while no application is registered.
-    private static bool IsAppUnloading() => false;
+    private static bool IsAppUnloading() => RuntimeRef.App?.IsOnAppFree() == true;
+
+    // The active Lua manager through the runtime references; the manager itself before the application set them.
+    private static ILuaManager Manager => RuntimeRef.LuaManager ?? LuaManager.Instance;
 
     private LuaFunction? Fetch(string name) => table!.Get<LuaFunction>(name);
 
@@ -358,7 +361,7 @@ public class LuaTarget : Behaviour
         LuaTable? tbl = null;
         try
         {
-            var mgr = LuaManager.Instance;
+            var mgr = Manager;
             object?[]? results;
             if (lt.useLuaClass)
             {
@@ -419,7 +422,7 @@ public class LuaTarget : Behaviour
     {
         try
         {
-            var results = LuaManager.Instance.SimpleDoString(ControllerChunk, "chunk");
+            var results = Manager.SimpleDoString(ControllerChunk, "chunk");
             if (results == null || results.Length == 0 || results[0] == null)
             {
                 Base.LogGlobal.Debug("LoadControllder failed, not controller found");

@@ -440,8 +440,8 @@ public sealed partial class App : Singleton<App>, IApp
     {
         _managers.Clear();
         TimeManager.Release();
-        ResourceManager.Release();
         PoolManager.Release();
+        ResourceManager.Release();
         RoutineManager.Release();
         l10nManager.Release();
         TaskSchedulerManager.Release();

@@ -35,6 +35,21 @@ internal static class LuaHost
     /// <summary>Registers the built-in modules "rapidjson" and "pb"; a module that fails to register is logged and left out.</summary>
     public static void RegisterBuiltinModules(LuaEnv env)
     {
+        Register(env, "rapidjson", LuaBridge.Modules.RapidJson.Register);
+        Register(env, "pb", LuaBridge.Modules.Pb.Register);
+    }
+
+    private static void Register(LuaEnv env, string name, Action<LuaEnv> register)
+    {
+        try
+        {
+            register(env);
+        }
+        catch (Exception e)
+        {
+            // Game code that needs the module fails at its require; everything else goes on.
+            Engine.Debug.LogError("[LuaManager] built-in module " + name + " not registered: " + e.Message);
+        }
     }
 
     /// <summary>The bridge's own Lua-side extension module, run once per environment.</summary>

@@ -144,12 +144,17 @@ public abstract class Behaviour : Component
         {
             return;
         }
-        // Stopping removes from the list; walk a shrinking list from the end.
-        for (var i = _routines.Count - 1; i >= 0; i--)
+        // Stopping removes a routine (and a nested one it owns) from the list.
+        while (_routines.Count > 0)
         {
-            if (i < _routines.Count)
+            var last = _routines[^1];
+            if (last.IsDone)
             {
-                _routines[i].Stop();
+                _routines.RemoveAt(_routines.Count - 1);
+            }
+            else
+            {
+                last.Stop();
             }
         }
         _routines.Clear();

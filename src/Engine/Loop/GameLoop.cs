@@ -28,6 +28,7 @@ public sealed class GameLoop : IDisposable
         SceneManager.Reset();
         Input.Reset();
         Application.ResetForLoop();
+        Screen.ResetListeners();
         _lastClock = Clock.Now;
         BuildPhases();
         Current = this;

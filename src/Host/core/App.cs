@@ -405,6 +405,7 @@ public sealed partial class App : Singleton<App>, IApp
         OnInitedCallback = null;
         OnEnterGameCallback = null;
         OnRestartCallback = null;
+        Bootstrap.OnLauncherInit = null;
         LuaManager.Instance.FullGc();
         LuaManager.Instance.Free();
         TimingStep(true);

@@ -124,6 +124,22 @@ public class LifecycleTests : IDisposable
         Assert.Equal(3, Recorder.Log.Count);
     }
 
+    [Fact]
+    public void A_new_loop_starts_an_empty_world_and_old_objects_read_as_destroyed()
+    {
+        var old = Make("old");
+        _t.Step();
+        using var next = new TestLoop();
+        Assert.True(old == null);
+        Assert.Null(SceneObject.Find("old"));
+        Assert.Equal(0, Time.frameCount);
+        Recorder.Log.Clear();
+        old!.Enabled = false;
+        old.Enabled = true;
+        next.Step();
+        Assert.Empty(Recorder.Log);
+    }
+
     private sealed class Spawner : Behaviour
     {
         public Recorder? Victim;

@@ -197,10 +197,13 @@ public sealed partial class App
     }
 
     /// <summary>Preload <paramref name="preloadNames"/>, then call <see cref="OnEnterGameCallback"/> and run the script "Main".</summary>
-    public void EnterGameMain(IList<string>? preloadNames)
+    public void EnterGameMain(string? preloadNames)
     {
-        OnEnterGameCallback?.Invoke();
-        LuaManager.Instance.RunScriptMain();
+        ResourceManager.Instance.Preload(preloadNames, () =>
+        {
+            OnEnterGameCallback?.Invoke();
+            LuaManager.Instance.RunScriptMain();
+        });
     }
 
     /// <summary>Delete every file that the saved version list names, then the list itself.</summary>

@@ -282,7 +282,11 @@ public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
         if (scriptPathDev.Count == 0 || !LuaHost.IsDevelopment()) { return; }
         var txt = ReadDevFile("scripts.txt");
         if (string.IsNullOrEmpty(txt)) { return; }
-        LuaHost.StartRoutine(DownloadAllDebugScript(txt.Split('\n')));
+        if (!LuaHost.StartRoutine(DownloadAllDebugScript(txt.Split('\n'))))
+        {
+            // Before the application root exists nothing can carry the routine; the loader fetches on demand instead.
+            Debug.LogWarning("[LuaManager] LoadAllScriptPath: no application root yet, scripts.txt is not prefetched");
+        }
     }
 
     /// <summary>

@@ -57,7 +57,7 @@ public sealed class WindowScreenshotTests
         var last = dir.File("last.png");
         var early = dir.File("frame1.png");
         var result = PlayerProcess.Run(
-            ["--frames", "3", "--fixed-step", "--size", "1280x720", "--save-dir", dir.File("save"), "--screenshot", last, "--screenshot-at", "1:" + early],
+            ["--drawing-check", "--frames", "3", "--fixed-step", "--size", "1280x720", "--save-dir", dir.File("save"), "--screenshot", last, "--screenshot-at", "1:" + early],
             needsDisplay: true);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         Assert.DoesNotContain("no font that can show Chinese", result.Stdout);
@@ -104,7 +104,7 @@ public sealed class WindowScreenshotTests
     {
         using var dir = new TempDir();
         var last = dir.File("small.png");
-        var result = PlayerProcess.Run(["--frames", "2", "--size", "960x540", "--save-dir", dir.File("save"), "--screenshot", last], needsDisplay: true);
+        var result = PlayerProcess.Run(["--drawing-check", "--frames", "2", "--size", "960x540", "--save-dir", dir.File("save"), "--screenshot", last], needsDisplay: true);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         var shot = new Shot(last);
         Assert.Equal((960, 540), (shot.Width, shot.Height));

@@ -175,7 +175,7 @@ public abstract class Behaviour : Component
             if (!Awoken)
             {
                 Awoken = true;
-                Invoke(static b => b.Awake());
+                RunCallback(static b => b.Awake());
                 if (IsDestroyed || !SceneObject.IsRunning)
                 {
                     return;
@@ -184,7 +184,7 @@ public abstract class Behaviour : Component
             if (_enabled && !EnabledCalled)
             {
                 EnabledCalled = true;
-                Invoke(static b => b.OnEnable());
+                RunCallback(static b => b.OnEnable());
                 if (EnabledCalled && !IsDestroyed)
                 {
                     if (Started)
@@ -220,7 +220,7 @@ public abstract class Behaviour : Component
         {
             StopAllRoutines();
         }
-        Invoke(static b => b.OnDisable());
+        RunCallback(static b => b.OnDisable());
     }
 
     internal override void DisableForDestroy()
@@ -237,7 +237,7 @@ public abstract class Behaviour : Component
         if (Awoken && !DestroyCalled)
         {
             DestroyCalled = true;
-            Invoke(static b => b.OnDestroy());
+            RunCallback(static b => b.OnDestroy());
         }
     }
 
@@ -250,7 +250,7 @@ public abstract class Behaviour : Component
             return;
         }
         Started = true;
-        Invoke(static b => b.Start());
+        RunCallback(static b => b.Start());
         if (EnabledCalled && !IsDestroyed)
         {
             World.RegisterCallbacks(this);
@@ -258,7 +258,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Run a callback; an exception is logged on the console and does not reach the frame.</summary>
-    internal void Invoke(Action<Behaviour> callback)
+    internal void RunCallback(Action<Behaviour> callback)
     {
         try
         {

@@ -78,6 +78,11 @@ public sealed class DevScriptTests : IDisposable
         WriteDevJson("{\"script\": {\"core/\": \"" + _server.Url("/dev/core/") + "\"}}");
         _f.Mgr.Init();
         Assert.Empty(_f.Mgr.scriptPathDev);
+
+        // Even a map that Lua code fills itself fetches nothing in a release build.
+        _f.Mgr.DoLoadScriptPathDev("{\"script\": {\"core/\": \"" + _server.Url("/dev/core/") + "\"}}");
+        Assert.Null(_f.Mgr.SafeDoScript("core.Data.Client"));
+        Assert.Equal(0, _server.CountRequests("/dev/core/Data/Client.lua"));
     }
 
     [Fact]

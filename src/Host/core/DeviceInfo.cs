@@ -1,24 +1,15 @@
-using Engine;
-
 namespace ZU;
 
-/// <summary>A small record of the device, sent with collected logs.</summary>
+/// <summary>The device a log record came from: the engine's model and operating-system texts and the device id.</summary>
+[Serializable]
 public sealed class DeviceInfo
 {
-    /// <summary>The device model.</summary>
+    /// <summary>The device model as the engine reports it.</summary>
     public string model = "";
 
-    /// <summary>The operating system description.</summary>
+    /// <summary>The engine's operating-system description.</summary>
     public string os = "";
 
-    /// <summary>The process-wide device id.</summary>
+    /// <summary>The device id of the utilities.</summary>
     public string uuid = "";
-
-    /// <summary>The record of this device: engine model and system, the utilities' device id.</summary>
-    public static DeviceInfo Current() => new()
-    {
-        model = SystemInfo.deviceModel,
-        os = SystemInfo.operatingSystem,
-        uuid = Utilities.GetDeviceID(),
-    };
 }

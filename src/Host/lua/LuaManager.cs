@@ -586,14 +586,25 @@ public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
 
     // ---- per frame and memory -------------------------------------------------------------
 
-    /// <summary>The environment's housekeeping, then every Lua target callback (ones added meanwhile run in this pass).</summary>
+    /// <summary>
+    /// The environment's housekeeping, then every Lua target callback (ones added meanwhile run in this pass);
+    /// a callback that fails is logged as an exception and the pass goes on.
+    /// </summary>
     public void Tick()
     {
         _luaEnv?.Tick();
         var list = luaTargetActionList;
         for (var i = 0; i < list.Count; i++)
         {
-            list[i]();
+            try
+            {
+                list[i]();
+            }
+            catch (Exception e)
+            {
+                // One failing target must not starve the ones after it of their frame.
+                Debug.LogException(e);
+            }
         }
     }
 

@@ -119,19 +119,4 @@ public sealed class CellphoneVibrateTests : IDisposable
         Assert.Equal([Handheld.DefaultVibrationMilliseconds], java.Vibrations);
         Assert.Equal(2, _console.With("[CellphoneVibrate] DoVibrate").Count);
     }
-
-    [Fact]
-    public void The_device_record_holds_the_model_system_and_device_id()
-    {
-        Utilities.InitDeviceID("dev-42");
-        try
-        {
-            var info = DeviceInfo.Current();
-            Assert.Equal((SystemInfo.deviceModel, SystemInfo.operatingSystem, "dev-42"), (info.model, info.os, info.uuid));
-        }
-        finally
-        {
-            Utilities.InitDeviceID(null);
-        }
-    }
 }

@@ -143,6 +143,7 @@ public sealed partial class App : Singleton<App>, IApp
         _managers.Add(PoolManager.Instance);
         _managers.Add(RoutineManager.Instance);
         _managers.Add(l10nManager.Instance);
+        _managers.Add(SdkManager.Instance);
     }
 
     /// <summary>Initialise every registered manager with the root, in order.</summary>
@@ -404,6 +405,7 @@ public sealed partial class App : Singleton<App>, IApp
         OnInitedCallback = null;
         OnEnterGameCallback = null;
         OnRestartCallback = null;
+        Bootstrap.OnLauncherInit = null;
         LuaManager.Instance.FullGc();
         LuaManager.Instance.Free();
         TimingStep(true);
@@ -443,6 +445,7 @@ public sealed partial class App : Singleton<App>, IApp
         ResourceManager.Release();
         RoutineManager.Release();
         l10nManager.Release();
+        SdkManager.Release();
         TaskSchedulerManager.Release();
     }
 

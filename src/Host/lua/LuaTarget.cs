@@ -97,7 +97,9 @@ public class LuaTarget : Behaviour
     /// A per-frame callback that calls the table's "Update" with the table (nothing when it has none); the
     /// Lua side hands it to <see cref="LuaManager.AddLuaTargetAction"/> for the targets that need a frame tick.
     /// </summary>
-    public Action UpdateAction => _updateAction ??= () => runNow(update);
+    public Action UpdateAction => _updateAction ??= DeliverUpdate;
+
+    private void DeliverUpdate() => runNow(update);
 
     /// <summary>Authored values by name (a later duplicate name wins); setting rewrites both lists.</summary>
     public Dictionary<string, LuaTargetData> savedValues

@@ -141,6 +141,7 @@ public sealed partial class ResourceManager
     public void UnloadAssetBundleFile(string abName, bool unloadAllLoadedObjects)
     {
         DebugLine("[UnloadAssetBundleFile] " + abName);
+        _assetCache.Clear();
         if (loadedAssetDict.Remove(abName, out var ab)) { ab.Unload(unloadAllLoadedObjects); }
     }
 
@@ -151,6 +152,7 @@ public sealed partial class ResourceManager
     /// </summary>
     public void UnloadAssetBundles(bool unloadAllLoadedObjects, bool includeAsync)
     {
+        _assetCache.Clear();
         abHashMap.Clear();
         ManifestMap.Clear();
         DebugLine("[UnloadAssetBundles]AssetBundle Dictionary count " + loadedAssetDict.Count);

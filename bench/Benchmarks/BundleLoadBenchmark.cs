@@ -9,11 +9,14 @@ using ZU;
 namespace Benchmarks;
 
 /// <summary>
-/// Loading 500 small bundles (each depends on up to two earlier ones) against reading the same
+/// Loading 500 small bundles with dependencies against reading the same
 /// files with <see cref="File.ReadAllBytes(string)"/>: the engine's open alone, and the resource
 /// manager's load with dependencies (save directory checked first, manifest walk), synchronously
 /// and asynchronously (the async routine is driven to its end without waiting for frames). Each
 /// open reads the whole file and checks signature, length, checksum and contents table.
+/// <see cref="Graph"/> "shared": the first 20 bundles are shared by all others (two each), the usual
+/// shape of a release; "chain": bundle i depends on i-1 and i/2, so every bundle has hundreds of
+/// indirect dependencies that each load walks (the manager loads all of them, as it must).
 /// </summary>
 [MemoryDiagnoser]
 public class BundleLoadBenchmark
@@ -24,6 +27,9 @@ public class BundleLoadBenchmark
     private string[] _listed = [];
     private GameLoop _loop = null!;
     private ResourceManager _mgr = null!;
+
+    [Params("shared", "chain")]
+    public string Graph { get; set; } = "shared";
 
     [GlobalSetup]
     public void Setup()
@@ -51,7 +57,9 @@ public class BundleLoadBenchmark
             _files[i] = Path.Combine(platform, _listed[i]);
             Directory.CreateDirectory(Path.GetDirectoryName(_files[i])!);
             File.WriteAllBytes(_files[i], bytes);
-            string[] deps = i switch { 0 => [], 1 => ["game/res/b000.ab"], _ => [$"game/res/b{i - 1:000}.ab", $"game/res/b{i / 2:000}.ab"] };
+            string[] deps = Graph == "chain"
+                ? i switch { 0 => [], 1 => ["game/res/b000.ab"], _ => [$"game/res/b{i - 1:000}.ab", $"game/res/b{i / 2:000}.ab"] }
+                : i < 20 ? [] : [$"game/res/b{i % 20:000}.ab", $"game/res/b{(i * 7 + 3) % 20:000}.ab"];
             manifest.Bundles.Add(new ManifestEntry(name, hash, deps));
             list.Append(_listed[i]).Append("|x|").Append(bytes.Length).Append('\n');
         }

@@ -192,7 +192,7 @@ public sealed partial class ResourceManager
         foreach (var part in preloadNames.Split(';'))
         {
             if (part.Length == 0) { continue; }
-            DebugLine("Preload AssetBundle " + part);
+            if (DebugOn) { DebugLine("Preload AssetBundle " + part); }
             yield return LoadAssetBundle(part);
         }
         onFinish?.Invoke();

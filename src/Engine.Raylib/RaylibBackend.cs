@@ -38,6 +38,10 @@ public sealed class RaylibBackend : IPlatformBackend
         {
             return;
         }
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
         // raylib's own start-up chatter is noise on the engine console; its warnings and errors stay.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.AlwaysRunWindow;

@@ -5,8 +5,9 @@ namespace Player;
 
 /// <summary>
 /// The scene shown until the boot sequence provides one: it exercises the whole drawing path (a camera,
-/// sprites in two sorting orders, a Chinese and a Latin world label, and a UI canvas with a scaler, an
-/// image and a label). The window test checks its pixels at the positions documented here, for a
+/// sprites in two sorting orders, a Chinese and a Latin world label, a second camera drawing into a render
+/// target without the labels' layer, and a UI canvas with a scaler, an image, a raw image showing that
+/// target and a label). The window test checks its pixels at the positions documented here, for a
 /// 1280x720 window: camera half-height 5 units, so 72 pixels per unit with the origin at the centre.
 /// </summary>
 public static class FirstScene
@@ -21,6 +22,26 @@ public static class FirstScene
     public static readonly Color FrontSpriteColor = new(0.2f, 0.6f, 1f, 1f);
     public static readonly Color ImageColor = new(0.3f, 0.85f, 0.4f, 1f);
     public static readonly Color TitleColor = new(1f, 0.9f, 0.2f, 1f);
+
+    public static readonly Color MinimapBackground = new(0.05f, 0.05f, 0.08f, 1f);
+
+    /// <summary>The layer of the world labels; the minimap camera leaves it out.</summary>
+    public const int LabelLayer = 8;
+
+    /// <summary>Swaps red and blue by the "_Swap" uniform: proves GLSL compilation and material uniforms.</summary>
+    public const string SwapShaderSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float _Swap;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(mix(c.rgb, c.bgr, _Swap), c.a);
+        }
+        """;
 
     public const string ChineseLabel = "你好，世界";
     public const string LatinLabel = "Hello, world";
@@ -45,6 +66,16 @@ public static class FirstScene
         AddLabel("Chinese Label", ChineseLabel, new Vector3(3f, 2f, 0f), 64f);
         AddLabel("Latin Label", LatinLabel, new Vector3(3f, 0.5f, 0f), 48f);
 
+        // A second camera draws the same view, without the labels' layer, into a render target shown by the UI.
+        var minimapObject = new SceneObject("Minimap Camera");
+        minimapObject.Transform.position = new Vector3(0, 0, -10);
+        var minimap = minimapObject.AddComponent<Camera>();
+        minimap.orthographicSize = 5f;
+        minimap.depth = -1;
+        minimap.backgroundColor = MinimapBackground;
+        minimap.cullingMask = ~(1 << LabelLayer);
+        minimap.targetTexture = new RenderTexture(256, 144, 0) { Name = "Minimap" };
+
         var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
@@ -64,6 +95,44 @@ public static class FirstScene
         image.sprite = sprite;
         image.color = ImageColor;
 
+        var minimapImageObject = new SceneObject("Minimap", typeof(RectTransform));
+        minimapImageObject.Transform.SetParent(canvasObject.Transform, false);
+        var minimapRect = (RectTransform)minimapImageObject.Transform;
+        minimapRect.anchorMin = new Vector2(1, 0);
+        minimapRect.anchorMax = new Vector2(1, 0);
+        minimapRect.pivot = new Vector2(1, 0);
+        minimapRect.anchoredPosition = new Vector2(-24, 24);
+        minimapRect.sizeDelta = new Vector2(256, 144);
+        minimapImageObject.AddComponent<RawImage>().texture = minimap.targetTexture;
+
+        // An orange image drawn through the swap shader shows blue-orange reversed: (0, 140, 255).
+        var shadedObject = new SceneObject("Shaded Image", typeof(RectTransform));
+        shadedObject.Transform.SetParent(canvasObject.Transform, false);
+        var shadedRect = (RectTransform)shadedObject.Transform;
+        shadedRect.anchorMin = shadedRect.anchorMax = new Vector2(0.5f, 0);
+        shadedRect.pivot = new Vector2(0.5f, 0);
+        shadedRect.anchoredPosition = new Vector2(0, 24);
+        shadedRect.sizeDelta = new Vector2(120, 120);
+        var shaded = shadedObject.AddComponent<Image>();
+        shaded.sprite = sprite;
+        shaded.color = BackSpriteColor;
+        var swap = new Material(Shader.CreateFromFragment("FirstScene/Swap", SwapShaderSource));
+        swap.SetFloat("_Swap", 1f);
+        shaded.material = swap;
+
+        // A frame counter: new digits appear as frames pass, so the glyph atlas grows while running.
+        var counterObject = new SceneObject("Frame Counter", typeof(RectTransform));
+        counterObject.Transform.SetParent(canvasObject.Transform, false);
+        var counterRect = (RectTransform)counterObject.Transform;
+        counterRect.anchorMin = counterRect.anchorMax = new Vector2(0, 1);
+        counterRect.pivot = new Vector2(0, 1);
+        counterRect.anchoredPosition = new Vector2(24, -100);
+        counterRect.sizeDelta = new Vector2(300, 40);
+        var counter = counterObject.AddComponent<Text>();
+        counter.fontSize = 28;
+        counter.color = Color.white;
+        counterObject.AddComponent<FrameCounter>();
+
         var titleObject = new SceneObject("Title", typeof(RectTransform));
         titleObject.Transform.SetParent(canvasObject.Transform, false);
         var titleRect = (RectTransform)titleObject.Transform;
@@ -79,6 +148,22 @@ public static class FirstScene
         title.color = TitleColor;
     }
 
+    /// <summary>Shows the frame number (deterministic with --fixed-step).</summary>
+    private sealed class FrameCounter : Behaviour
+    {
+        private Text? _text;
+
+        protected override void Start() => _text = GetComponent<Text>();
+
+        protected override void Update()
+        {
+            if (_text != null)
+            {
+                _text.text = "第 " + Time.frameCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 帧";
+            }
+        }
+    }
+
     private static void AddSprite(string name, Sprite? sprite, Vector3 position, Color color, int order)
     {
         var o = new SceneObject(name);
@@ -92,7 +177,7 @@ public static class FirstScene
 
     private static void AddLabel(string name, string text, Vector3 position, float size)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(name) { Layer = LabelLayer };
         o.Transform.position = position;
         var label = o.AddComponent<TextMesh>();
         label.text = text;

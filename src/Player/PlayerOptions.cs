@@ -43,6 +43,12 @@ public sealed class PlayerOptions
     /// <summary>Initial window size in pixels; null keeps the default.</summary>
     public (int Width, int Height)? WindowSize { get; set; }
 
+    /// <summary>Frames after which the game restarts through the application's restart road (testing aid; may repeat).</summary>
+    public List<int> RestartAt { get; } = new();
+
+    /// <summary>Show the drawing check scene instead of booting the game content.</summary>
+    public bool DrawingCheck { get; set; }
+
     /// <summary>Show the usage text and exit.</summary>
     public bool Help { get; set; }
 
@@ -53,7 +59,8 @@ public sealed class PlayerOptions
     public static string Usage => """
         Usage: Player [options]
 
-        With no options the Player opens a window and runs until it is closed.
+        With no options the Player opens a window, boots the game content from the packaged data
+        and runs until it is closed.
 
           --headless             run without a window (nothing is drawn)
           --frames N             quit after N frames, through the normal quit road
@@ -65,6 +72,8 @@ public sealed class PlayerOptions
           --fixed-step           advance time by exactly 1/fps per frame, so frame N looks the same every run
           --log-filter PATTERN   debug-log category pattern for this run only (the stored setting is kept)
           --size WxH             initial window size in pixels (default 1280x720)
+          --drawing-check        show the rendering check scene instead of booting the game
+          --restart-at N         restart the game after frame N, as the R key does (may be repeated)
           --help                 show this text
         """;
 
@@ -103,6 +112,8 @@ public sealed class PlayerOptions
                 {
                     case "--headless": o.Headless = true; break;
                     case "--fixed-step": o.FixedStep = true; break;
+                    case "--drawing-check": o.DrawingCheck = true; break;
+                    case "--restart-at": o.RestartAt.Add(PositiveInt(arg, Value())); break;
                     case "--help" or "-h" or "-?": o.Help = true; break;
                     case "--frames": o.Frames = PositiveInt(arg, Value()); break;
                     case "--fps": o.Fps = PositiveInt(arg, Value()); break;

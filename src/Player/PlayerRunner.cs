@@ -7,7 +7,8 @@ namespace Player;
 /// <summary>
 /// Runs the engine loop for the player: lays out the directories, attaches the console to stdout and the
 /// log file, picks the window or headless backend, and applies the frame options (frame limit,
-/// screenshots). The first scene is the drawing check until the boot sequence provides the real one.
+/// screenshots). Scene 0 is the boot scene, from which the host's start-up hooks boot the game
+/// content; closing the window quits through the application's unload.
 /// </summary>
 public sealed class PlayerRunner
 {
@@ -58,14 +59,25 @@ public sealed class PlayerRunner
                     TargetFps = fps,
                     FixedStep = _options.FixedStep,
                 });
+            Debug.Log($"Player {Application.Version} ({backend.Name}, {size.Width}x{size.Height}, {fps} fps{(_options.FixedStep ? ", fixed step" : "")}); "
+                + $"save directory {Application.PersistentDataPath}; packaged data {Application.StreamingAssetsPath}");
             using var loop = new GameLoop(backend, new GameLoopOptions
             {
                 FixedFrameDelta = _options.FixedStep || _options.Headless ? 1.0 / fps : null,
+                // The boot's start-up hooks live in the host; the drawing check runs without them.
+                HookAssemblies = _options.DrawingCheck ? [typeof(GameLoop).Assembly] : [typeof(GameLoop).Assembly, typeof(ZU.App).Assembly],
             });
             // Creating the loop resets the scene list; the first scene goes in after it.
             if (SceneManager.sceneCountInBuildSettings == 0)
             {
-                SceneManager.RegisterScene(FirstScene.SceneName, FirstScene.Build);
+                if (_options.DrawingCheck)
+                {
+                    SceneManager.RegisterScene(FirstScene.SceneName, FirstScene.Build);
+                }
+                else
+                {
+                    SceneManager.RegisterScene(BootScene.SceneName, BootScene.Build);
+                }
             }
             InstallFramePhases(loop);
             loop.Run();
@@ -100,6 +112,16 @@ public sealed class PlayerRunner
     {
         // Screenshots are asked for after the frame is drawn and written before it is shown.
         loop.InsertPhaseAfter(FramePhases.Render, new FramePhase("PlayerScreenshots", () => TakeScreenshots(loop)));
+        if (_options.RestartAt.Count > 0)
+        {
+            loop.InsertPhaseAfter(FramePhases.Present, new FramePhase("PlayerRestart", () =>
+            {
+                if (_options.RestartAt.Contains(Time.frameCount) && ZU.App.HasInstance)
+                {
+                    ZU.App.Instance.Restart();
+                }
+            }));
+        }
         if (_options.Frames is { } limit)
         {
             loop.InsertPhaseAfter(FramePhases.Present, new FramePhase("PlayerFrameLimit", () =>

@@ -57,5 +57,6 @@ public class FixedStepTests
         Assert.Equal(0f, Time.deltaTime);
         Assert.Equal(0.2f, Time.unscaledTime, 5);
         Assert.Equal(3, Time.frameCount);
+        Assert.Equal(3, Time.renderedFrameCount);
     }
 }

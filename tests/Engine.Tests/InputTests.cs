@@ -46,6 +46,14 @@ public class InputTests : IDisposable
         Assert.False(Input.GetMouseButton(1));
         Assert.Equal(new Vector2(0, 2), Input.mouseScrollDelta);
         Assert.Equal("ab", Input.inputString);
+        Assert.Equal(0.2f, Input.GetAxis("Mouse ScrollWheel"), 5);
+        Assert.Equal(0f, Input.GetAxis("No Such Axis"));
+        _t.Input.Press(KeyCode.LeftArrow);
+        _t.Input.MoveMouse(110, 50);
+        _t.Step();
+        Assert.Equal(-1f, Input.GetAxis("Horizontal"));
+        Assert.Equal(1f, Input.GetAxis("Mouse X"), 5);
+        _t.Input.MoveMouse(100, 50);
         _t.Input.ReleaseMouse(0);
         _t.Step();
         Assert.True(Input.GetMouseButtonUp(0));

@@ -44,6 +44,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(has);
         Assert.Single(errors);
         Assert.Contains(path, errors[0]);
+        Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
         Preferences.SetInt("x", 1);
         Preferences.Save();
         Preferences.Open(path);

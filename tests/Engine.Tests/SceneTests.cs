@@ -45,11 +45,15 @@ public class SceneTests : IDisposable
         var keptChild = new SceneObject("kept-child");
         keptChild.Transform.SetParent(kept.Transform);
         EngineObject.DontDestroyOnLoad(keptChild);
+        var service = new SceneObject("service") { HideFlags = (HideFlags)52 };
+        var saved = new SceneObject("saved") { HideFlags = HideFlags.DontSaveInBuild };
         var boot = SceneObject.Find("boot-thing");
         SceneManager.LoadScene("Map");
         Assert.True(boot == null);
         Assert.True(kept != null);
         Assert.Equal("DontDestroyOnLoad", kept.Scene!.name);
+        Assert.True(service != null);
+        Assert.True(saved == null);
         Assert.Equal("Map", SceneManager.GetActiveScene().name);
         Assert.Equal(1, SceneManager.sceneCount);
         Assert.NotNull(EngineObject.FindObjectOfType<Recorder>());

@@ -95,6 +95,28 @@ public class TransformTests : IDisposable
         Assert.Equal(new Vector2(10, -10), panel.offsetMin);
     }
 
+    [Theory]
+    [InlineData(RectTransform.Edge.Left, 10f, 110f, 0f, 600f)]
+    [InlineData(RectTransform.Edge.Right, 690f, 790f, 0f, 600f)]
+    [InlineData(RectTransform.Edge.Bottom, 0f, 800f, 10f, 110f)]
+    [InlineData(RectTransform.Edge.Top, 0f, 800f, 490f, 590f)]
+    public void Inset_from_a_parent_edge(RectTransform.Edge edge, float xMin, float xMax, float yMin, float yMax)
+    {
+        var parent = (RectTransform)new SceneObject("parent", typeof(RectTransform)).Transform;
+        parent.sizeDelta = new Vector2(800, 600);
+        parent.pivot = Vector2.zero;
+        var child = (RectTransform)new SceneObject("child", typeof(RectTransform)).Transform;
+        child.SetParent(parent, false);
+        child.anchorMin = Vector2.zero;
+        child.anchorMax = Vector2.one;
+        child.sizeDelta = Vector2.zero;
+        child.SetInsetAndSizeFromParentEdge(edge, 10, 100);
+        var corners = new Vector3[4];
+        child.GetWorldCorners(corners);
+        Near(new Vector3(xMin, yMin, 0), corners[0]);
+        Near(new Vector3(xMax, yMax, 0), corners[2]);
+    }
+
     [Fact]
     public void Adding_a_rect_transform_converts_the_plain_one_in_place()
     {

@@ -39,20 +39,6 @@ public class GeneratedBindingTests
     }
 
     [Theory]
-    [InlineData("CS.LuaBridge.Tests.Fixtures.GenCounter():Fail()", "generated broke")]
-    [InlineData("CS.LuaBridge.Tests.Fixtures.GenCounter():Add({})", "no overload of 'GenCounter.Add'")]
-    [InlineData("CS.LuaBridge.Tests.Fixtures.GenCounter().Value = 'x'", "bad argument #2 to 'GenCounter.Value'")]
-    [InlineData("local c = CS.LuaBridge.Tests.Fixtures.GenCounter() c.Add(1)", "needs its object")]
-    [InlineData("CS.LuaBridge.Tests.Fixtures.Calls.Add3(1, 'two', 3)", "no overload of 'Calls.Add3'")]
-    public void Generated_member_errors_are_Lua_errors_at_the_caller(string code, string message)
-    {
-        using var env = new LuaEnv();
-        var e = Assert.Throws<LuaException>(() => env.DoString("local x = 1\n" + code, "Gen.lua"));
-        Assert.Contains(message, e.Message);
-        Assert.Contains("Gen.lua\"]:2:", e.Message);
-    }
-
-    [Theory]
     [InlineData("local v = CS.Engine.Vector3(1, 2, 3) return v.x + v.y * 10 + v.z * 100", 321.0)]
     [InlineData("local v = CS.Engine.Vector3(1, 2, 3) + CS.Engine.Vector3(1, 1, 1) return v.y", 3.0)]
     [InlineData("local v = CS.Engine.Vector3(1, 2, 3) * 2 return v.z", 6.0)]

@@ -10,7 +10,7 @@ internal static class PlayerProcess
     /// <summary>The Player copied into the test output (the project reference brings it with its dependencies).</summary>
     public static string PlayerDll => Path.Combine(AppContext.BaseDirectory, "Player.dll");
 
-    public static Result Run(IEnumerable<string> args, bool needsDisplay, TimeSpan? timeout = null)
+    public static Result Run(IEnumerable<string> args, bool needsDisplay, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         ProcessStartInfo info;
@@ -31,6 +31,10 @@ internal static class PlayerProcess
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
+        }
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[key] = value;
         }
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;

@@ -57,7 +57,7 @@ public sealed class WindowScreenshotTests
         var last = dir.File("last.png");
         var early = dir.File("frame1.png");
         var result = PlayerProcess.Run(
-            ["--frames", "3", "--fixed-step", "--size", "1280x720", "--save-dir", dir.File("save"), "--screenshot", last, "--screenshot-at", "1:" + early],
+            ["--drawing-check", "--frames", "3", "--fixed-step", "--size", "1280x720", "--save-dir", dir.File("save"), "--screenshot", last, "--screenshot-at", "1:" + early],
             needsDisplay: true);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         Assert.DoesNotContain("no font that can show Chinese", result.Stdout);
@@ -67,7 +67,7 @@ public sealed class WindowScreenshotTests
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
 
         // Camera background (0.12, 0.14, 0.18) away from everything.
-        AssertNear(shot.At(1200, 600), (31, 36, 46), "background");
+        AssertNear(shot.At(1200, 450), (31, 36, 46), "background");
         // The back sprite (orange tint over a white texel) where the front one does not cover it.
         AssertNear(shot.At(300, 200), (255, 140, 0), "back sprite");
         // The overlap shows the front sprite (higher order in layer).
@@ -91,7 +91,44 @@ public sealed class WindowScreenshotTests
         // The UI title (yellow) at the top centre, Chinese and Latin.
         var title = shot.Count(440, 20, 840, 75, Yellow);
         Assert.True(title > 800, $"the UI title shows {title} yellow pixels");
-        // Nothing is drawn in the empty lower right.
+        // The image drawn through the GLSL swap shader, its "_Swap" uniform set by the material: orange shows reversed.
+        AssertNear(shot.At(640, 636), (0, 140, 255), "shader-drawn UI image");
+        // The frame counter's new digits were rasterised while running: frame 1 and frame 3 differ there.
+        var first = new Shot(early);
+        var counterInk = shot.Count(24, 100, 324, 140, White);
+        Assert.True(counterInk > 100, $"the frame counter shows {counterInk} white pixels");
+        var changed = 0;
+        for (var y = 100; y < 140; y++)
+        {
+            for (var x = 24; x < 324; x++)
+            {
+                changed += shot.At(x, y) != first.At(x, y) ? 1 : 0;
+            }
+        }
+        Assert.True(changed > 20, $"the frame counter did not change between frames 1 and 3 ({changed} pixels)");
+        // The minimap: a second camera drew into a render target shown by a raw image at the lower right,
+        // upright, with both sprites but not the labels, whose layer its culling mask leaves out.
+        AssertNear(shot.At(1230, 570), (13, 13, 20), "minimap background");
+        AssertNear(shot.At(1062, 594), (255, 140, 0), "back sprite in the minimap");
+        AssertNear(shot.At(1090, 612), (51, 153, 255), "front sprite in the minimap");
         Assert.Equal(0, shot.Count(900, 450, 1270, 710, p => White(p) || Yellow(p)));
+    }
+
+    [Fact]
+    public void SmallerWindowScalesTheCanvas()
+    {
+        using var dir = new TempDir();
+        var last = dir.File("small.png");
+        var result = PlayerProcess.Run(["--drawing-check", "--frames", "2", "--size", "960x540", "--save-dir", dir.File("save"), "--screenshot", last], needsDisplay: true);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        var shot = new Shot(last);
+        Assert.Equal((960, 540), (shot.Width, shot.Height));
+        // The scaler matches a 1280x720 design: at 960x540 one UI unit is 0.75 pixels, so the 160-unit image
+        // 24 units from the corner covers pixels 18 to 138.
+        AssertNear(shot.At(78, 540 - 78), (76, 217, 102), "scaled UI image");
+        AssertNear(shot.At(150, 540 - 78), (31, 36, 46), "beside the scaled UI image");
+        // The minimap (256x144 units) ends 18 pixels from the right edge.
+        AssertNear(shot.At(960 - 22, 540 - 60), (13, 13, 20), "scaled minimap");
+        AssertNear(shot.At(960 - 14, 540 - 60), (31, 36, 46), "right of the scaled minimap");
     }
 }

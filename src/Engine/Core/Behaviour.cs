@@ -144,12 +144,17 @@ public abstract class Behaviour : Component
         {
             return;
         }
-        // Stopping removes from the list; walk a shrinking list from the end.
-        for (var i = _routines.Count - 1; i >= 0; i--)
+        // Stopping removes a routine (and a nested one it owns) from the list.
+        while (_routines.Count > 0)
         {
-            if (i < _routines.Count)
+            var last = _routines[^1];
+            if (last.IsDone)
             {
-                _routines[i].Stop();
+                _routines.RemoveAt(_routines.Count - 1);
+            }
+            else
+            {
+                last.Stop();
             }
         }
         _routines.Clear();
@@ -170,7 +175,7 @@ public abstract class Behaviour : Component
             if (!Awoken)
             {
                 Awoken = true;
-                Invoke(static b => b.Awake());
+                RunCallback(static b => b.Awake());
                 if (IsDestroyed || !SceneObject.IsRunning)
                 {
                     return;
@@ -179,7 +184,7 @@ public abstract class Behaviour : Component
             if (_enabled && !EnabledCalled)
             {
                 EnabledCalled = true;
-                Invoke(static b => b.OnEnable());
+                RunCallback(static b => b.OnEnable());
                 if (EnabledCalled && !IsDestroyed)
                 {
                     if (Started)
@@ -215,7 +220,7 @@ public abstract class Behaviour : Component
         {
             StopAllRoutines();
         }
-        Invoke(static b => b.OnDisable());
+        RunCallback(static b => b.OnDisable());
     }
 
     internal override void DisableForDestroy()
@@ -232,7 +237,7 @@ public abstract class Behaviour : Component
         if (Awoken && !DestroyCalled)
         {
             DestroyCalled = true;
-            Invoke(static b => b.OnDestroy());
+            RunCallback(static b => b.OnDestroy());
         }
     }
 
@@ -245,7 +250,7 @@ public abstract class Behaviour : Component
             return;
         }
         Started = true;
-        Invoke(static b => b.Start());
+        RunCallback(static b => b.Start());
         if (EnabledCalled && !IsDestroyed)
         {
             World.RegisterCallbacks(this);
@@ -253,7 +258,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Run a callback; an exception is logged on the console and does not reach the frame.</summary>
-    internal void Invoke(Action<Behaviour> callback)
+    internal void RunCallback(Action<Behaviour> callback)
     {
         try
         {

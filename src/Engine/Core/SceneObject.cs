@@ -514,7 +514,7 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    private void MarkTreeDestroyed()
+    internal void MarkTreeDestroyed()
     {
         var children = _transform.ChildList;
         for (var i = 0; i < children.Count; i++)

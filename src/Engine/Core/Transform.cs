@@ -549,7 +549,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             if (c is Behaviour { Awoken: true } b)
             {
-                b.Invoke(static x => x.OnTransformParentChanged());
+                b.RunCallback(static x => x.OnTransformParentChanged());
             }
         }
         for (var i = 0; i < ChildList.Count; i++)
@@ -569,7 +569,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             if (c is Behaviour { Awoken: true } b)
             {
-                b.Invoke(static x => x.OnTransformChildrenChanged());
+                b.RunCallback(static x => x.OnTransformChildrenChanged());
             }
         }
     }

@@ -209,7 +209,7 @@ internal static class World
         {
             if (!b.IsDestroyed)
             {
-                b.Invoke(callback);
+                b.RunCallback(callback);
             }
         }
         AppCallbackScratch.Clear();

@@ -50,6 +50,8 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void Render(GameLoop loop)
     {
         FramesRendered++;
+        // Layout, geometry and visibility stay current; the installed device (the null one by default) draws nothing.
+        RenderPipeline.RenderFrame();
         Rendering?.Invoke(loop);
     }
 

@@ -30,12 +30,51 @@ public static class Input
 
     public static bool mousePresent => Events.MousePresent;
 
+    /// <summary>The device's acceleration in units of g (x sideways, y vertical). Zero where there is no accelerometer (desktops); a phone backend or a test sets it.</summary>
+    public static Vector3 acceleration { get; set; }
+
     public static bool GetMouseButton(int button) => button is >= 0 and <= 6 && GetKey(KeyCode.Mouse0 + button);
     public static bool GetMouseButtonDown(int button) => button is >= 0 and <= 6 && GetKeyDown(KeyCode.Mouse0 + button);
     public static bool GetMouseButtonUp(int button) => button is >= 0 and <= 6 && GetKeyUp(KeyCode.Mouse0 + button);
 
     /// <summary>Wheel movement this frame.</summary>
     public static Vector2 mouseScrollDelta { get; private set; }
+
+    /// <summary>
+    /// A named axis: "Mouse ScrollWheel" (0.1 per wheel notch, as content tuned for it expects),
+    /// "Mouse X" / "Mouse Y" (pointer movement this frame, 0.1 per pixel), "Horizontal" / "Vertical"
+    /// (arrow keys or WASD, -1 to 1). An unknown name is reported once and reads 0.
+    /// </summary>
+    public static float GetAxis(string axisName) => GetAxisRaw(axisName);
+
+    public static float GetAxisRaw(string axisName)
+    {
+        switch (axisName)
+        {
+            case "Mouse ScrollWheel":
+                return mouseScrollDelta.y * 0.1f;
+            case "Mouse X":
+                return _mouseDelta.x * 0.1f;
+            case "Mouse Y":
+                return _mouseDelta.y * 0.1f;
+            case "Horizontal":
+                return (GetKey(KeyCode.RightArrow) || GetKey(KeyCode.D) ? 1f : 0f) - (GetKey(KeyCode.LeftArrow) || GetKey(KeyCode.A) ? 1f : 0f);
+            case "Vertical":
+                return (GetKey(KeyCode.UpArrow) || GetKey(KeyCode.W) ? 1f : 0f) - (GetKey(KeyCode.DownArrow) || GetKey(KeyCode.S) ? 1f : 0f);
+            default:
+                lock (UnknownAxes)
+                {
+                    if (UnknownAxes.Add(axisName))
+                    {
+                        Debug.LogError($"Input axis \"{axisName}\" does not exist; known axes: Mouse ScrollWheel, Mouse X, Mouse Y, Horizontal, Vertical.");
+                    }
+                }
+                return 0f;
+        }
+    }
+
+    private static readonly HashSet<string> UnknownAxes = new();
+    private static Vector2 _mouseDelta;
 
     /// <summary>Text typed this frame (empty most frames).</summary>
     public static string inputString => _inputString;
@@ -55,7 +94,9 @@ public static class Input
     {
         Events.BeginFrame();
         source.Poll(Events);
+        var previous = _mousePosition;
         _mousePosition = new Vector3(Events.MousePosition.x, Events.MousePosition.y, 0f);
+        _mouseDelta = new Vector2(_mousePosition.x - previous.x, _mousePosition.y - previous.y);
         mouseScrollDelta = Events.Scroll;
         _inputString = Events.Typed.Length == 0 ? "" : Events.Typed.ToString();
         var held = false;
@@ -161,6 +202,7 @@ public static class Input
         _inputString = "";
         _mousePosition = Vector3.zero;
         mouseScrollDelta = Vector2.zero;
+        _mouseDelta = Vector2.zero;
         anyKey = false;
         anyKeyDown = false;
     }

@@ -28,6 +28,7 @@ public sealed class GameLoop : IDisposable
         SceneManager.Reset();
         Input.Reset();
         Application.ResetForLoop();
+        Screen.ResetListeners();
         _lastClock = Clock.Now;
         BuildPhases();
         Current = this;
@@ -269,7 +270,11 @@ public sealed class GameLoop : IDisposable
         _phases.Add(new FramePhase(FramePhases.Routines, RoutineScheduler.RunFrameWaits));
         _phases.Add(new FramePhase(FramePhases.Dispatcher, MainThread.Dispatch));
         _phases.Add(new FramePhase(FramePhases.LateUpdate, World.LateUpdates.Run));
-        _phases.Add(new FramePhase(FramePhases.Render, () => Backend.Render(this)));
+        _phases.Add(new FramePhase(FramePhases.Render, () =>
+        {
+            Backend.Render(this);
+            Time.renderedFrameCount++;
+        }));
         _phases.Add(new FramePhase(FramePhases.EndOfFrame, RoutineScheduler.RunEndOfFrame));
         _phases.Add(new FramePhase(FramePhases.Destroy, World.RunDestroys));
         _phases.Add(new FramePhase(FramePhases.Present, () => Backend.Present(this)));

@@ -183,7 +183,15 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         var count = Stepped.Count;
         for (var i = 0; i < count; i++)
         {
-            Stepped[i].Step();
+            try
+            {
+                Stepped[i].Step();
+            }
+            catch (Exception e)
+            {
+                // A failing completion handler must not keep the other requests from being stepped.
+                Debug.LogException(e);
+            }
         }
         Stepped.RemoveAll(static r => r.IsDone);
     }

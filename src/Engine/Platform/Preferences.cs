@@ -123,7 +123,17 @@ public static class Preferences
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "Preferences: {0} is unreadable ({1}); starting with empty preferences.", path, e.Message));
+            // Keep the damaged file beside the store: the next save replaces the original.
+            var kept = path + ".corrupt";
+            try
+            {
+                File.Copy(path, kept, true);
+            }
+            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+            {
+                kept = "not kept: " + copyError.Message;
+            }
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "Preferences: {0} is unreadable ({1}); starting with empty preferences (damaged copy: {2}).", path, e.Message, kept));
             return new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         }
     }

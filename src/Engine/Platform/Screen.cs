@@ -67,6 +67,9 @@ public static class Screen
         }
     }
 
+    /// <summary>A new loop drops size listeners of the old world's objects.</summary>
+    internal static void ResetListeners() => SizeChanged = null;
+
     /// <summary>Ask for a window size; the window backend resizes and then reports the new size.</summary>
     public static void SetResolution(int newWidth, int newHeight, bool fullscreen)
     {

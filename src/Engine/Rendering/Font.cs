@@ -33,6 +33,9 @@ public sealed class Font : EngineObject
 
     internal TrueTypeFace? Face { get; }
 
+    /// <summary>Where <see cref="GetDefault"/> asks for the system's Chinese font (tests replace it).</summary>
+    internal static Func<string?> SystemFontLookup { get; set; } = SystemFontLocator.FindChineseFont;
+
     /// <summary>Moves whenever a character is requested that was not requested before.</summary>
     internal int CharacterRevision { get; private set; }
 
@@ -54,7 +57,7 @@ public sealed class Font : EngineObject
         {
             font = CreateFromFile(configured);
         }
-        if (font == null && SystemFontLocator.FindChineseFont() is { } system)
+        if (font == null && SystemFontLookup() is { } system)
         {
             font = CreateFromFile(system);
         }

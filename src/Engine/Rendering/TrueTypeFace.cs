@@ -45,11 +45,19 @@ internal sealed class TrueTypeFace
     /// <summary>The glyph index of <paramref name="codepoint"/>, 0 (the missing glyph) when the face lacks it.</summary>
     public int GlyphIndex(int codepoint) => _cmap.Lookup(codepoint);
 
-    /// <summary>Advance width in font units.</summary>
+    private readonly Dictionary<int, int> _advanceCache = new();
+
+    /// <summary>Advance width in font units (cached per codepoint: layout and glyph drawing ask for the same few characters every frame).</summary>
     public int Advance(int codepoint)
     {
+        if (_advanceCache.TryGetValue(codepoint, out var cached))
+        {
+            return cached;
+        }
         var glyph = _cmap.Lookup(codepoint);
-        return _advances.Length == 0 ? 0 : _advances[Math.Min(glyph, _advances.Length - 1)];
+        var advance = _advances.Length == 0 ? 0 : _advances[Math.Min(glyph, _advances.Length - 1)];
+        _advanceCache[codepoint] = advance;
+        return advance;
     }
 
     /// <summary>Parse a font file (TTF, OTF or the first face of a TTC). Throws <see cref="FormatException"/> on damaged data.</summary>

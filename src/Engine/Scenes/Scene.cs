@@ -65,9 +65,13 @@ public sealed class Scene
         isLoaded = false;
     }
 
-    /// <summary>Drop the scene without callbacks (a new world replaces the old).</summary>
+    /// <summary>Drop the scene without callbacks (a new world replaces the old); its objects read as destroyed.</summary>
     internal void Abandon()
     {
+        foreach (var root in RootList)
+        {
+            root.MarkTreeDestroyed();
+        }
         RootList.Clear();
         isLoaded = false;
     }

@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>
 /// The build list and scene loading. Scene 0 of the build list is the first scene. A synchronous load
 /// called outside a frame (start-up, tests) happens at once; called from inside a frame it completes
-/// at the start of the next frame, so the caller's scene is not torn down under it. Asynchronous loads
+/// at the start of the next frame, so the caller's scene is not torn down under it. A single load
+/// keeps objects passed to DontDestroyOnLoad and root objects whose hide flags include all of
+/// <see cref="HideFlags.DontSave"/>. Asynchronous loads
 /// report progress 0.9 one frame later and activate in that frame unless activation is held back.
 /// Main thread only.
 /// </summary>
@@ -197,6 +199,14 @@ public static class SceneManager
         {
             foreach (var old in World.LoadedScenes.ToArray())
             {
+                // Root objects marked not to be saved (hide flags 52) are services; they outlive the scene.
+                foreach (var root in old.RootList.ToArray())
+                {
+                    if ((root.HideFlags & HideFlags.DontSave) == HideFlags.DontSave)
+                    {
+                        World.KeepAcrossLoads(root);
+                    }
+                }
                 Unload(old);
             }
         }

@@ -43,6 +43,9 @@ public static class Time
     /// <summary>The number of frames begun; 1 during the first frame.</summary>
     public static int frameCount { get; internal set; }
 
+    /// <summary>The number of frames rendered (the render phase has run).</summary>
+    public static int renderedFrameCount { get; internal set; }
+
     /// <summary>Speed of game time; 0 pauses scaled time and fixed steps.</summary>
     public static float timeScale
     {
@@ -91,6 +94,7 @@ public static class Time
         LevelLoadTime = 0;
         InFixedStep = false;
         frameCount = 0;
+        renderedFrameCount = 0;
         _timeScale = 1f;
         _fixedDeltaTime = 0.02f;
         _maximumDeltaTime = 1f / 3f;

@@ -124,9 +124,10 @@ public sealed class Canvas : Behaviour
         {
             return;
         }
-        foreach (var c in t.SceneObject.Components)
+        var components = t.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Graphic g && g.IsActiveAndEnabled)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled)
             {
                 g.RebuildIfNeeded();
                 g.depth = _graphics.Count;
@@ -139,28 +140,68 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>Append the screen-space canvases (in sorting order) to the screen pass of <paramref name="list"/>.</summary>
+    /// <summary>
+    /// Append the screen-space canvases to the screen pass of <paramref name="list"/> in sorting order (a
+    /// screen-space-camera canvas whose camera is not drawing is shown as an overlay too).
+    /// </summary>
     internal static void RecordOverlays(DrawList list)
     {
         Sorted.Clear();
         foreach (var c in EnabledCanvases)
         {
-            if (c.IsActiveAndEnabled && c.isRootCanvas && c.renderMode != RenderMode.WorldSpace)
+            if (c.IsActiveAndEnabled && c.isRootCanvas && (c.renderMode == RenderMode.ScreenSpaceOverlay
+                || (c.renderMode == RenderMode.ScreenSpaceCamera && !(c.worldCamera is { } cam && cam.IsActiveAndEnabled))))
             {
                 Sorted.Add(c);
             }
         }
+        RecordSorted(list, null);
+    }
+
+    /// <summary>
+    /// Append, inside <paramref name="camera"/>'s pass, the world-space canvases it sees (by layer) and the
+    /// screen-space-camera canvases that name it.
+    /// </summary>
+    internal static void RecordForCamera(DrawList list, Camera camera, in CameraProjection projection)
+    {
+        Sorted.Clear();
+        foreach (var c in EnabledCanvases)
+        {
+            if (!c.IsActiveAndEnabled || !c.isRootCanvas)
+            {
+                continue;
+            }
+            var seen = c.renderMode switch
+            {
+                RenderMode.WorldSpace => (camera.cullingMask & (1 << (c.SceneObject.Layer & 31))) != 0,
+                RenderMode.ScreenSpaceCamera => ReferenceEquals(c.worldCamera, camera),
+                _ => false,
+            };
+            if (seen)
+            {
+                Sorted.Add(c);
+            }
+        }
+        RecordSorted(list, projection);
+    }
+
+    private static void RecordSorted(DrawList list, CameraProjection? projection)
+    {
+        if (Sorted.Count == 0)
+        {
+            return;
+        }
         Sorted.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._sequence.CompareTo(b._sequence));
         foreach (var c in Sorted)
         {
-            c.Record(list);
+            // Screen-space canvases are laid out in screen pixels already; only world-space ones go through the camera.
+            c.Record(list, c.renderMode == RenderMode.WorldSpace ? projection : null);
         }
         Sorted.Clear();
     }
 
-    private void Record(DrawList list)
+    private void Record(DrawList list, CameraProjection? projection)
     {
-        Span<int> none = [];
         foreach (var g in _graphics)
         {
             var mesh = g.mesh;
@@ -173,7 +214,15 @@ public sealed class Canvas : Behaviour
             var pixelSize = 0;
             if (font != null)
             {
-                pixelSize = (int)MathF.Round(g.GlyphEmSize * m.MultiplyVector(Vector3.up).magnitude);
+                var em = m.MultiplyVector(new Vector3(0, g.GlyphEmSize, 0));
+                if (projection is { } pr)
+                {
+                    var o = pr.ToPixels(m.MultiplyPoint3x4(Vector3.zero));
+                    var top = pr.ToPixels(m.MultiplyPoint3x4(Vector3.zero) + em);
+                    em = top - o;
+                    em.z = 0;
+                }
+                pixelSize = (int)MathF.Round(em.magnitude);
                 if (pixelSize < 1)
                 {
                     continue;
@@ -181,17 +230,20 @@ public sealed class Canvas : Behaviour
             }
             var material = g.material is { } mat && mat != null ? mat : null;
             var texture = font != null ? null : g.mainTexture;
-            var indices = mesh.Indices;
             var verts = mesh.Vertices;
-            var v = list.AddTriangles(texture, material, 0, font, pixelSize, null, verts.Count, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), out _);
+            var v = list.AddTriangles(texture, material, 0, font, pixelSize, null, verts.Count,
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Indices), out _);
             for (var i = 0; i < verts.Count; i++)
             {
                 var src = verts[i];
                 var p = m.MultiplyPoint3x4(src.position);
+                if (projection is { } proj)
+                {
+                    p = proj.ToPixels(p);
+                }
                 v[i] = new DrawVertex(new Vector2(p.x, p.y), new Vector2(src.uv0.x, src.uv0.y), src.color, font != null ? (int)src.uv1.x : 0);
             }
         }
-        _ = none;
     }
 
     protected internal override void OnEnable()

@@ -108,8 +108,10 @@ public abstract class Graphic : Behaviour
         {
             return false;
         }
-        foreach (var c in SceneObject.Components)
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is ICanvasRaycastFilter filter && (c is not Behaviour b || b.Enabled) && !filter.IsRaycastLocationValid(screenPoint, eventCamera))
             {
                 return false;
@@ -151,8 +153,11 @@ public abstract class Graphic : Behaviour
         var vh = SharedBuilder;
         vh.Clear();
         OnPopulateMesh(vh);
-        foreach (var c in SceneObject.Components)
+        // Index loops: the component list is an interface, and enumerating it would allocate on every rebuild.
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is IMeshModifier modifier && (c is not Behaviour b || b.IsActiveAndEnabled))
             {
                 modifier.ModifyMesh(vh);

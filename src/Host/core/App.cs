@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Base;
 using Engine;
+using Engine.UI;
 using Debug = Engine.Debug;
 
 namespace ZU;
@@ -60,7 +61,7 @@ public sealed partial class App : Singleton<App>, IApp
     public bool onAppFree;
 
     /// <summary>The Lua targets destroyed by the last unload.</summary>
-    public readonly List<Behaviour> tmpList = new();
+    public readonly List<LuaTarget> tmpList = new();
 
     /// <summary>Kept for the Lua code; the host does not read it.</summary>
     public float _checkInterval = 2f;
@@ -111,16 +112,15 @@ public sealed partial class App : Singleton<App>, IApp
         RuntimeRef.SetPoolManager(PoolManager.Instance);
         RuntimeRef.SetResourceManager(ResourceManager.Instance);
         RuntimeRef.SetZutConfig(ZutConfig.Instance);
-        if (LuaEnvRef is { } env && !ReferenceEquals(RuntimeRef.LuaEnv, env))
+        var env = LuaManager.LuaEnvironment;
+        if (!ReferenceEquals(RuntimeRef.LuaEnv, env))
         {
             RuntimeRef.SetLuaEnv(env);
         }
     }
 
-    // The Lua manager and environment as the narrow interfaces see them.
-    private static ILuaManager? LuaManagerRef => (object)LuaManager.Instance as ILuaManager;
-
-    private static ILuaEnv? LuaEnvRef => (object)LuaManager.LuaEnvironment as ILuaEnv;
+    // The Lua manager as the narrow interface sees it.
+    private static ILuaManager LuaManagerRef => LuaManager.Instance;
 
     /// <summary>Clear the resource manager, Lua manager, pool manager and configuration slots.</summary>
     public void FreeRuntimeRef()
@@ -143,6 +143,7 @@ public sealed partial class App : Singleton<App>, IApp
         _managers.Add(PoolManager.Instance);
         _managers.Add(RoutineManager.Instance);
         _managers.Add(l10nManager.Instance);
+        _managers.Add(SdkManager.Instance);
     }
 
     /// <summary>Initialise every registered manager with the root, in order.</summary>
@@ -329,6 +330,11 @@ public sealed partial class App : Singleton<App>, IApp
             list.Clear();
         }
 
+        if (ResourceManager.HasInstance)
+        {
+            ResourceManager.Instance.StopAllRoutines();
+        }
+
         try
         {
             RuntimeRef.LuaManager?.RunScriptFree();
@@ -359,6 +365,7 @@ public sealed partial class App : Singleton<App>, IApp
     private void FinishUnload()
     {
         TimingStep(true);
+        LuaTarget.Map.Clear();
         OnRestartCallback?.Invoke();
         if (appRoot != null)
         {
@@ -392,6 +399,14 @@ public sealed partial class App : Singleton<App>, IApp
     {
         TimingStep(true);
         FreeManagers();
+        // The callbacks the Lua code set are references into the environment the Lua manager is
+        // about to free; drop them first, and let Lua collect the host objects it no longer holds
+        // (a finished routine still keeps its Lua callback) so the environment can close.
+        OnInitedCallback = null;
+        OnEnterGameCallback = null;
+        OnRestartCallback = null;
+        Bootstrap.OnLauncherInit = null;
+        LuaManager.Instance.FullGc();
         LuaManager.Instance.Free();
         TimingStep(true);
         AssetBundle.UnloadAllAssetBundles(true);
@@ -426,10 +441,11 @@ public sealed partial class App : Singleton<App>, IApp
     {
         _managers.Clear();
         TimeManager.Release();
-        ResourceManager.Release();
         PoolManager.Release();
+        ResourceManager.Release();
         RoutineManager.Release();
         l10nManager.Release();
+        SdkManager.Release();
         TaskSchedulerManager.Release();
     }
 
@@ -480,11 +496,35 @@ public sealed partial class App : Singleton<App>, IApp
     // Every UI canvas still alive, last found first, except the debug console's.
     private static void DestroyCanvases()
     {
+        var canvases = EngineObject.FindObjectsOfType<Canvas>(true);
+        for (var i = canvases.Length - 1; i >= 0; i--)
+        {
+            var canvas = canvases[i];
+            if (canvas == null)
+            {
+                continue;
+            }
+            var root = canvas.Transform.root.SceneObject;
+            if (root.Name.StartsWith(DebugConsoleRootPrefix, StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+            EngineObject.Destroy(canvas.SceneObject);
+        }
     }
 
     // The live Lua targets, last first, into the record of the unload.
     private void DestroyLuaTargets()
     {
+        tmpList.AddRange(LuaTarget.Map);
+        for (var i = tmpList.Count - 1; i >= 0; i--)
+        {
+            var target = tmpList[i];
+            if (target != null)
+            {
+                target.QuickDestroy();
+            }
+        }
     }
 
     private ZuUIEvt? RootEvt => appRoot != null ? appRoot.GetComponent<ZuUIEvt>() : null;

@@ -45,6 +45,7 @@ public static partial class Bootstrap
     {
         beforeSt = DateTime.Now;
         App.Instance.InitRuntimeRef();
+        ConfigureCipherKey();
         LuaManager.Instance.Init();
         CheckBootAbPath();
         RunBootstrapScript();
@@ -179,6 +180,33 @@ public static partial class Bootstrap
         bootAbPath = null;
         OnLauncherInit = null;
         LauncherAb = null;
+    }
+
+    /// <summary>The build information key of the payload cipher key (64 hexadecimal digits or 32 characters).</summary>
+    public const string SecretKeyInfo = "secretKey";
+
+    // Script bundles are enciphered; their key is build configuration, read once before the first
+    // script runs. A key set already (a test, a player flag) wins. The key is never logged.
+    private static void ConfigureCipherKey()
+    {
+        if (Encryption.IsConfigured)
+        {
+            return;
+        }
+        var key = App.Instance.GetInfoS(SecretKeyInfo);
+        if (string.IsNullOrEmpty(key))
+        {
+            Debug.LogError("[Bootstrap] " + App.BuildInfoFile + " has no \"" + SecretKeyInfo + "\": enciphered script bundles cannot be read");
+            return;
+        }
+        try
+        {
+            Encryption.Configure(key);
+        }
+        catch (ArgumentException e)
+        {
+            Debug.LogError("[Bootstrap] The \"" + SecretKeyInfo + "\" of " + App.BuildInfoFile + " is unusable: " + e.Message);
+        }
     }
 
     // "Assets/Game/Res/Framework/Launcher/Launcher.prefab" -> "game/res/framework/launcher".

@@ -10,6 +10,7 @@ namespace ZU;
 /// forwards lifecycle, physics, visibility, mouse and animation events to the table's functions.
 /// Main thread only.
 /// </summary>
+[LuaBind]
 public class LuaTarget : Behaviour
 {
     /// <summary>Written into every behaviour table under "_signature_".</summary>
@@ -52,7 +53,10 @@ public class LuaTarget : Behaviour
     public List<string> m_Ids = new();
     public List<LuaTargetData> m_Objects = new();
 
+    // Runtime state below: not saved with the object, so a copy of a live target starts afresh.
+
     /// <summary>Set at application quit and by <see cref="QuickDestroy"/>: nothing reaches Lua afterwards.</summary>
+    [NonSerialized]
     public bool appQuitting;
 
     /// <summary>The behaviour table.</summary>
@@ -66,6 +70,7 @@ public class LuaTarget : Behaviour
     private LuaFunction? awake, start, update, onEnable, onDisable, onMouseDown;
 
     /// <summary>Bit 1 awake, bit 2 started, bit 3 enabled.</summary>
+    [NonSerialized]
     public byte state;
 
     private bool _isStart;
@@ -73,6 +78,7 @@ public class LuaTarget : Behaviour
     private Action<LuaTable>? _afterStart;
 
     /// <summary>The script's file name, recorded at creation when the profiler switch is on.</summary>
+    [NonSerialized]
     public string fn = "";
 
     /// <summary>The behaviour table, loaded first when absent (and not quitting).</summary>
@@ -92,7 +98,9 @@ public class LuaTarget : Behaviour
     /// A per-frame callback that calls the table's "Update" with the table (nothing when it has none); the
     /// Lua side hands it to <see cref="LuaManager.AddLuaTargetAction"/> for the targets that need a frame tick.
     /// </summary>
-    public Action UpdateAction => _updateAction ??= () => runNow(update);
+    public Action UpdateAction => _updateAction ??= DeliverUpdate;
+
+    private void DeliverUpdate() => runNow(update);
 
     /// <summary>Authored values by name (a later duplicate name wins); setting rewrites both lists.</summary>
     public Dictionary<string, LuaTargetData> savedValues
@@ -328,7 +336,10 @@ public class LuaTarget : Behaviour
     }
 
     // The application's unload guard; skipped while no application is registered.
-    private static bool IsAppUnloading() => false;
+    private static bool IsAppUnloading() => RuntimeRef.App?.IsOnAppFree() == true;
+
+    // The active Lua manager through the runtime references; the manager itself before the application set them.
+    private static ILuaManager Manager => RuntimeRef.LuaManager ?? LuaManager.Instance;
 
     private LuaFunction? Fetch(string name) => table!.Get<LuaFunction>(name);
 
@@ -358,7 +369,7 @@ public class LuaTarget : Behaviour
         LuaTable? tbl = null;
         try
         {
-            var mgr = LuaManager.Instance;
+            var mgr = Manager;
             object?[]? results;
             if (lt.useLuaClass)
             {
@@ -419,7 +430,7 @@ public class LuaTarget : Behaviour
     {
         try
         {
-            var results = LuaManager.Instance.SimpleDoString(ControllerChunk, "chunk");
+            var results = Manager.SimpleDoString(ControllerChunk, "chunk");
             if (results == null || results.Length == 0 || results[0] == null)
             {
                 Base.LogGlobal.Debug("LoadControllder failed, not controller found");

@@ -39,6 +39,7 @@ public sealed class LuaTargetData
             LuaTargetDataType.String => typeof(string),
             LuaTargetDataType.Bool => typeof(bool),
             LuaTargetDataType.Color => typeof(Color),
+            LuaTargetDataType.Material => typeof(Material),
             _ => typeof(EngineObject),
         };
     }

@@ -63,7 +63,7 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
     {
         Transform.SetParent(parent.Transform, false);
         routineGC = StartRoutine(GC());
-        RegisterLowMemory();
+        App.Instance.AddLowMemoryEvt(_onLowMemory, 0);
     }
 
     public void Free()
@@ -136,11 +136,6 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
             EngineObject.Destroy(pool.SceneObject);
         }
         return true;
-    }
-
-    // The application's low-memory handlers run at priority 0 for pools.
-    private void RegisterLowMemory()
-    {
     }
 
     /// <summary>Low memory: every pool destroys all its spares.</summary>

@@ -28,7 +28,8 @@ public sealed partial class DownloadManager
         var failed = new List<string>();
         try
         {
-            foreach (var crcFile in Directory.EnumerateFiles(path, "*" + CrcSuffix, SearchOption.AllDirectories))
+            // A snapshot: the scan moves and deletes files in the folders it walks.
+            foreach (var crcFile in Directory.GetFiles(path, "*" + CrcSuffix, SearchOption.AllDirectories))
             {
                 if (!crcFile.EndsWith(CrcSuffix, StringComparison.Ordinal))
                 {

@@ -73,10 +73,16 @@ public sealed class DevScriptTests : IDisposable
     [Fact]
     public void InAReleaseBuild_DevJsonIsNotRead()
     {
-        Engine.Application.IsDebugBuild = false;
+        File.WriteAllText(Path.Combine(_f.PlatformDir, "buildInfo.json"), "{\"dev\": false}");
+        ZU.App.Instance.Release();
         WriteDevJson("{\"script\": {\"core/\": \"" + _server.Url("/dev/core/") + "\"}}");
         _f.Mgr.Init();
         Assert.Empty(_f.Mgr.scriptPathDev);
+
+        // Even a map that Lua code fills itself fetches nothing in a release build.
+        _f.Mgr.DoLoadScriptPathDev("{\"script\": {\"core/\": \"" + _server.Url("/dev/core/") + "\"}}");
+        Assert.Null(_f.Mgr.SafeDoScript("core.Data.Client"));
+        Assert.Equal(0, _server.CountRequests("/dev/core/Data/Client.lua"));
     }
 
     [Fact]
@@ -109,6 +115,38 @@ public sealed class DevScriptTests : IDisposable
         while (routine.MoveNext()) { }
         Assert.Equal(7, _f.Mgr.cache.Count);
         Assert.Equal("return 6", Encoding.UTF8.GetString(_f.Mgr.cache[_server.Url("/pre/core/S6.lua")]));
+    }
+
+    [Fact]
+    public void LoadAllScriptPath_PrefetchesScriptsTxtOnTheApplicationRoot()
+    {
+        using var loop = new Engine.GameLoop(new Engine.Headless.HeadlessBackend(64, 64), new Engine.GameLoopOptions { Clock = new Engine.ManualClock(), HookAssemblies = [] });
+        var root = new Engine.SceneObject("AppRoot");
+        root.AddComponent<ZU.ZuUIEvt>();
+        ZU.App.Instance.appRoot = root;
+        WriteDevJson("{\"script\": {\"core/\": \"" + _server.Url("/dev/core/") + "\", \"game/\": \"" + _server.Url("/dev/game/") + "\"}}");
+        File.WriteAllText(Path.Combine(_f.PlatformDir, "scripts.txt"), "core/Data/Client.lua\n\ngame/Main.lua\n");
+        _f.Mgr.Init();
+        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList());
+        for (var frame = 0; frame < 10_000 && _f.Mgr.cache.Count < 2; frame++)
+        {
+            loop.StepFrame();
+            Thread.Yield();
+        }
+        Assert.Equal(2, _f.Mgr.cache.Count);
+        Assert.Equal("server main", _f.Mgr.SafeDoScript("Main")![0]);
+        Assert.Equal(1, _server.CountRequests("/dev/game/Main.lua"));
+    }
+
+    [Fact]
+    public void WithoutAnApplicationRoot_ThePrefetchIsSkippedWithAWarning()
+    {
+        WriteDevJson("{\"script\": {\"core/\": \"" + _server.Url("/dev/core/") + "\"}}");
+        File.WriteAllText(Path.Combine(_f.SaveDir, "scripts.txt"), "core/Data/Client.lua\n");
+        _f.Mgr.Init();
+        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList());
+        Assert.Single(_f.Console.With("[LuaManager] LoadAllScriptPath: no application root yet"));
+        Assert.Empty(_f.Mgr.cache);
     }
 
     // Waits for the server to have seen a request; the requests run on their own, so this is bounded by their arrival, not a time-out.

@@ -62,7 +62,7 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Equal("saved", _f.Mgr.SafeDoScript("Main")![0]);
     }
 
-    [Fact(Skip = "waits for the built-in modules")]
+    [Fact]
     public void LoaderOrder_BuiltinsFirst_ThenTheHost_ThenLuasOwnSearchers()
     {
         var luaDir = Path.Combine(_f.SaveDir, "loose");
@@ -75,8 +75,9 @@ public sealed class LuaLoaderTests : IDisposable
         _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_aa11.ab"));
         _f.Mgr.SimpleDoString("package.path = [[" + luaDir.Replace('\\', '/') + "/?.lua]]");
 
-        var r = _f.Mgr.SimpleDoString("return require('Main'), require('Other'), type(require('rapidjson'))");
-        Assert.Equal(["bundled Main", "loose Other", "table"], r!);
+        var r = _f.Mgr.SimpleDoString("return require('Main'), require('Other'), type(require('rapidjson')), type(require('pb'))");
+        Assert.Equal(["bundled Main", "loose Other", "table", "table"], r!);
+        Assert.Equal(["{\"a\":1}"], _f.Mgr.SimpleDoString("return require('rapidjson').encode({ a = 1 })")!);
     }
 
     [Fact]

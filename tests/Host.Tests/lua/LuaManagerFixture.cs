@@ -15,7 +15,6 @@ internal sealed class LuaManagerFixture : IDisposable
     private readonly TempDir _dir = new();
     private readonly string _oldSave = Application.PersistentDataPath;
     private readonly string _oldPackaged = Application.StreamingAssetsPath;
-    private readonly bool _oldDebug = Application.IsDebugBuild;
 
     public LuaManagerFixture(bool development = false)
     {
@@ -25,10 +24,14 @@ internal sealed class LuaManagerFixture : IDisposable
         Directory.CreateDirectory(PlatformDir);
         Application.PersistentDataPath = SaveDir;
         Application.StreamingAssetsPath = PackagedDir;
-        Application.IsDebugBuild = development;
+        File.WriteAllText(Path.Combine(PlatformDir, "buildInfo.json"), development ? "{\"dev\": true}" : "{\"dev\": false}");
+        if (App.HasInstance) { App.Instance.Release(); }
         Encryption.Configure(Key);
         if (LuaManager.HasInstance) { LuaManager.Instance.Release(); }
         GlobalLuaEnv.Forget();
+        // Other suites may leave references to their own application and manager behind.
+        RuntimeRef.SetLuaManager(null);
+        RuntimeRef.SetApp(null);
         Console = new ConsoleCapture();
     }
 
@@ -79,7 +82,7 @@ internal sealed class LuaManagerFixture : IDisposable
             Console.Dispose();
             Application.PersistentDataPath = _oldSave;
             Application.StreamingAssetsPath = _oldPackaged;
-            Application.IsDebugBuild = _oldDebug;
+            if (App.HasInstance) { App.Instance.Release(); }
             Encryption.ClearKey();
             _dir.Dispose();
         }

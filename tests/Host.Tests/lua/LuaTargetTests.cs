@@ -29,6 +29,8 @@ return t";
         ("game/ui/Number.lua", "return 42"),
         ("game/ui/Broken.lua", "return {"),
         ("game/ui/Raises.lua", "error('script failed')"),
+        ("game/ui/Ticker.lua", "local t = { n = 0 } function t:Awake() CS.ZU.LuaManager.Instance:AddLuaTargetAction(self._lt.UpdateAction) end " +
+            "function t:Update() self.n = self.n + 1 end function t:OnDestroy() CS.ZU.LuaManager.Instance:RemoveLuaTargetAction(self._lt.UpdateAction) end return t"),
         ("game/ui/Deep.lua", "local function deep(n) return 1 + deep(n + 1) end return { OnCollisionEnter = function() return deep(1) end }"),
         ("game/ui/AwakeFails.lua", "return { Awake = function() error('awake failed') end, Start = function() started = true end }"));
 
@@ -143,6 +145,17 @@ return t";
         _t.Lua.Mgr.Tick();
         Assert.Equal("Update,Update", Log());
         Assert.Same(a.UpdateAction, a.UpdateAction);
+    }
+
+    [Fact]
+    public void LuaTargetsRegisterTheirOwnUpdate_FromLua()
+    {
+        var lt = _t.Make("ui.Ticker");
+        _t.Lua.Mgr.Tick();
+        _t.Lua.Mgr.Tick();
+        Assert.Equal(2L, lt.table!["n"]);
+        EngineObject.DestroyImmediate(lt.SceneObject);
+        Assert.Empty(_t.Lua.Mgr.luaTargetActionList);
     }
 
     [Fact]

@@ -54,6 +54,7 @@ public sealed class LuaTargetValueTests : IDisposable
         Assert.Equal(typeof(int), Data(LuaTargetDataType.Int, "1").GetCSType());
         Assert.Equal(typeof(Color), Data(LuaTargetDataType.Color, "1").GetCSType());
         Assert.Equal(typeof(EngineObject), Data(LuaTargetDataType.Object, "").GetCSType());
+        Assert.Equal(typeof(Material), Data(LuaTargetDataType.Material, "").GetCSType());
     }
 
     [Fact]
@@ -144,5 +145,14 @@ public sealed class LuaTargetValueTests : IDisposable
         using var args = copy.table!.Get<LuaTable>("args")!;
         Assert.Equal(12L, args["hp"]);
         Assert.Contains(copy, LuaTarget.Map);
+
+        // A copy of a live target builds its own table and starts its own life.
+        var twin = EngineObject.Instantiate(copy.SceneObject).GetComponent<LuaTarget>()!;
+        Assert.True(twin.Valid);
+        Assert.False(twin.table!.Equals(copy.table));
+        copy.QuickDestroy();
+        var late = EngineObject.Instantiate(copy.SceneObject).GetComponent<LuaTarget>()!;
+        Assert.False(late.appQuitting);
+        Assert.True(late.Valid);
     }
 }

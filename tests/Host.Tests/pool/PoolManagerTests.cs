@@ -23,6 +23,10 @@ public sealed class PoolManagerTests : IDisposable
     {
         _manager.Free();
         PoolManager.Release();
+        if (App.HasInstance)
+        {
+            App.Instance.Release();
+        }
         RuntimeRef.SetResourceManager(null);
         _console.Dispose();
         _loop.Dispose();
@@ -145,7 +149,7 @@ public sealed class PoolManagerTests : IDisposable
         var used = _manager.Spawn(b, null)!;
         _manager.PreCreate(b, 2, null);
 
-        PoolManager.OnLowMemory();
+        App.Instance.TestLowMemoryEvt();
         _loop.Step();
 
         Assert.Equal(0, _manager.InactiveGOSize);

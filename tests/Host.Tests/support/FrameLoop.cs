@@ -6,10 +6,12 @@ namespace Host.Tests.Support;
 /// <summary>A headless engine loop on a manual clock (60 frames per second, no start-up hooks unless given).</summary>
 public sealed class FrameLoop : IDisposable
 {
-    public FrameLoop(int width = 1920, int height = 1080, IReadOnlyList<System.Reflection.Assembly>? hooks = null)
+    /// <param name="setup">Runs after the loop is made and before it starts (register scenes here).</param>
+    public FrameLoop(int width = 1920, int height = 1080, IReadOnlyList<System.Reflection.Assembly>? hooks = null, Action? setup = null)
     {
         Backend = new HeadlessBackend(width, height, 1.0 / 60.0);
         Loop = new GameLoop(Backend, new GameLoopOptions { Clock = Clock, HookAssemblies = hooks ?? [] });
+        setup?.Invoke();
         Loop.Start();
     }
 

@@ -5,7 +5,8 @@ local ResPackRule = {}
 
 function ResPackRule.GetPackPath(path)
     path = string.gsub(path, "\\", "/")
-    path = string.gsub(path, "^Assets/", "")
+    -- The resource manager asks with lower-cased paths, the content build with the authored ones.
+    path = string.gsub(path, "^[Aa]ssets/", "")
     local dir = string.match(path, "^(.*)/[^/]*$") or path
     return string.lower(dir) .. ".ab"
 end

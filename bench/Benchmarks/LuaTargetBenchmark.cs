@@ -1,0 +1,123 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Bundles;
+using Engine.Headless;
+using LuaBridge;
+using ZU;
+using RawLua = KeraLua.Lua;
+using RawRegistry = KeraLua.LuaRegistry;
+using RawStatus = KeraLua.LuaStatus;
+
+namespace Benchmarks;
+
+/// <summary>
+/// One frame of 1,000 Lua targets: the host's per-frame pass (<see cref="LuaManager.Tick"/> over the
+/// targets' update callbacks, which the Lua targets register themselves in Awake) against a raw KeraLua
+/// loop calling the same Update functions with their tables.
+/// </summary>
+[MemoryDiagnoser]
+public class LuaTargetBenchmark
+{
+    private const int Count = 1000;
+
+    private const string Script = @"
+local t = { n = 0, x = 0.0 }
+function t:Awake()
+  targets[#targets + 1] = self
+  CS.ZU.LuaManager.Instance:AddLuaTargetAction(self._lt.UpdateAction)
+end
+function t:Update()
+  self.n = self.n + 1
+  self.x = self.x + 0.5
+end
+return t";
+
+    private string _dir = "";
+    private GameLoop _loop = null!;
+    private LuaManager _mgr = null!;
+    private RawLua _raw = null!;
+    private int[] _fnRefs = [];
+    private int[] _tableRefs = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Directory.CreateTempSubdirectory("kel-luatarget-bench").FullName;
+        Application.PersistentDataPath = Path.Combine(_dir, "save");
+        Application.StreamingAssetsPath = Path.Combine(_dir, "packaged");
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        Encryption.Configure(new byte[Encryption.KeyLength]);
+        var bundle = new BundleBuilder("game/scripts/game.ab")
+            .AddBytes("assets/toolgen/game/bench/mover.bytes", Encryption.Encrypt(Encoding.UTF8.GetBytes(Script), false))
+            .Build();
+        var listed = Path.Combine(ResourceConfig.AppDataPath, "game/scripts/game_1.ab");
+        Directory.CreateDirectory(Path.GetDirectoryName(listed)!);
+        File.WriteAllBytes(listed, bundle);
+
+        _loop = new GameLoop(new HeadlessBackend(320, 240), new GameLoopOptions { Clock = new ManualClock(), HookAssemblies = [] });
+        _mgr = LuaManager.Instance;
+        _mgr.Init();
+        _mgr.LoadAllScriptPath("1.0.0\ngame/scripts/game_1.ab|0|1\n");
+        _mgr.ltMap.Add("bench.Mover");
+        _mgr.SimpleDoString("targets = {}");
+        for (var i = 0; i < Count; i++)
+        {
+            var go = new SceneObject("mover" + i);
+            go.SetActive(false);
+            go.AddComponent<LuaTarget>().luaFilename = "bench.Mover";
+            go.SetActive(true);
+        }
+        if (_mgr.luaTargetActionList.Count != Count || LuaTarget.Map.Count != Count)
+        {
+            throw new InvalidOperationException("the targets did not register their updates");
+        }
+
+        // The raw loop: a plain KeraLua state on the same native library, the same script run once per
+        // target, each table's Update called with the table.
+        _raw = new RawLua();
+        _raw.DoString("targets = {}");
+        _fnRefs = new int[Count];
+        _tableRefs = new int[Count];
+        for (var i = 0; i < Count; i++)
+        {
+            if (_raw.DoString(Script.Replace("CS.ZU.LuaManager.Instance:AddLuaTargetAction(self._lt.UpdateAction)", "", StringComparison.Ordinal)))
+            {
+                throw new InvalidOperationException(_raw.ToString(-1));
+            }
+            _raw.GetField(-1, "Update");
+            _fnRefs[i] = _raw.Ref(RawRegistry.Index);
+            _tableRefs[i] = _raw.Ref(RawRegistry.Index);
+        }
+        Console.WriteLine("// Native Lua: " + LuaBridge.Native.LuaApi.NativeRelease() + " (" + LuaBridge.Native.LuaApi.NativePath() + ")");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        foreach (var t in LuaTarget.Map.ToArray()) { t.QuickDestroy(); }
+        _mgr.Free();
+        _mgr.Release();
+        _loop.Dispose();
+        _raw.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void RawKeraLuaLoop()
+    {
+        var L = _raw;
+        for (var i = 0; i < _fnRefs.Length; i++)
+        {
+            L.RawGetInteger(RawRegistry.Index, _fnRefs[i]);
+            L.RawGetInteger(RawRegistry.Index, _tableRefs[i]);
+            if (L.PCall(1, 0, 0) != RawStatus.OK)
+            {
+                throw new InvalidOperationException(L.ToString(-1));
+            }
+        }
+    }
+
+    [Benchmark]
+    public void LuaTargetsTick() => _mgr.Tick();
+}

@@ -1,0 +1,18 @@
+-- The options the host reads from the configuration store. Each key is read by type; a key that is
+-- missing answers the type's default and is reported on the console.
+return {
+    -- Extension managers by type name (";"-separated); empty: only the task scheduler manager.
+    ExtManagers = "",
+    -- Fragments of bundle names stored enciphered.
+    SecurityAssetBundles = "config_",
+    -- Platform tag of the content server's folders.
+    pf = "kel",
+    Project = "Kel sample",
+    LogFilter = "",
+    DBGLogUpload = false,
+    DBGLogABLoad = false,
+    DBGLogWidgetLoad = false,
+    -- Zoom limits of the first game screen (camera half-height in world units).
+    MinZoom = 2.0,
+    MaxZoom = 12.0,
+}

@@ -1,0 +1,38 @@
+using Engine;
+using Engine.UI;
+using ZU;
+
+namespace Player;
+
+/// <summary>
+/// Scene 0 of the build: what the boot sequence expects of the first scene. A camera for the game
+/// screen, the UI canvas "Canvas" that the launcher goes under, and the object carrying
+/// <see cref="Main"/>, which steps input and the task scheduler every frame. Everything else comes
+/// from the game content.
+/// </summary>
+public static class BootScene
+{
+    public const string SceneName = "Boot";
+
+    /// <summary>The camera background behind the game screen.</summary>
+    public static readonly Color Background = new(0.07f, 0.09f, 0.13f, 1f);
+
+    public static void Build(Scene scene)
+    {
+        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cameraObject.Transform.position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 5f;
+        camera.backgroundColor = Background;
+
+        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
+        canvasObject.AddComponent<Canvas>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1280, 720);
+        scaler.matchWidthOrHeight = 0.5f;
+
+        new SceneObject("Main").AddComponent<Main>();
+    }
+}

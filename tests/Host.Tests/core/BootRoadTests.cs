@@ -1,0 +1,201 @@
+using Base;
+using Engine;
+using Engine.Bundles;
+using Engine.UI;
+using Host.Tests.Lua;
+using Host.Tests.Support;
+using ZU;
+
+namespace Host.Tests.Core;
+
+/// <summary>What the sample's Lua calls back into; the boot tests read it.</summary>
+public static class BootProbe
+{
+    public static readonly List<string> Log = new();
+
+    public static void Record(string what) => Log.Add(what);
+}
+
+/// <summary>
+/// The whole boot on the headless backend with real Lua and real script bundles: cold boot to
+/// <c>Main.Init</c>, the restart road, and the quit road.
+/// </summary>
+[Collection(EngineGlobalsCollection.Name)]
+public sealed class BootRoadTests : IDisposable
+{
+    private const string BootLua = """
+        local App = CS.ZU.App.Instance
+        CS.Host.Tests.Core.BootProbe.Record("boot")
+        App.unloadMinFc = 3
+        App.OnInitedCallback = function()
+            CS.Host.Tests.Core.BootProbe.Record("inited")
+            CS.ZU.LuaManager.Instance:LoadAllScriptPath(App:ReadAsset("version.txt"))
+            CS.ZU.RoutineManager.Instance:StartRoutine(App:InitEnv(function()
+                App:InitExtMgrs()
+                App:EnterGameMain(nil)
+            end))
+        end
+        """;
+
+    private const string MainLua = """
+        function Init() CS.Host.Tests.Core.BootProbe.Record("init") end
+        function Free() CS.Host.Tests.Core.BootProbe.Record("free") end
+        """;
+
+    private const string TasksLua = """
+        local T = {}
+        function T.Init() CS.Host.Tests.Core.BootProbe.Record("tasks.init") end
+        function T.Shut() CS.Host.Tests.Core.BootProbe.Record("tasks.shut") end
+        function T.OnUpdate() end
+        function T.OnLateUpdate() end
+        function T.OnFixedUpdate() end
+        function T.OnAppPause(p) end
+        return T
+        """;
+
+    private readonly LuaManagerFixture _f = new();
+    private readonly string _oldVersion = Application.Version;
+    private FrameLoop? _loop;
+
+    public BootRoadTests()
+    {
+        BootProbe.Log.Clear();
+        LogMgr.UseSettingForRun("Global");
+        _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/bootstrap_b1.ab", ("Bootstrap/Bootstrap.lua", BootLua));
+        _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/game_g1.ab",
+            ("game/Main.lua", MainLua), ("game/ZutConfig/ZutConfig.lua", "return { ExtManagers = '' }"));
+        _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/core_c1.ab", ("core/Tasks/TaskSchedule/TaskScheduler.lua", TasksLua));
+        var launcher = new BundleBuilder("game/res/framework/launcher.ab")
+            .AddTemplate(Bootstrap.launcherPath, new ObjectTreeData { Nodes = [new NodeData { Name = "LauncherTemplate" }] })
+            .Build();
+        Directory.CreateDirectory(Path.Combine(_f.PlatformDir, "game/res/framework"));
+        File.WriteAllBytes(Path.Combine(_f.PlatformDir, "game/res/framework/launcher_l1.ab"), launcher);
+        File.WriteAllText(Path.Combine(_f.PlatformDir, "version.txt"), LuaManagerFixture.VersionList(
+            "game/scripts/bootstrap_b1.ab", "game/scripts/game_g1.ab", "game/scripts/core_c1.ab", "game/res/framework/launcher_l1.ab"));
+        File.WriteAllText(Path.Combine(_f.PlatformDir, "buildInfo.json"), "{\"language\":1}");
+    }
+
+    public void Dispose()
+    {
+        _loop?.Dispose();
+        Application.Version = _oldVersion;
+        LogMgr.UseSettingForRun(null);
+        _f.Dispose();
+    }
+
+    private FrameLoop Start()
+    {
+        // The engine calls its start-up hooks once per process; each test plays the three stages itself.
+        _loop = new FrameLoop(setup: () =>
+        {
+            SceneManager.RegisterScene("Boot", _ =>
+            {
+                new SceneObject("Canvas").AddComponent<Canvas>();
+                new SceneObject("Main").AddComponent<Main>();
+            });
+            KelRuntime.OnBeforeSceneLoadRuntimeMethod();
+            Bootstrap.Boot();
+        });
+        Bootstrap.InitApp();
+        return _loop;
+    }
+
+    private void NoErrors()
+    {
+        var errors = _f.Console.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Type + ": [" + e.Text + "]").ToArray();
+        Assert.True(errors.Length == 0, string.Join("\n", errors));
+    }
+
+    [Fact]
+    public void Cold_boot_reaches_Main_Init()
+    {
+        var loop = Start();
+        Assert.Equal(new[] { "boot", "inited" }, BootProbe.Log);
+        loop.Step(3);
+
+        NoErrors();
+        Assert.Equal(new[] { "boot", "inited", "tasks.init", "init" }, BootProbe.Log);
+        var launcherObj = SceneObject.Find("Launcher");
+        Assert.NotNull(launcherObj);
+        Assert.Equal("Canvas", launcherObj.Transform.parent!.SceneObject.Name);
+        Assert.Equal("1.0.0", App.Instance.ResVer);
+        Assert.Same(InputMgr.Instance, KelRuntimeRef.inputMgr);
+        Assert.Equal(new IManager[] { TaskSchedulerManager.Instance, TimeManager.Instance, ResourceManager.Instance, PoolManager.Instance, RoutineManager.Instance, l10nManager.Instance, SdkManager.Instance },
+            App.Instance._managers);
+        NoErrors();
+    }
+
+    [Fact]
+    public void Restart_runs_the_whole_road_and_boots_again()
+    {
+        var loop = Start();
+        loop.Step(3);
+        var first = App.Instance;
+        first.Restart();
+        var frames = 0;
+        while (_f.Console.With("[App] Restart Over : ").Count == 0 && frames < 60)
+        {
+            loop.Step();
+            frames++;
+        }
+        // One frame before the unload, then the unload's frame budget, then the scene reload.
+        Assert.InRange(frames, 1, first.unloadMinFc + 10);
+        loop.Step(3);
+
+        var over = Assert.Single(_f.Console.With("[App] Restart Over : "));
+        var parts = over.Text.Split(" , ");
+        Assert.Equal(6, parts[0].Split('\n').Count(l => TimeSpan.TryParse(l, out _)));
+        Assert.Equal("0", parts[1].Trim());
+        Assert.Equal(new[] { "boot", "inited", "tasks.init", "init", "free", "tasks.shut", "boot", "inited", "tasks.init", "init" }, BootProbe.Log);
+        Assert.NotSame(first, App.Instance);
+        Assert.True(first.IsDisposed);
+        NoErrors();
+    }
+
+    [Theory]
+    [InlineData("1.0.5", "1.0.4", true, "saved", "1.0.5")]
+    [InlineData("1.0.9", "1.1.0", true, "boot", "1.0.0")]
+    [InlineData("1.0.5", "1.0.4", false, "boot", "1.0.0")]
+    public void Saved_content_against_the_application_version(string savedVersion, string appVersion, bool bootFile, string booted, string resVer)
+    {
+        Application.Version = appVersion;
+        var saved = _f.WriteScriptBundle(_f.SaveDir, "game/scripts/bootstrap_s9.ab",
+            ("Bootstrap/Bootstrap.lua", "CS.Host.Tests.Core.BootProbe.Record('saved')"));
+        if (!bootFile)
+        {
+            File.Delete(saved);
+        }
+        Directory.CreateDirectory(Path.Combine(_f.SaveDir, "game/res/framework"));
+        File.Copy(Path.Combine(_f.PlatformDir, "game/res/framework/launcher_l1.ab"), Path.Combine(_f.SaveDir, "game/res/framework/launcher_s9.ab"));
+        File.WriteAllText(Path.Combine(_f.SaveDir, "version.txt"),
+            savedVersion + "\ngame/scripts/bootstrap_s9.ab|0|100\ngame/res/framework/launcher_s9.ab|0|100\n");
+
+        Start();
+
+        Assert.Equal(booted, BootProbe.Log[0]);
+        Assert.Equal(resVer, App.Instance.ResVer);
+        Assert.Equal(savedVersion == "1.0.9", !File.Exists(Path.Combine(_f.SaveDir, "version.txt")));
+        // The launcher stays saved whenever the saved content is in force.
+        Assert.Equal(savedVersion != "1.0.9", Bootstrap.launcherAbPath!.StartsWith(_f.SaveDir, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Quitting_frees_every_manager_in_order_and_releases_the_singletons()
+    {
+        var loop = Start();
+        loop.Step(3);
+        loop.Loop.Quit();
+        loop.Step();
+
+        var frees = _f.Console.Entries.Select(e => e.Text).Where(t => t.EndsWith("] Free", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "[TaskSchedulerManager] Free", "[TimeManager] Free", "[ResourceManager] Free", "[PoolManager] Free", "[RoutineManager] Free", "[l10nManager] Free", "[SdkManager] Free" },
+            frees.Where(t => !t.StartsWith("[LuaManager]", StringComparison.Ordinal)));
+        Assert.Contains("free", BootProbe.Log);
+        Assert.False(App.HasInstance);
+        Assert.False(TimeManager.HasInstance);
+        Assert.False(RoutineManager.HasInstance);
+        Assert.False(TaskSchedulerManager.HasInstance);
+        Assert.False(ResourceManager.HasInstance);
+        Assert.False(LuaManager.HasInstance);
+    }
+}

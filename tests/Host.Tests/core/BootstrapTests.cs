@@ -1,0 +1,156 @@
+using Engine;
+using Host.Tests.Support;
+using ZU;
+
+namespace Host.Tests.Core;
+
+/// <summary>The choice between saved and packaged boot and launcher bundles, on real files.</summary>
+[Collection(EngineGlobalsCollection.Name)]
+public sealed class BootstrapTests : IDisposable
+{
+    private const string Packaged = "1.0.0\ngame/scripts/bootstrap|pk_boot.ab|10|1\ngame/res/framework/launcher|pk_launcher.ab|20|2\n";
+    private readonly TempDir _dir = new();
+    private readonly ConsoleCapture _console = new();
+    private readonly string _oldData = Application.StreamingAssetsPath;
+    private readonly string _oldSave = Application.PersistentDataPath;
+    private readonly string _oldVersion = Application.Version;
+
+    public BootstrapTests()
+    {
+        Application.StreamingAssetsPath = _dir.File("data");
+        Application.PersistentDataPath = _dir.File("save");
+        Directory.CreateDirectory(ResourceConfig.AppDataPath);
+        Directory.CreateDirectory(Save);
+        App.Instance.Release();
+        Bootstrap.Dispose();
+    }
+
+    public void Dispose()
+    {
+        Bootstrap.Dispose();
+        App.Instance.Release();
+        Application.StreamingAssetsPath = _oldData;
+        Application.PersistentDataPath = _oldSave;
+        Application.Version = _oldVersion;
+        _console.Dispose();
+        _dir.Dispose();
+    }
+
+    private string Save => Application.PersistentDataPath;
+
+    private void PackagedList(string text) => File.WriteAllText(Path.Combine(ResourceConfig.AppDataPath, "version.txt"), text);
+
+    // A saved list naming two bundle files, both present unless told otherwise.
+    private void SavedList(string version, bool bootFile = true, bool launcherFile = true)
+    {
+        File.WriteAllText(Path.Combine(Save, "version.txt"),
+            version + "\ngame/scripts/bootstrap/x|sv_boot.ab|10|1\ngame/res/framework/launcher|sv_launcher.ab|20|2\n");
+        Directory.CreateDirectory(Path.Combine(Save, "game/scripts/bootstrap"));
+        if (bootFile)
+        {
+            File.WriteAllText(Path.Combine(Save, "game/scripts/bootstrap/x"), "b");
+        }
+        if (launcherFile)
+        {
+            Directory.CreateDirectory(Path.Combine(Save, "game/res/framework"));
+            File.WriteAllText(Path.Combine(Save, "game/res/framework/launcher"), "l");
+        }
+    }
+
+    [Fact]
+    public void A_saved_list_newer_than_the_application_wins_and_sets_the_resource_version()
+    {
+        Application.Version = "1.0.4";
+        PackagedList(Packaged);
+        SavedList("1.0.5");
+
+        Bootstrap.CheckBootAbPath();
+
+        Assert.Equal(Path.Combine(Save, "game/scripts/bootstrap/x"), Bootstrap.bootAbPath);
+        Assert.Equal(Path.Combine(Save, "game/res/framework/launcher"), Bootstrap.launcherAbPath);
+        Assert.Equal("1.0.5", App.Instance.ResVer);
+        Assert.Equal("game/res/framework/launcher", Bootstrap.launcherAbName);
+    }
+
+    [Fact]
+    public void An_application_newer_than_the_saved_list_cleans_the_saved_content()
+    {
+        Application.Version = "1.1.0";
+        PackagedList(Packaged);
+        SavedList("1.0.9");
+        File.WriteAllText(Path.Combine(Save, "other.txt"), "kept");
+
+        Bootstrap.CheckBootAbPath();
+
+        Assert.False(File.Exists(Path.Combine(Save, "version.txt")));
+        Assert.False(File.Exists(Path.Combine(Save, "game/scripts/bootstrap/x")));
+        Assert.False(File.Exists(Path.Combine(Save, "game/res/framework/launcher")));
+        Assert.True(File.Exists(Path.Combine(Save, "other.txt")));
+        Assert.Equal(Path.Combine(ResourceConfig.AppDataPath, "game/scripts/bootstrap"), Bootstrap.bootAbPath);
+        Assert.Equal(Path.Combine(ResourceConfig.AppDataPath, "game/res/framework/launcher"), Bootstrap.launcherAbPath);
+        Assert.Equal("1.0.0", App.Instance.ResVer);
+    }
+
+    [Fact]
+    public void A_deleted_saved_boot_bundle_comes_from_the_packaged_data_while_the_launcher_stays_saved()
+    {
+        Application.Version = "1.0.0";
+        PackagedList(Packaged);
+        SavedList("1.0.3", bootFile: false);
+
+        Bootstrap.CheckBootAbPath();
+
+        Assert.Equal(Path.Combine(ResourceConfig.AppDataPath, "game/scripts/bootstrap"), Bootstrap.bootAbPath);
+        Assert.Equal(Path.Combine(Save, "game/res/framework/launcher"), Bootstrap.launcherAbPath);
+        // The packaged list is read last.
+        Assert.Equal("1.0.0", App.Instance.ResVer);
+    }
+
+    [Fact]
+    public void Without_a_launcher_line_the_path_is_the_prefix_and_the_launcher_fails_to_load()
+    {
+        PackagedList("1.0.0\ngame/scripts/bootstrap|pk_boot.ab|10|1\n");
+        var canvas = new SceneObject("Canvas");
+        try
+        {
+            Bootstrap.CheckBootAbPath();
+            Assert.Equal(Path.Combine(ResourceConfig.AppDataPath, "game/res/framework/launcher"), Bootstrap.launcherAbPath);
+
+            Assert.Null(Bootstrap.StartLauncher(null));
+            Assert.Single(_console.With("Load launcher failed :  , Assets/Game/Res/Framework/Launcher/Launcher.prefab"));
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(canvas);
+        }
+    }
+
+    [Fact]
+    public void Without_a_Canvas_the_launcher_is_not_made()
+    {
+        Assert.Null(Bootstrap.StartLauncher(null));
+        Assert.Single(_console.With("Can not find GameObject name with Canvas"), e => e.Type == LogType.Error);
+    }
+
+    [Fact]
+    public void A_saved_list_entry_outside_the_save_directory_counts_as_missing()
+    {
+        PackagedList(Packaged);
+        File.WriteAllText(Path.Combine(Save, "version.txt"), "9.0.0\ngame/scripts/bootstrap/../../../outside|1|2\n");
+        File.WriteAllText(_dir.File("outside"), "x");
+
+        Bootstrap.CheckBootAbPath();
+
+        Assert.Equal(Path.Combine(ResourceConfig.AppDataPath, "game/scripts/bootstrap"), Bootstrap.bootAbPath);
+    }
+
+    [Theory]
+    [InlineData("1.0.0\ngame/scripts/bootstrap|a|1\ngame/scripts/bootstrap2|b|1", "game/scripts/bootstrap", "game/scripts/bootstrap")]
+    [InlineData("1.0.0\nx|1\ngame/res/framework/launcher/l.ab|2\ngame/res/framework/launcher/m.ab|3", "game/res/framework/launcher", "game/res/framework/launcher/l.ab")]
+    [InlineData("game/res|first line is never an entry", "game/res", "game/res")]
+    [InlineData("1.0.0\nGame/Scripts/Bootstrap|a", "game/scripts/bootstrap", "game/scripts/bootstrap")]
+    public void GetAbPath_takes_the_first_matching_entry_after_line_one(string list, string prefix, string expected)
+    {
+        Assert.Equal(expected, Bootstrap.GetAbPath(list, prefix));
+    }
+}

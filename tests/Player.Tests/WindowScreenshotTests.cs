@@ -91,6 +91,21 @@ public sealed class WindowScreenshotTests
         // The UI title (yellow) at the top centre, Chinese and Latin.
         var title = shot.Count(440, 20, 840, 75, Yellow);
         Assert.True(title > 800, $"the UI title shows {title} yellow pixels");
+        // The image drawn through the GLSL swap shader, its "_Swap" uniform set by the material: orange shows reversed.
+        AssertNear(shot.At(640, 636), (0, 140, 255), "shader-drawn UI image");
+        // The frame counter's new digits were rasterised while running: frame 1 and frame 3 differ there.
+        var first = new Shot(early);
+        var counterInk = shot.Count(24, 100, 324, 140, White);
+        Assert.True(counterInk > 100, $"the frame counter shows {counterInk} white pixels");
+        var changed = 0;
+        for (var y = 100; y < 140; y++)
+        {
+            for (var x = 24; x < 324; x++)
+            {
+                changed += shot.At(x, y) != first.At(x, y) ? 1 : 0;
+            }
+        }
+        Assert.True(changed > 20, $"the frame counter did not change between frames 1 and 3 ({changed} pixels)");
         // The minimap: a second camera drew into a render target shown by a raw image at the lower right,
         // upright, with both sprites but not the labels, whose layer its culling mask leaves out.
         AssertNear(shot.At(1230, 570), (13, 13, 20), "minimap background");

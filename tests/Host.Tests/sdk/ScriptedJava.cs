@@ -55,6 +55,9 @@ internal sealed class ScriptedJava : IAndroidJavaBridge
     public long FreeMemory { get; set; } = 30;
     public bool RuntimeFails { get; set; }
 
+    /// <summary>Durations of the vibrations asked of the phone's vibrator.</summary>
+    public List<long> Vibrations { get; } = new();
+
     /// <summary>Answer text per Java method; the default names the method and the arguments.</summary>
     public Dictionary<string, string> Results { get; } = new();
 
@@ -77,10 +80,17 @@ internal sealed class ScriptedJava : IAndroidJavaBridge
         configuration.Fields["locale"] = locale;
         var resources = new ScriptedJavaObject("android.content.res.Resources", (m, _) => m == "getConfiguration" ? configuration : throw new InvalidOperationException("no method " + m));
         var resolver = new ScriptedJavaObject("android.content.ContentResolver", (m, _) => throw new InvalidOperationException("no method " + m));
-        Activity = new ScriptedJavaObject("android.app.Activity", (m, _) => m switch
+        var vibrator = new ScriptedJavaObject("android.os.Vibrator", (m, a) =>
+        {
+            Assert.Equal("vibrate", m);
+            Vibrations.Add((long)a[0]!);
+            return null;
+        });
+        Activity = new ScriptedJavaObject("android.app.Activity", (m, a) => m switch
         {
             "getContentResolver" => resolver,
             "getResources" => resources,
+            "getSystemService" when (string?)a[0] == "vibrator" => vibrator,
             _ => throw new InvalidOperationException("no method " + m),
         });
         Sdk = new ScriptedJavaObject("com.quillbarn.SdkHelper", SdkCall);

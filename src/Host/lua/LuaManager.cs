@@ -15,6 +15,7 @@ namespace ZU;
 /// entry points, ticks the environment and the Lua targets' per-frame callbacks, and tears it all down.
 /// Main thread only.
 /// </summary>
+[LuaBind]
 public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
 {
     /// <summary>The folder under which script assets lie inside a script bundle.</summary>

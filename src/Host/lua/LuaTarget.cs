@@ -10,6 +10,7 @@ namespace ZU;
 /// forwards lifecycle, physics, visibility, mouse and animation events to the table's functions.
 /// Main thread only.
 /// </summary>
+[LuaBind]
 public class LuaTarget : Behaviour
 {
     /// <summary>Written into every behaviour table under "_signature_".</summary>

@@ -26,15 +26,16 @@ namespace Benchmarks
     /// <summary>
     /// Lua calling a host static method with three numbers, 1,000 calls per operation from one Lua loop: through the
     /// generated binding, through reflection, and through a raw KeraLua C function (the baseline) registered in the
-    /// same state. "RawPointer" is a hand-written unmanaged entry point without the bridge, for reference.
+    /// same state. "RawPointer" is a hand-written unmanaged entry point without the bridge, for reference;
+    /// "GeneratedLuaWrapped" is the generated binding where native error stubs are not available.
     /// </summary>
     [MemoryDiagnoser]
     public class LuaCallBenchmark
     {
         private const int Calls = 1000;
-        private LuaEnv _env = null!;
+        private LuaEnv _env = null!, _wrappedEnv = null!;
         private KeraLua.Lua _kera = null!;
-        private LuaFunction _generated = null!, _reflected = null!, _rawPointer = null!;
+        private LuaFunction _generated = null!, _reflected = null!, _rawPointer = null!, _generatedWrapped = null!;
         private static readonly KeraLua.LuaFunction RawAdd3 = RawKeraAdd3; // kept referenced: native code holds it
 
         [GlobalSetup]
@@ -53,11 +54,15 @@ namespace Benchmarks
             const string loop = "local f = {0} return function(n) local s = 0 for i = 1, n do s = s + f(i, 2, 3) end return s end";
             _generated = (LuaFunction)_env.DoString(string.Format(loop, "CS.Benchmarks.LuaCallTargets.Generated.Add3"))[0]!;
             _reflected = (LuaFunction)_env.DoString(string.Format(loop, "CS.Benchmarks.LuaCallTargets.Reflected.Add3"))[0]!;
+            // The same generated binding where host errors are raised by Lua wrappers instead of native stubs.
+            _wrappedEnv = new LuaEnv(nativeErrorStubs: false);
+            _generatedWrapped = (LuaFunction)_wrappedEnv.DoString(string.Format(loop, "CS.Benchmarks.LuaCallTargets.Generated.Add3"))[0]!;
+            Console.WriteLine($"// Native error stubs: {_env.UsesNativeStubs}");
             if (_kera.DoString("rawLoop = (function() " + string.Format(loop, "rawAdd3") + " end)()"))
                 throw new InvalidOperationException(_kera.ToString(-1));
             _rawPointer = (LuaFunction)_env.DoString(string.Format(loop, "rawPtrAdd3"))[0]!;
             double expect = RawKeraLua();
-            foreach (var f in new[] { _generated, _reflected, _rawPointer })
+            foreach (var f in new[] { _generated, _reflected, _rawPointer, _generatedWrapped })
                 if (f.Func<int, double>(Calls) != expect)
                     throw new InvalidOperationException("The call paths disagree.");
         }
@@ -69,7 +74,9 @@ namespace Benchmarks
             _reflected.Dispose();
             _kera.Dispose();
             _rawPointer.Dispose();
+            _generatedWrapped.Dispose();
             _env.Dispose();
+            _wrappedEnv.Dispose();
         }
 
         private static int RawKeraAdd3(IntPtr state)
@@ -102,6 +109,9 @@ namespace Benchmarks
 
         [Benchmark(OperationsPerInvoke = Calls)]
         public double Reflection() => _reflected.Func<int, double>(Calls);
+
+        [Benchmark(OperationsPerInvoke = Calls)]
+        public double GeneratedLuaWrapped() => _generatedWrapped.Func<int, double>(Calls);
 
         [Benchmark(OperationsPerInvoke = Calls)]
         public double RawPointer() => _rawPointer.Func<int, double>(Calls);

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using LuaBridge.Interop;
+using LuaBridge.Native;
 using static LuaBridge.Native.LuaApi;
 
 namespace LuaBridge;
@@ -49,7 +50,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>Creates an environment with the standard libraries, the <c>CS</c> table and the host loader searcher.</summary>
     public LuaEnv()
+        : this(nativeErrorStubs: true)
     {
+    }
+
+    /// <summary>
+    /// Creates an environment; <paramref name="nativeErrorStubs"/> false makes host functions report errors through
+    /// Lua wrappers even where native stubs are available (slower calls, same behaviour).
+    /// </summary>
+    public LuaEnv(bool nativeErrorStubs)
+    {
+        UsesNativeStubs = nativeErrorStubs && ErrorTrampolines.Supported;
         lock (s_envLock)
         {
             int id = Array.IndexOf(s_envs, null, 1);
@@ -70,6 +81,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Translator = new ObjectTranslator(this);
         Bootstrap();
     }
+
+    /// <summary>Host functions raise their errors through native stubs rather than Lua wrappers.</summary>
+    public bool UsesNativeStubs { get; }
 
     /// <summary>The main Lua state.</summary>
     public IntPtr State => _state;
@@ -136,14 +150,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal static LuaEnv FromState(IntPtr L)
     {
-        int id = (int)*lua_getextraspace(L);
+        int id = (int)(*lua_getextraspace(L) & int.MaxValue);
         return s_envs[id] ?? throw new InvalidOperationException("The Lua state belongs to no live environment.");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static LuaEnv? TryFromState(IntPtr L)
     {
-        nint id = *lua_getextraspace(L);
+        nint id = *lua_getextraspace(L) & int.MaxValue;
         var envs = s_envs;
         return (nuint)id < (nuint)envs.Length ? envs[id] : null;
     }
@@ -155,7 +169,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     private const string BootstrapChunk = @"
-local E, error, searchers, hostSearcher = ...
+local E, error, searchers, hostSearcher, wrapSearcher = ...
 local function chk(r, ...)
   if r == E then error((...), 2) end
   return r, ...
@@ -163,7 +177,7 @@ end
 local function wrapv(f)
   return function(...) return chk(f(...)) end
 end
-table.insert(searchers, 2, wrapv(hostSearcher))
+table.insert(searchers, 2, wrapSearcher and wrapv(hostSearcher) or hostSearcher)
 local function tget(t, k) return t[k] end
 local function tset(t, k, v) t[k] = v end
 return wrapv, tget, tset
@@ -179,8 +193,12 @@ return wrapv, tget, tset
         lua_getglobal(L, "package");
         lua_getfield(L, -1, "searchers");
         lua_remove(L, -2);
-        lua_pushcfunction(L, &HostEntry.Searcher);
-        CallOrThrow(L, 4, 3);
+        if (UsesNativeStubs)
+            lua_pushcfunction(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)ErrorTrampolines.For((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&HostEntry.Searcher));
+        else
+            lua_pushcfunction(L, &HostEntry.Searcher);
+        lua_pushboolean(L, UsesNativeStubs ? 0 : 1);
+        CallOrThrow(L, 5, 3);
         _tableSetRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _tableGetRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _wrapVarRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -320,8 +338,7 @@ return wrapv, tget, tset
         lua_getglobal(L, "package");
         lua_getfield(L, -1, "preload");
         lua_pushinteger(L, _openers.Count - 1);
-        lua_pushcclosure(L, &HostEntry.OpenModule, 1);
-        PushWrapped(L, -1, -1);
+        PushHostClosure(L, &HostEntry.OpenModule, 1, -1, -1);
         lua_setfield(L, -2, name);
         lua_settop(L, top);
     }
@@ -365,9 +382,32 @@ return wrapv, tget, tset
 
     /// <summary>Pushes a host C function as a Lua function that raises the errors it reports.</summary>
     public void PushHostFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nargs = -1, int nresults = -1)
+        => PushHostClosure(L, fn, 0, nargs, nresults);
+
+    /// <summary>
+    /// Pushes a host C function with the <paramref name="upvalues"/> on top of the stack as its upvalues, made able
+    /// to raise the errors it reports: behind a native stub, or else inside a Lua wrapper.
+    /// </summary>
+    public void PushHostClosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int upvalues, int nargs = -1, int nresults = -1)
     {
-        lua_pushcfunction(L, fn);
+        if (UsesNativeStubs)
+        {
+            lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)ErrorTrampolines.For((IntPtr)fn), upvalues);
+            return;
+        }
+        lua_pushcclosure(L, fn, upvalues);
         PushWrapped(L, nargs, nresults);
+    }
+
+    /// <summary>
+    /// Pushes a host C function that bridge Lua code calls and checks itself (getters, setters, lookups): behind a
+    /// native stub when there are stubs, else as it is.
+    /// </summary>
+    internal void PushCheckedClosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int upvalues)
+    {
+        if (UsesNativeStubs)
+            fn = (delegate* unmanaged[Cdecl]<IntPtr, int>)ErrorTrampolines.For((IntPtr)fn);
+        lua_pushcclosure(L, fn, upvalues);
     }
 
     /// <summary>
@@ -376,9 +416,31 @@ return wrapv, tget, tset
     /// </summary>
     public static int RaiseError(IntPtr L, string message)
     {
+        var env = TryFromState(L);
+        if (env != null && env.UsesNativeStubs)
+        {
+            // The stub raises the value on top once this function has returned; say where, as error() would.
+            lua_pushstring(L, Where(L) + message);
+            *lua_getextraspace(L) = (IntPtr)(long)((ulong)*lua_getextraspace(L) | ErrorTrampolines.ErrorFlag);
+            return 1;
+        }
         lua_pushlightuserdata(L, ErrorMark);
         lua_pushstring(L, message);
         return 2;
+    }
+
+    /// <summary>"chunk:line: " of the nearest Lua caller outside the bridge's own Lua code.</summary>
+    private static string Where(IntPtr L)
+    {
+        for (int level = 1; level <= 3; level++)
+        {
+            luaL_where(L, level);
+            string w = ToStringUtf8(L, -1) ?? "";
+            lua_pop(L, 1);
+            if (!w.StartsWith("[LuaBridge]", StringComparison.Ordinal))
+                return w;
+        }
+        return "";
     }
 
     // ---- handles ----

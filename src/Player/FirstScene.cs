@@ -28,6 +28,21 @@ public static class FirstScene
     /// <summary>The layer of the world labels; the minimap camera leaves it out.</summary>
     public const int LabelLayer = 8;
 
+    /// <summary>Swaps red and blue by the "_Swap" uniform: proves GLSL compilation and material uniforms.</summary>
+    public const string SwapShaderSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float _Swap;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(mix(c.rgb, c.bgr, _Swap), c.a);
+        }
+        """;
+
     public const string ChineseLabel = "你好，世界";
     public const string LatinLabel = "Hello, world";
     public const string Title = "Kel 客户端 · 渲染检查";
@@ -90,6 +105,34 @@ public static class FirstScene
         minimapRect.sizeDelta = new Vector2(256, 144);
         minimapImageObject.AddComponent<RawImage>().texture = minimap.targetTexture;
 
+        // An orange image drawn through the swap shader shows blue-orange reversed: (0, 140, 255).
+        var shadedObject = new SceneObject("Shaded Image", typeof(RectTransform));
+        shadedObject.Transform.SetParent(canvasObject.Transform, false);
+        var shadedRect = (RectTransform)shadedObject.Transform;
+        shadedRect.anchorMin = shadedRect.anchorMax = new Vector2(0.5f, 0);
+        shadedRect.pivot = new Vector2(0.5f, 0);
+        shadedRect.anchoredPosition = new Vector2(0, 24);
+        shadedRect.sizeDelta = new Vector2(120, 120);
+        var shaded = shadedObject.AddComponent<Image>();
+        shaded.sprite = sprite;
+        shaded.color = BackSpriteColor;
+        var swap = new Material(Shader.CreateFromFragment("FirstScene/Swap", SwapShaderSource));
+        swap.SetFloat("_Swap", 1f);
+        shaded.material = swap;
+
+        // A frame counter: new digits appear as frames pass, so the glyph atlas grows while running.
+        var counterObject = new SceneObject("Frame Counter", typeof(RectTransform));
+        counterObject.Transform.SetParent(canvasObject.Transform, false);
+        var counterRect = (RectTransform)counterObject.Transform;
+        counterRect.anchorMin = counterRect.anchorMax = new Vector2(0, 1);
+        counterRect.pivot = new Vector2(0, 1);
+        counterRect.anchoredPosition = new Vector2(24, -100);
+        counterRect.sizeDelta = new Vector2(300, 40);
+        var counter = counterObject.AddComponent<Text>();
+        counter.fontSize = 28;
+        counter.color = Color.white;
+        counterObject.AddComponent<FrameCounter>();
+
         var titleObject = new SceneObject("Title", typeof(RectTransform));
         titleObject.Transform.SetParent(canvasObject.Transform, false);
         var titleRect = (RectTransform)titleObject.Transform;
@@ -103,6 +146,22 @@ public static class FirstScene
         title.fontSize = 40;
         title.alignment = TextAnchor.MiddleCenter;
         title.color = TitleColor;
+    }
+
+    /// <summary>Shows the frame number (deterministic with --fixed-step).</summary>
+    private sealed class FrameCounter : Behaviour
+    {
+        private Text? _text;
+
+        protected override void Start() => _text = GetComponent<Text>();
+
+        protected override void Update()
+        {
+            if (_text != null)
+            {
+                _text.text = "第 " + Time.frameCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 帧";
+            }
+        }
     }
 
     private static void AddSprite(string name, Sprite? sprite, Vector3 position, Color color, int order)

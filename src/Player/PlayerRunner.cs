@@ -59,6 +59,8 @@ public sealed class PlayerRunner
                     TargetFps = fps,
                     FixedStep = _options.FixedStep,
                 });
+            Debug.Log($"Player {Application.Version} ({backend.Name}, {size.Width}x{size.Height}, {fps} fps{(_options.FixedStep ? ", fixed step" : "")}); "
+                + $"save directory {Application.PersistentDataPath}; packaged data {Application.StreamingAssetsPath}");
             using var loop = new GameLoop(backend, new GameLoopOptions
             {
                 FixedFrameDelta = _options.FixedStep || _options.Headless ? 1.0 / fps : null,
@@ -120,7 +122,7 @@ public sealed class PlayerRunner
                 }
             }));
         }
-                if (_options.Frames is { } limit)
+        if (_options.Frames is { } limit)
         {
             loop.InsertPhaseAfter(FramePhases.Present, new FramePhase("PlayerFrameLimit", () =>
             {

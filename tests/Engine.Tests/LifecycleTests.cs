@@ -125,6 +125,24 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Run_ends_when_the_backend_closes_and_the_quit_road_still_runs()
+    {
+        Make("w");
+        _t.Backend.Rendering += loop =>
+        {
+            if (Time.frameCount == 10)
+            {
+                _t.Backend.RequestClose();
+            }
+        };
+        _t.Loop.Run();
+        Assert.Equal(10, Time.frameCount);
+        Assert.Equal(10, _t.Backend.FramesRendered);
+        Assert.Equal(new[] { "w.Quit", "w.OnDisable", "w.OnDestroy" }, Recorder.Log.TakeLast(3));
+        Assert.False(Application.isPlaying);
+    }
+
+    [Fact]
     public void A_new_loop_starts_an_empty_world_and_old_objects_read_as_destroyed()
     {
         var old = Make("old");

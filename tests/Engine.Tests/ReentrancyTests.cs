@@ -51,6 +51,48 @@ public class ReentrancyTests : IDisposable
         }
     }
 
+    private sealed class Counter : Behaviour
+    {
+        public int Updates;
+        public Action? OnFirstUpdate;
+
+        protected internal override void Update()
+        {
+            Updates++;
+            var a = OnFirstUpdate;
+            OnFirstUpdate = null;
+            a?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_removed_after_the_list_grew_in_the_same_pass_is_skipped()
+    {
+        // 118 + 10 fill the list's capacity of 128 exactly, so re-enabling during the pass grows it.
+        var counters = Enumerable.Range(0, 118).Select(i => new SceneObject("c" + i).AddComponent<Counter>()).ToArray();
+        var extra = Enumerable.Range(0, 10).Select(i => new SceneObject("e" + i).AddComponent<Counter>()).ToArray();
+        _t.Step();
+        foreach (var e in extra)
+        {
+            e.Enabled = false;
+        }
+        counters[0].OnFirstUpdate = () =>
+        {
+            foreach (var e in extra)
+            {
+                e.Enabled = true;
+            }
+            counters[50].Enabled = false;
+        };
+        _t.Step();
+        Assert.Equal(1, counters[50].Updates);
+        Assert.Equal(2, counters[51].Updates);
+        Assert.All(extra, e => Assert.Equal(1, e.Updates));
+        _t.Step();
+        Assert.All(extra, e => Assert.Equal(2, e.Updates));
+        Assert.Equal(1, counters[50].Updates);
+    }
+
     [Fact]
     public void An_object_destroying_itself_in_awake_stops_its_other_components()
     {

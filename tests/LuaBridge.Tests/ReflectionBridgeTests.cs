@@ -47,20 +47,40 @@ public class ReflectionBridgeTests
         Assert.Same(c, env.Global.Get<Counter>("c"));
     }
 
-    [Theory]
-    [InlineData("CS.LuaBridge.Tests.Fixtures.Counter():Fail()", "counter broke")]
-    [InlineData("CS.LuaBridge.Tests.Fixtures.Counter():Add({})", "no overload of 'Counter.Add'")]
-    [InlineData("CS.LuaBridge.Tests.Fixtures.Counter().Value = 'x'", "cannot set 'Value'")]
-    [InlineData("CS.LuaBridge.Tests.Fixtures.Counter().Missing = 1", "cannot set 'Missing'")]
-    [InlineData("local c = CS.LuaBridge.Tests.Fixtures.Counter() c.Add(1)", "needs an object")]
-    public void Host_failures_become_Lua_errors_at_the_calling_line(string code, string message)
+    public static IEnumerable<object[]> HostFailures()
     {
-        using var env = new LuaEnv();
+        var cases = new[]
+        {
+            ("CS.LuaBridge.Tests.Fixtures.Counter():Fail()", "counter broke"),
+            ("CS.LuaBridge.Tests.Fixtures.Counter():Add({})", "no overload of 'Counter.Add'"),
+            ("CS.LuaBridge.Tests.Fixtures.Counter().Value = 'x'", "cannot set 'Value'"),
+            ("CS.LuaBridge.Tests.Fixtures.Counter().Missing = 1", "cannot set 'Missing'"),
+            ("local c = CS.LuaBridge.Tests.Fixtures.Counter() c.Add(1)", "needs an object"),
+            ("CS.LuaBridge.Tests.Fixtures.GenCounter():Fail()", "generated broke"),
+            ("CS.LuaBridge.Tests.Fixtures.GenCounter():Add({})", "no overload of 'GenCounter.Add'"),
+            ("CS.LuaBridge.Tests.Fixtures.GenCounter().Value = 'x'", "bad argument #2 to 'GenCounter.Value'"),
+            ("local c = CS.LuaBridge.Tests.Fixtures.GenCounter() c.Add(1)", "needs its object"),
+            ("CS.LuaBridge.Tests.Fixtures.Calls.Add3(1, 'two', 3)", "no overload of 'Calls.Add3'"),
+            ("local v = CS.Engine.Vector3(1, 2, 3) v.x = 'a'", "bad argument #2 to 'Vector3.x'"),
+            ("require('rapidjson').decode('[')", "rapidjson.decode"),
+        };
+        foreach (var stubs in new[] { true, false })
+            foreach (var (code, message) in cases)
+                yield return new object[] { stubs, code, message };
+    }
+
+    [Theory]
+    [MemberData(nameof(HostFailures))]
+    public void Host_failures_become_Lua_errors_at_the_calling_line(bool nativeStubs, string code, string message)
+    {
+        using var env = new LuaEnv(nativeStubs);
+        LuaBridge.Modules.RapidJson.Register(env);
         var e = Assert.Throws<LuaException>(() => env.DoString("local x = 1\n" + code, "Caller.lua"));
         Assert.Contains(message, e.Message);
-        Assert.Contains("Caller.lua\"]:2:", e.Message);
-        // Lua code can catch them too.
+        Assert.StartsWith("[string \"Caller.lua\"]:2: ", e.Message);
+        // Lua code can catch them too, and the environment goes on.
         Assert.Equal(false, env.DoString("return (pcall(function() " + code + " end))")[0]);
+        Assert.Equal(3L, env.DoString("return 1 + 2")[0]);
     }
 
     [Fact]

@@ -10,7 +10,24 @@ public sealed class PlayerRunTests
         var save = dir.File("save");
         var result = PlayerProcess.Run(["--headless", "--frames", "5", "--save-dir", save], needsDisplay: false);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
-        Assert.True(File.Exists(Path.Combine(save, PlayerRunner.LogFileName)), "no log file in the save directory");
+        var log = File.ReadAllText(Path.Combine(save, PlayerRunner.LogFileName));
+        Assert.Contains("Player " , log);
+        // The same console reaches stdout.
+        Assert.Contains(log.Split('\n')[0].Trim(), result.Stdout);
+    }
+
+    [Fact]
+    public void Log_filter_applies_to_the_run_without_changing_the_stored_pattern()
+    {
+        using var dir = new TempDir();
+        var save = dir.File("save");
+        Directory.CreateDirectory(save);
+        var prefs = Path.Combine(save, "prefs.json");
+        File.WriteAllText(prefs, "{ \"__log_setting_key__\": \"Stored\" }");
+        var result = PlayerProcess.Run(["--headless", "--drawing-check", "--frames", "2", "--save-dir", save, "--log-filter", "Net|Res"], needsDisplay: false);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs));
+        Assert.Equal("Stored", stored.RootElement.GetProperty("__log_setting_key__").GetString());
     }
 
     [Fact]

@@ -91,12 +91,46 @@ public sealed class WindowScreenshotTests
         // The UI title (yellow) at the top centre, Chinese and Latin.
         var title = shot.Count(440, 20, 840, 75, Yellow);
         Assert.True(title > 800, $"the UI title shows {title} yellow pixels");
+        // The image drawn through the GLSL swap shader, its "_Swap" uniform set by the material: orange shows reversed.
+        AssertNear(shot.At(640, 636), (0, 140, 255), "shader-drawn UI image");
+        // The frame counter's new digits were rasterised while running: frame 1 and frame 3 differ there.
+        var first = new Shot(early);
+        var counterInk = shot.Count(24, 100, 324, 140, White);
+        Assert.True(counterInk > 100, $"the frame counter shows {counterInk} white pixels");
+        var changed = 0;
+        for (var y = 100; y < 140; y++)
+        {
+            for (var x = 24; x < 324; x++)
+            {
+                changed += shot.At(x, y) != first.At(x, y) ? 1 : 0;
+            }
+        }
+        Assert.True(changed > 20, $"the frame counter did not change between frames 1 and 3 ({changed} pixels)");
         // The minimap: a second camera drew into a render target shown by a raw image at the lower right,
         // upright, with both sprites but not the labels, whose layer its culling mask leaves out.
         AssertNear(shot.At(1230, 570), (13, 13, 20), "minimap background");
         AssertNear(shot.At(1062, 594), (255, 140, 0), "back sprite in the minimap");
         AssertNear(shot.At(1090, 612), (51, 153, 255), "front sprite in the minimap");
         Assert.Equal(0, shot.Count(900, 450, 1270, 710, p => White(p) || Yellow(p)));
+    }
+
+    [Fact]
+    public void WithoutAChineseFontLabelsFallBackVisiblyWithOneWarning()
+    {
+        using var dir = new TempDir();
+        // A fontconfig configuration that knows no fonts at all.
+        var config = dir.File("fonts.conf");
+        File.WriteAllText(config, "<?xml version=\"1.0\"?><fontconfig></fontconfig>");
+        var last = dir.File("fallback.png");
+        var result = PlayerProcess.Run(["--drawing-check", "--frames", "3", "--size", "1280x720", "--save-dir", dir.File("save"), "--screenshot", last],
+            needsDisplay: true, environment: new Dictionary<string, string> { ["FONTCONFIG_FILE"] = config });
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        var warnings = result.Stdout.Split('\n').Count(l => l.Contains("no font that can show Chinese"));
+        Assert.Equal(1, warnings);
+        // The labels are still drawn (the Chinese one as stand-in marks), not left blank.
+        var shot = new Shot(last);
+        Assert.True(shot.Count(730, 185, 985, 245, p => p.R > 200 && p.G > 200 && p.B > 200) > 150, "the Chinese label vanished");
+        Assert.True(shot.Count(750, 300, 960, 345, p => p.R > 200 && p.G > 200 && p.B > 200) > 150, "the Latin label vanished");
     }
 
     [Fact]

@@ -66,11 +66,17 @@ public sealed partial class AssetBundle : EngineObject
 
     private static byte[] ReadFile(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var len = fs.Length;
+        using var handle = System.IO.File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var len = RandomAccess.GetLength(handle);
         if (len > BundleFormat.MaxBundleSize) { throw new BundleFormatException("file too large to be a bundle"); }
         var data = GC.AllocateUninitializedArray<byte>((int)len);
-        fs.ReadExactly(data);
+        var read = 0;
+        while (read < data.Length)
+        {
+            var n = RandomAccess.Read(handle, data.AsSpan(read), read);
+            if (n == 0) { throw new BundleFormatException("the file shrank while it was read"); }
+            read += n;
+        }
         return data;
     }
 

@@ -15,14 +15,13 @@ public sealed class BundleFile
     private readonly int _dataStart;
     private readonly Dictionary<string, int> _index;
 
-    private BundleFile(byte[] data, string name, Entry[] entries, int dataStart)
+    private BundleFile(byte[] data, string name, Entry[] entries, Dictionary<string, int> index, int dataStart)
     {
         _data = data;
         BundleName = name;
         Entries = entries;
         _dataStart = dataStart;
-        _index = new Dictionary<string, int>(entries.Length, StringComparer.OrdinalIgnoreCase);
-        for (var i = 0; i < entries.Length; i++) { _index[entries[i].Name] = i; }
+        _index = index;
     }
 
     /// <summary>The bundle name written by the build.</summary>
@@ -50,7 +49,7 @@ public sealed class BundleFile
         var name = r.Str("bundle name");
         var count = r.Count(2 + 1 + 4 + 4, "asset count");
         var entries = new Entry[count];
-        var names = new HashSet<string>(count, StringComparer.OrdinalIgnoreCase);
+        var index = new Dictionary<string, int>(count, StringComparer.OrdinalIgnoreCase);
         for (var i = 0; i < count; i++)
         {
             var an = r.Str("asset name");
@@ -58,7 +57,7 @@ public sealed class BundleFile
             if (!Enum.IsDefined(kind)) { throw ByteReader.Damaged("unknown asset kind " + (byte)kind); }
             var off = r.U32("asset offset");
             var len = r.U32("asset length");
-            if (!names.Add(an)) { throw ByteReader.Damaged("asset listed twice: " + an); }
+            if (!index.TryAdd(an, i)) { throw ByteReader.Damaged("asset listed twice: " + an); }
             entries[i] = new Entry(an, kind, (int)Math.Min(off, int.MaxValue), (int)Math.Min(len, int.MaxValue));
             if (off > int.MaxValue || len > int.MaxValue) { throw ByteReader.Damaged("asset " + an + " lies outside the bundle"); }
         }
@@ -68,7 +67,7 @@ public sealed class BundleFile
         {
             if ((long)e.Offset + e.Length > dataLength) { throw ByteReader.Damaged("asset " + e.Name + " lies outside the bundle"); }
         }
-        return new BundleFile(data, name, entries, dataStart);
+        return new BundleFile(data, name, entries, index, dataStart);
     }
 
     /// <summary>Finds an asset by name, without regard to case.</summary>

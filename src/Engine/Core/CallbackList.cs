@@ -12,6 +12,7 @@ internal sealed class CallbackList
     private int _count;
     private int _holes;
     private int _passDepth;
+    private Behaviour?[]? _passItems;
 
     public CallbackList(CallbackKind kind)
     {
@@ -47,6 +48,11 @@ internal sealed class CallbackList
             return;
         }
         _items[slot] = null;
+        if (_passItems != null && !ReferenceEquals(_passItems, _items))
+        {
+            // The array grew during a pass; the pass still reads the old one.
+            _passItems[slot] = null;
+        }
         slot = -1;
         _holes++;
     }
@@ -70,13 +76,17 @@ internal sealed class CallbackList
     {
         var end = _count;
         var i = 0;
+        // Slots stay put during a pass (no compaction), so the array of the pass start stays valid;
+        // a removal also clears it there if the array has grown meanwhile.
+        var items = _items;
+        var outerPass = _passItems;
+        _passItems = items;
         _passDepth++;
         try
         {
             while (i < end)
             {
-                // The try sits outside the loop so the common path has no per-call handler set-up; the array is
-                // read each time because a callback may grow it.
+                // The try sits outside the loop so the common path has no per-call handler set-up.
                 try
                 {
                     switch (_kind)
@@ -84,26 +94,26 @@ internal sealed class CallbackList
                         case CallbackKind.Update:
                             for (; i < end; i++)
                             {
-                                _items[i]?.Update();
+                                items[i]?.Update();
                             }
                             break;
                         case CallbackKind.LateUpdate:
                             for (; i < end; i++)
                             {
-                                _items[i]?.LateUpdate();
+                                items[i]?.LateUpdate();
                             }
                             break;
                         default:
                             for (; i < end; i++)
                             {
-                                _items[i]?.FixedUpdate();
+                                items[i]?.FixedUpdate();
                             }
                             break;
                     }
                 }
                 catch (Exception e)
                 {
-                    Debug.LogException(e, _items[i]);
+                    Debug.LogException(e, items[i]);
                     i++;
                 }
             }
@@ -111,6 +121,7 @@ internal sealed class CallbackList
         finally
         {
             _passDepth--;
+            _passItems = outerPass;
         }
         if (_passDepth == 0 && _holes > 0)
         {

@@ -30,6 +30,9 @@ public static class Input
 
     public static bool mousePresent => Events.MousePresent;
 
+    /// <summary>The device's acceleration in units of g (x sideways, y vertical). Zero where there is no accelerometer (desktops); a phone backend or a test sets it.</summary>
+    public static Vector3 acceleration { get; set; }
+
     public static bool GetMouseButton(int button) => button is >= 0 and <= 6 && GetKey(KeyCode.Mouse0 + button);
     public static bool GetMouseButtonDown(int button) => button is >= 0 and <= 6 && GetKeyDown(KeyCode.Mouse0 + button);
     public static bool GetMouseButtonUp(int button) => button is >= 0 and <= 6 && GetKeyUp(KeyCode.Mouse0 + button);

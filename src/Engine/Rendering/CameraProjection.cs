@@ -16,6 +16,9 @@ internal readonly struct CameraProjection
     public readonly float Far;
     public readonly RectInt Viewport;
 
+    /// <summary>For orthographic views: world to pixels (x, y) and camera depth (z) as one affine matrix.</summary>
+    public readonly Matrix4x4 WorldToPixels;
+
     public CameraProjection(Camera camera, RectInt viewport)
     {
         var t = camera.Transform;
@@ -29,6 +32,54 @@ internal readonly struct CameraProjection
         TanHalfFov = MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
         Near = camera.nearClipPlane;
         Far = camera.farClipPlane;
+        var sx = HalfWidth != 0 ? viewport.width * 0.5f / HalfWidth : 0f;
+        var sy = HalfHeight != 0 ? viewport.height * 0.5f / HalfHeight : 0f;
+        var toPixels = Matrix4x4.identity;
+        toPixels.m00 = sx;
+        toPixels.m11 = sy;
+        toPixels.m03 = viewport.x + viewport.width * 0.5f;
+        toPixels.m13 = viewport.y + viewport.height * 0.5f;
+        WorldToPixels = MultiplyAffine(toPixels, WorldToCamera);
+    }
+
+    /// <summary>
+    /// Project the local-space points of an object with <paramref name="localToWorld"/> into pixels (z:
+    /// depth), in place. Orthographic views fold both matrices into one, so each point costs one transform.
+    /// </summary>
+    public void LocalToPixels(in Matrix4x4 localToWorld, Span<Vector3> points)
+    {
+        if (Orthographic)
+        {
+            var m = MultiplyAffine(WorldToPixels, localToWorld);
+            for (var i = 0; i < points.Length; i++)
+            {
+                points[i] = m.MultiplyPoint3x4(points[i]);
+            }
+            return;
+        }
+        for (var i = 0; i < points.Length; i++)
+        {
+            points[i] = ToPixels(localToWorld.MultiplyPoint3x4(points[i]));
+        }
+    }
+
+    /// <summary>The product of two affine matrices (bottom rows 0, 0, 0, 1), written out: this runs once per sprite per frame.</summary>
+    private static Matrix4x4 MultiplyAffine(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        var r = Matrix4x4.identity;
+        r.m00 = a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20;
+        r.m01 = a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21;
+        r.m02 = a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22;
+        r.m03 = a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03;
+        r.m10 = a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20;
+        r.m11 = a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21;
+        r.m12 = a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22;
+        r.m13 = a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13;
+        r.m20 = a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20;
+        r.m21 = a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21;
+        r.m22 = a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22;
+        r.m23 = a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23;
+        return r;
     }
 
     /// <summary>Camera-space depth of a world point (distance along the view direction).</summary>

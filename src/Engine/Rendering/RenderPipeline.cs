@@ -12,8 +12,10 @@ public static class RenderPipeline
     private static readonly DrawList FrameList = new();
     private static readonly DrawList CameraList = new();
     private static readonly List<Camera> Cameras = new();
-    private static SortEntry[] _entries = new SortEntry[256];
-    private static readonly SortEntryComparer EntryComparer = new();
+    private static Renderer[] _renderers = new Renderer[256];
+    private static SortKey[] _keys = new SortKey[256];
+    private static Renderer[] _sorted = new Renderer[256];
+    private static Matrix4x4[] _matrices = new Matrix4x4[256];
 
     /// <summary>The list recorded by the last <see cref="RenderFrame"/> (tests inspect it).</summary>
     public static DrawList LastFrame => FrameList;
@@ -99,25 +101,43 @@ public static class RenderPipeline
         {
             var count = 0;
             var mask = camera.cullingMask;
-            foreach (var r in Renderer.Active)
+            var active = Renderer.Active;
+            if (_renderers.Length < active.Count)
+            {
+                _renderers = new Renderer[active.Count * 2];
+                _sorted = new Renderer[active.Count * 2];
+                _matrices = new Matrix4x4[active.Count * 2];
+                _keys = new SortKey[active.Count * 2];
+            }
+            foreach (var r in active)
             {
                 if (!r.IsActiveAndEnabled || (mask & (1 << (r.SceneObject.Layer & 31))) == 0)
                 {
                     continue;
                 }
-                if (count == _entries.Length)
-                {
-                    Array.Resize(ref _entries, count * 2);
-                }
-                _entries[count++] = new SortEntry(SortingLayer.GetLayerValueFromID(r.sortingLayerID), r.sortingOrder,
-                    projection.Depth(r.Transform.position), r.Sequence, r);
+                _renderers[count] = r;
+                ref var m = ref _matrices[count];
+                m = r.Transform.localToWorldMatrix;
+                var depth = projection.Depth(new Vector3(m.m03, m.m13, m.m23));
+                _keys[count] = new SortKey(Key(SortingLayer.GetLayerValueFromID(r.sortingLayerID), r.sortingOrder, depth), r.Sequence, count);
+                count++;
             }
-            Array.Sort(_entries, 0, count, EntryComparer);
+            if (SortNearlySorted(_keys.AsSpan(0, count)))
+            {
+                // Gather in this order from now on, so a still scene finds its keys sorted next frame.
+                for (var i = 0; i < count; i++)
+                {
+                    _sorted[i] = _renderers[_keys[i].Index];
+                }
+                Renderer.MoveToFront(_sorted, count);
+                Array.Clear(_sorted, 0, count);
+            }
             for (var i = 0; i < count; i++)
             {
-                _entries[i].Renderer.Record(list, camera, projection);
-                _entries[i] = default;
+                var index = _keys[i].Index;
+                _renderers[index].Record(list, camera, projection, _matrices[index]);
             }
+            Array.Clear(_renderers, 0, count);
             Canvas.RecordForCamera(list, camera, projection);
         }
         finally
@@ -126,23 +146,62 @@ public static class RenderPipeline
         }
     }
 
-    private readonly record struct SortEntry(int Layer, int Order, float Depth, int Sequence, Renderer Renderer);
-
-    private sealed class SortEntryComparer : IComparer<SortEntry>
+    /// <summary>
+    /// The drawing order as one number: sorting layer (16 bits), order in layer (16 bits, offset to be
+    /// unsigned) and camera depth (32 bits, descending so farther draws first); ties by registration.
+    /// </summary>
+    private static ulong Key(int layerValue, int order, float depth)
     {
-        public int Compare(SortEntry a, SortEntry b)
+        var bits = BitConverter.SingleToUInt32Bits(depth);
+        // Floats compare as unsigned integers once negatives are inverted and positives get the sign bit.
+        var ascending = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+        var layer = (ulong)Math.Clamp(layerValue, 0, 0xFFFF);
+        var orderBits = (ulong)(Math.Clamp(order, short.MinValue, short.MaxValue) + 32768);
+        return (layer << 48) | (orderBits << 32) | ~ascending;
+    }
+
+    /// <summary>
+    /// Sort, cheaply when little changed since the last frame: a sorted span costs one pass, a few moved
+    /// renderers an insertion sort, anything more a full sort. Answers whether the order changed.
+    /// </summary>
+    private static bool SortNearlySorted(Span<SortKey> keys)
+    {
+        var comparer = default(SortKeyComparer);
+        var i = 1;
+        while (i < keys.Length && comparer.Compare(keys[i - 1], keys[i]) <= 0)
         {
-            if (a.Layer != b.Layer)
-            {
-                return a.Layer.CompareTo(b.Layer);
-            }
-            if (a.Order != b.Order)
-            {
-                return a.Order.CompareTo(b.Order);
-            }
-            // Farther from the camera draws first, so nearer things cover it.
-            var d = b.Depth.CompareTo(a.Depth);
-            return d != 0 ? d : a.Sequence.CompareTo(b.Sequence);
+            i++;
         }
+        if (i >= keys.Length)
+        {
+            return false;
+        }
+        var budget = keys.Length;
+        for (; i < keys.Length; i++)
+        {
+            var item = keys[i];
+            var j = i - 1;
+            while (j >= 0 && comparer.Compare(keys[j], item) > 0)
+            {
+                keys[j + 1] = keys[j];
+                j--;
+                if (--budget < 0)
+                {
+                    keys[j + 1] = item;
+                    keys.Sort(comparer);
+                    return true;
+                }
+            }
+            keys[j + 1] = item;
+        }
+        return true;
+    }
+
+    private readonly record struct SortKey(ulong Key, int Sequence, int Index);
+
+    // A struct comparer lets the sort inline its comparisons.
+    private readonly struct SortKeyComparer : IComparer<SortKey>
+    {
+        public int Compare(SortKey a, SortKey b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Sequence.CompareTo(b.Sequence);
     }
 }

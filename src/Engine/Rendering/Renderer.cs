@@ -71,6 +71,42 @@ public abstract class Renderer : Behaviour
         isVisible = false;
     }
 
+    private static readonly List<Renderer> Rest = new();
+    private static int _stamp;
+    private int _moveStamp;
+
+    /// <summary>
+    /// Put the first <paramref name="count"/> renderers of <paramref name="ordered"/> at the front of the
+    /// registration list in that order (the others keep theirs behind them). No allocation after warm-up.
+    /// </summary>
+    internal static void MoveToFront(Renderer[] ordered, int count)
+    {
+        var stamp = ++_stamp;
+        for (var i = 0; i < count; i++)
+        {
+            ordered[i]._moveStamp = stamp;
+        }
+        Rest.Clear();
+        foreach (var r in Active)
+        {
+            if (r._moveStamp != stamp)
+            {
+                Rest.Add(r);
+            }
+        }
+        Active.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            Active.Add(ordered[i]);
+        }
+        Active.AddRange(Rest);
+        Rest.Clear();
+        for (var i = 0; i < Active.Count; i++)
+        {
+            Active[i]._activeIndex = i;
+        }
+    }
+
     /// <summary>Drop registrations of destroyed renderers (keeping every live one's slot index right).</summary>
     internal static void PruneDestroyed()
     {
@@ -84,6 +120,6 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    /// <summary>Append this renderer's triangles, projected by <paramref name="camera"/>, to <paramref name="list"/>.</summary>
-    internal abstract void Record(DrawList list, Camera camera, in CameraProjection projection);
+    /// <summary>Append this renderer's triangles, projected by <paramref name="camera"/>, to <paramref name="list"/> (<paramref name="localToWorld"/> is its transform's matrix, read once per frame).</summary>
+    internal abstract void Record(DrawList list, Camera camera, in CameraProjection projection, in Matrix4x4 localToWorld);
 }

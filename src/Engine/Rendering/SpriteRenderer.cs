@@ -6,8 +6,19 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>The sprite drawn; null draws nothing.</summary>
     public Sprite? sprite { get; set; }
 
+    private Color _color = Color.white;
+    private Color32 _color32 = new(255, 255, 255, 255);
+
     /// <summary>Tint multiplied with the sprite's pixels.</summary>
-    public Color color { get; set; } = Color.white;
+    public Color color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            _color32 = value;
+        }
+    }
 
     /// <summary>Mirror left-right about the pivot.</summary>
     public bool flipX { get; set; }
@@ -38,6 +49,16 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>World corners in the order lower-left, upper-left, upper-right, lower-right (before flips).</summary>
     private void WorldCorners(Sprite s, Span<Vector3> corners)
     {
+        LocalCorners(s, corners);
+        var m = Transform.localToWorldMatrix;
+        for (var i = 0; i < 4; i++)
+        {
+            corners[i] = m.MultiplyPoint3x4(corners[i]);
+        }
+    }
+
+    private void LocalCorners(Sprite s, Span<Vector3> corners)
+    {
         var ppu = s.pixelsPerUnit;
         var x0 = -s.pivot.x / ppu;
         var y0 = -s.pivot.y / ppu;
@@ -51,14 +72,13 @@ public sealed class SpriteRenderer : Renderer
         {
             (y0, y1) = (-y0, -y1);
         }
-        var m = Transform.localToWorldMatrix;
-        corners[0] = m.MultiplyPoint3x4(new Vector3(x0, y0, 0));
-        corners[1] = m.MultiplyPoint3x4(new Vector3(x0, y1, 0));
-        corners[2] = m.MultiplyPoint3x4(new Vector3(x1, y1, 0));
-        corners[3] = m.MultiplyPoint3x4(new Vector3(x1, y0, 0));
+        corners[0] = new Vector3(x0, y0, 0);
+        corners[1] = new Vector3(x0, y1, 0);
+        corners[2] = new Vector3(x1, y1, 0);
+        corners[3] = new Vector3(x1, y0, 0);
     }
 
-    internal override void Record(DrawList list, Camera camera, in CameraProjection projection)
+    internal override void Record(DrawList list, Camera camera, in CameraProjection projection, in Matrix4x4 localToWorld)
     {
         var s = sprite;
         if (s is null || s == null || s.texture == null)
@@ -66,18 +86,15 @@ public sealed class SpriteRenderer : Renderer
             return;
         }
         Span<Vector3> corners = stackalloc Vector3[4];
-        WorldCorners(s, corners);
-        for (var i = 0; i < 4; i++)
-        {
-            corners[i] = projection.ToPixels(corners[i]);
-        }
+        LocalCorners(s, corners);
+        projection.LocalToPixels(localToWorld, corners);
         if (!projection.Overlaps(corners))
         {
             return;
         }
         isVisible = true;
         var uv = s.uv;
-        Color32 c = color;
+        var c = _color32;
         var v = list.AddTriangles(s.texture, sharedMaterial, 0, null, 0, null, 4, DrawList.QuadIndices, out _);
         // The flips moved the corners, so each corner keeps its own texture corner.
         v[0] = new DrawVertex(new Vector2(corners[0].x, corners[0].y), new Vector2(uv.x, uv.y), c);

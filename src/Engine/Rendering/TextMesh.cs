@@ -131,7 +131,7 @@ public sealed class TextMesh : Renderer
         _layout.Layout(_text, f, _fontSize, _lineSpacing, new Rect(0, 0, 0, 0), _anchor, false, false);
     }
 
-    internal override void Record(DrawList list, Camera camera, in CameraProjection projection)
+    internal override void Record(DrawList list, Camera camera, in CameraProjection projection, in Matrix4x4 localToWorld)
     {
         EnsureLayout();
         var cells = _layout.Cells;
@@ -141,7 +141,7 @@ public sealed class TextMesh : Renderer
         }
         var f = EffectiveFont;
         var scale = characterSize * UnitsPerPixel;
-        var m = Transform.localToWorldMatrix;
+        var m = localToWorld;
         var origin = projection.ToPixels(m.MultiplyPoint3x4(Vector3.zero));
         var up = projection.ToPixels(m.MultiplyPoint3x4(new Vector3(0, _fontSize * scale, 0)));
         var emPixels = (int)MathF.Round(MathF.Sqrt((up.x - origin.x) * (up.x - origin.x) + (up.y - origin.y) * (up.y - origin.y)));

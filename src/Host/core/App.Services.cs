@@ -145,8 +145,44 @@ public sealed partial class App
     {
         channelId = "0";
         channelChildId = "0";
-        // No platform SDK is bound on the desktop.
-        onFinish?.Invoke();
+        if (!SdkManager.Instance.HasSdk())
+        {
+            onFinish?.Invoke();
+            return;
+        }
+        LogGlobal.Debug(string.Format(CultureInfo.InvariantCulture, "[sdk.GetInfo] channelId&channelChildId: {0} , {1} ", false, Time.realtimeSinceStartup));
+        var finished = false;
+        SdkManager.Instance.GetInfo("channelId&channelChildId", text =>
+        {
+            ReadChannels(text);
+            LogGlobal.Debug(string.Format(CultureInfo.InvariantCulture, "[sdk back] channelId: {0} , {1} ， {2} ", text, true, Time.realtimeSinceStartup));
+            if (finished)
+            {
+                return;
+            }
+            finished = true;
+            onFinish?.Invoke();
+        });
+    }
+
+    // The answer comes from the publisher's SDK; text that is not the expected object keeps the
+    // channels at "0" so the start-up still finishes.
+    private void ReadChannels(string? text)
+    {
+        try
+        {
+            if (JsonNode.Parse(text ?? "") is JsonObject obj)
+            {
+                channelId = obj["channelId"]?.GetValue<string>() ?? channelId;
+                channelChildId = obj["channelChildId"]?.GetValue<string>() ?? channelChildId;
+                return;
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            // Reported below.
+        }
+        Debug.LogError("[App] LoadSdkInfo: the SDK's channel information is not a JSON object of texts: " + text);
     }
 
     /// <summary>The updater template "Updater.prefab" from the script bundle <paramref name="abName"/> (saved copy first, else packaged).</summary>

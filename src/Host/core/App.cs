@@ -143,6 +143,7 @@ public sealed partial class App : Singleton<App>, IApp
         _managers.Add(PoolManager.Instance);
         _managers.Add(RoutineManager.Instance);
         _managers.Add(l10nManager.Instance);
+        _managers.Add(SdkManager.Instance);
     }
 
     /// <summary>Initialise every registered manager with the root, in order.</summary>
@@ -444,6 +445,7 @@ public sealed partial class App : Singleton<App>, IApp
         ResourceManager.Release();
         RoutineManager.Release();
         l10nManager.Release();
+        SdkManager.Release();
         TaskSchedulerManager.Release();
     }
 

@@ -15,6 +15,7 @@ namespace ZU;
 /// entry points, ticks the environment and the Lua targets' per-frame callbacks, and tears it all down.
 /// Main thread only.
 /// </summary>
+[LuaBind]
 public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
 {
     /// <summary>The folder under which script assets lie inside a script bundle.</summary>
@@ -348,7 +349,15 @@ public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
         if (info.Name == null || !info.Name.Contains(ResourceConfig.HotfixName, StringComparison.Ordinal)) { return; }
         var file = SafePath.Join(ResourceConfig.SaveDataPath, info.FullName);
         if (file == null || !File.Exists(file)) { return; }
-        SimpleDoString(File.ReadAllBytes(file), "chunk");
+        var bytes = File.ReadAllBytes(file);
+        if (bytes.Length != info.Size)
+        {
+            // A hotfix cut short (or changed) since it was installed must not run as code.
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture,
+                "[LuaManager] ApplyHotfix: {0} has {1} bytes but the saved version list says {2}; the hotfix is not run", file, bytes.Length, info.Size));
+            return;
+        }
+        SimpleDoString(bytes, "chunk");
     }
 
     /// <summary>Whether the script bundle of <paramref name="path"/> holds its asset. The developer server is not asked.</summary>
@@ -586,14 +595,25 @@ public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
 
     // ---- per frame and memory -------------------------------------------------------------
 
-    /// <summary>The environment's housekeeping, then every Lua target callback (ones added meanwhile run in this pass).</summary>
+    /// <summary>
+    /// The environment's housekeeping, then every Lua target callback (ones added meanwhile run in this pass);
+    /// a callback that fails is logged as an exception and the pass goes on.
+    /// </summary>
     public void Tick()
     {
         _luaEnv?.Tick();
         var list = luaTargetActionList;
         for (var i = 0; i < list.Count; i++)
         {
-            list[i]();
+            try
+            {
+                list[i]();
+            }
+            catch (Exception e)
+            {
+                // One failing target must not starve the ones after it of their frame.
+                Debug.LogException(e);
+            }
         }
     }
 

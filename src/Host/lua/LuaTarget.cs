@@ -10,6 +10,7 @@ namespace ZU;
 /// forwards lifecycle, physics, visibility, mouse and animation events to the table's functions.
 /// Main thread only.
 /// </summary>
+[LuaBind]
 public class LuaTarget : Behaviour
 {
     /// <summary>Written into every behaviour table under "_signature_".</summary>
@@ -97,7 +98,9 @@ public class LuaTarget : Behaviour
     /// A per-frame callback that calls the table's "Update" with the table (nothing when it has none); the
     /// Lua side hands it to <see cref="LuaManager.AddLuaTargetAction"/> for the targets that need a frame tick.
     /// </summary>
-    public Action UpdateAction => _updateAction ??= () => runNow(update);
+    public Action UpdateAction => _updateAction ??= DeliverUpdate;
+
+    private void DeliverUpdate() => runNow(update);
 
     /// <summary>Authored values by name (a later duplicate name wins); setting rewrites both lists.</summary>
     public Dictionary<string, LuaTargetData> savedValues

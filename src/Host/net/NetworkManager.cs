@@ -32,6 +32,9 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>, IManage
     // Requests of the running routines; Free aborts them so an abandoned transfer does not run on unseen.
     private readonly HashSet<RetryableRequest> _pending = new();
 
+    /// <summary>HTTP operations started and not yet answered.</summary>
+    public int PendingRequests => _pending.Count;
+
     /// <inheritdoc />
     public void Init(SceneObject parent) => Transform.SetParent(parent.Transform, false);
 

@@ -8,7 +8,18 @@ public sealed partial class ResourceManager
     private static Func<string, string>? packRuleFunc;
 
     /// <summary>Install the function from asset path to bundle path used when a load names no bundle (shared by all instances).</summary>
-    public void SetPackRule(Func<string, string>? func) => packRuleFunc = func;
+    public void SetPackRule(Func<string, string>? func)
+    {
+        packRuleFunc = func;
+        _assetCache.Clear();
+    }
+
+    // Answers of synchronous loads, so that asking again for a loaded asset is one map lookup. An
+    // entry is used only while its bundle is open and the object alive; unloads and a new pack rule
+    // clear the map, so a later request takes the full road again (and reloads what is gone).
+    private readonly record struct Remembered(string AbPath, Type? Type, int ManifestKey, AssetBundle Bundle, EngineObject Asset);
+
+    private readonly Dictionary<string, Remembered> _assetCache = new(StringComparer.Ordinal);
 
     private static string PackPath(string asset) => packRuleFunc?.Invoke(asset) ?? "";
 
@@ -32,9 +43,22 @@ public sealed partial class ResourceManager
     /// </summary>
     public EngineObject? Load(string asset, string? abPath, Type? type, int manifestKey)
     {
+        abPath ??= "";
+        if (_assetCache.TryGetValue(asset, out var hit) && hit.Type == type && hit.ManifestKey == manifestKey
+            && string.Equals(hit.AbPath, abPath, StringComparison.Ordinal) && !hit.Bundle.IsUnloaded && EngineObject.IsAlive(hit.Asset))
+        {
+            return hit.Asset;
+        }
+        var found = LoadUncached(asset, abPath, type, manifestKey, out var bundle);
+        if (found != null && bundle != null) { _assetCache[asset] = new Remembered(abPath, type, manifestKey, bundle, found); }
+        return found;
+    }
+
+    private EngineObject? LoadUncached(string asset, string? abPath, Type? type, int manifestKey, out AssetBundle? ab)
+    {
         asset = asset.ToLowerInvariant();
         if (string.IsNullOrEmpty(abPath)) { abPath = PackPath(asset); }
-        var ab = LoadAb(abPath, manifestKey);
+        ab = LoadAb(abPath, manifestKey);
         if (ab == null) { return null; }
         var bang = asset.IndexOf('!');
         if (bang >= 0 && FindSub(ab.LoadAssetWithSubAssets(asset[..bang], type), asset[(bang + 1)..]) is { } sub) { return sub; }
@@ -168,7 +192,7 @@ public sealed partial class ResourceManager
         foreach (var part in preloadNames.Split(';'))
         {
             if (part.Length == 0) { continue; }
-            DebugLine("Preload AssetBundle " + part);
+            if (DebugOn) { DebugLine("Preload AssetBundle " + part); }
             yield return LoadAssetBundle(part);
         }
         onFinish?.Invoke();

@@ -41,7 +41,7 @@ public sealed partial class ResourceManager
             Debug.LogError(string.Format("[ResourceManager] Can't Load Ab. It's already loading. \n {0}", abPath));
         }
         var fullPath = LocateFile(abPath);
-        DebugLine("[ResourceManager] DoLoadAb : " + fullPath);
+        if (DebugOn) { DebugLine("[ResourceManager] DoLoadAb : " + fullPath); }
         if (missingAb.Contains(fullPath)) { return null; }
 
         var ab = AssetBundle.LoadFromFile(fullPath);
@@ -95,7 +95,7 @@ public sealed partial class ResourceManager
             yield break;
         }
         var fullPath = LocateFile(abPath);
-        DebugLine("[ResourceManager] LoadAssetBundle : " + fullPath);
+        if (DebugOn) { DebugLine("[ResourceManager] LoadAssetBundle : " + fullPath); }
         if (missingAb.Contains(fullPath)) { yield break; }
 
         var request = AssetBundle.LoadFromFileAsync(fullPath);
@@ -140,7 +140,8 @@ public sealed partial class ResourceManager
     /// <summary>Unload one bundle by name (its dependencies stay).</summary>
     public void UnloadAssetBundleFile(string abName, bool unloadAllLoadedObjects)
     {
-        DebugLine("[UnloadAssetBundleFile] " + abName);
+        if (DebugOn) { DebugLine("[UnloadAssetBundleFile] " + abName); }
+        _assetCache.Clear();
         if (loadedAssetDict.Remove(abName, out var ab)) { ab.Unload(unloadAllLoadedObjects); }
     }
 
@@ -151,12 +152,13 @@ public sealed partial class ResourceManager
     /// </summary>
     public void UnloadAssetBundles(bool unloadAllLoadedObjects, bool includeAsync)
     {
+        _assetCache.Clear();
         abHashMap.Clear();
         ManifestMap.Clear();
-        DebugLine("[UnloadAssetBundles]AssetBundle Dictionary count " + loadedAssetDict.Count);
+        if (DebugOn) { DebugLine("[UnloadAssetBundles]AssetBundle Dictionary count " + loadedAssetDict.Count); }
         foreach (var (name, ab) in loadedAssetDict)
         {
-            DebugLine("[ResourceManager] Unload AssetBundle: " + name);
+            if (DebugOn) { DebugLine("[ResourceManager] Unload AssetBundle: " + name); }
             ab.Unload(unloadAllLoadedObjects);
         }
         loadedAssetDict.Clear();

@@ -59,21 +59,29 @@ public sealed partial class ResourceManager : SingletonComponent<ResourceManager
     /// <summary>Set the packaged-content test used by <see cref="GetNoExistAbWithDep"/>.</summary>
     public void SetCheckPackageAb(Func<string, bool>? func) => CheckPackageAb = func;
 
-    // Extra diagnostic lines follow the configuration store's switch.
+    // Extra diagnostic lines follow the configuration store's switch and the logger's category
+    // filter; callers test this first so a silent line costs no text building on the load path.
+    private bool DebugOn => ZutConfig.Instance.OpenDebugInfo && logger.IsEnable();
+
     private void DebugLine(string text)
     {
-        if (ZutConfig.Instance.OpenDebugInfo) { logger.Debug(text); }
+        if (DebugOn) { logger.Debug(text); }
     }
 
     /// <summary>The bundle name of a bundle path: the path without its hash.</summary>
     public static string GetAbName(string abPath) => ResourceInfo.GetNameWithoutHash(abPath);
 
     /// <summary>Where a bundle file is: the save directory if the file is there, else the packaged data.</summary>
+    /// <remarks>A listed path that could leave these folders (rooted, "..") is refused with a warning and locates nothing.</remarks>
     private static string LocateFile(string abPath)
     {
-        var saved = SafePath.Join(ResourceConfig.SaveDataPath, abPath);
-        if (saved != null && File.Exists(saved)) { return saved; }
-        return SafePath.Join(ResourceConfig.AppDataPath, abPath) ?? ResourceConfig.Join(ResourceConfig.AppDataPath, abPath);
+        if (!SafePath.IsSafeRelative(abPath))
+        {
+            SafePath.Join(ResourceConfig.SaveDataPath, abPath);
+            return "";
+        }
+        var saved = Path.Join(ResourceConfig.SaveDataPath, abPath);
+        return File.Exists(saved) ? saved : Path.Join(ResourceConfig.AppDataPath, abPath);
     }
 
     private ZuManifest? SelectManifest(int manifestKey) =>

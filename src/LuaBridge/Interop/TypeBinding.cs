@@ -80,8 +80,7 @@ internal sealed unsafe class TypeBinding
                         SetRaw(L, _settersRef, m.Name, m.Function);
                         break;
                     case LuaMemberKind.Meta when chain[i] == Type:
-                        lua_pushcfunction(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)m.Function);
-                        Env.PushWrapped(L, m.Args, m.Results);
+                        Env.PushHostClosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)m.Function, 0, m.Args, m.Results);
                         lua_setfield(L, mt, m.Name);
                         break;
                 }
@@ -92,14 +91,14 @@ internal sealed unsafe class TypeBinding
         lua_rawgeti(L, LUA_REGISTRYINDEX, _methodsRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _gettersRef);
         lua_pushinteger(L, Id);
-        lua_pushcclosure(L, &HostEntry.IndexFallback, 1);
+        Env.PushCheckedClosure(L, &HostEntry.IndexFallback, 1);
         CallFactory(L, 3);
         lua_setfield(L, mt, "__index");
 
         Env.Translator.PushIndexFactory(L, 1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _settersRef);
         lua_pushinteger(L, Id);
-        lua_pushcclosure(L, &HostEntry.NewIndexFallback, 1);
+        Env.PushCheckedClosure(L, &HostEntry.NewIndexFallback, 1);
         CallFactory(L, 2);
         lua_setfield(L, mt, "__newindex");
 
@@ -154,8 +153,7 @@ internal sealed unsafe class TypeBinding
     private void SetMeta(IntPtr L, int mt, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nargs, int nres)
     {
         lua_pushinteger(L, Id);
-        lua_pushcclosure(L, fn, 1);
-        Env.PushWrapped(L, nargs, nres);
+        Env.PushHostClosure(L, fn, 1, nargs, nres);
         lua_setfield(L, mt, name);
     }
 
@@ -174,16 +172,15 @@ internal sealed unsafe class TypeBinding
     private void SetWrapped(IntPtr L, int tableRef, LuaMember m)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
-        lua_pushcfunction(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)m.Function);
-        Env.PushWrapped(L, m.Args, m.Results);
+        Env.PushHostClosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)m.Function, 0, m.Args, m.Results);
         lua_setfield(L, -2, m.Name);
         lua_pop(L, 1);
     }
 
-    private static void SetRaw(IntPtr L, int tableRef, string name, IntPtr fn)
+    private void SetRaw(IntPtr L, int tableRef, string name, IntPtr fn)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
-        lua_pushcfunction(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)fn);
+        Env.PushCheckedClosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)fn, 0);
         lua_setfield(L, -2, name);
         lua_pop(L, 1);
     }
@@ -191,8 +188,7 @@ internal sealed unsafe class TypeBinding
     private void PushGroup(IntPtr L, MethodGroup group)
     {
         lua_pushinteger(L, Translator.AddMember(group));
-        lua_pushcclosure(L, &HostEntry.InvokeGroup, 1);
-        Env.PushWrapped(L, -1, -1);
+        Env.PushHostClosure(L, &HostEntry.InvokeGroup, 1, -1, -1);
     }
 
     /// <summary>The object a method or accessor works on: the host object, or a boxed copy of an inline value.</summary>
@@ -245,7 +241,7 @@ internal sealed unsafe class TypeBinding
         if (accessor != null)
         {
             lua_pushinteger(L, Translator.AddMember(accessor));
-            lua_pushcclosure(L, &HostEntry.Getter, 1);
+            Env.PushCheckedClosure(L, &HostEntry.Getter, 1);
             CacheTop(L, _gettersRef, name);
             lua_pop(L, 1);
             return accessor.Get(L, GetSelf(L, 1));
@@ -254,8 +250,7 @@ internal sealed unsafe class TypeBinding
         if (ev != null && !IsHidden(ev))
         {
             lua_pushinteger(L, Translator.AddMember(new EventAccess(this, ev)));
-            lua_pushcclosure(L, &HostEntry.EventMember, 1);
-            Env.PushWrapped(L, -1, -1);
+            Env.PushHostClosure(L, &HostEntry.EventMember, 1, -1, -1);
             CacheTop(L, _methodsRef, name);
             return 1;
         }
@@ -272,7 +267,7 @@ internal sealed unsafe class TypeBinding
         if (accessor == null || !accessor.CanWrite)
             return LuaEnv.RaiseError(L, $"cannot set '{name ?? LuaMarshal.DescribeArg(L, 2)}' on {Type.FullName}: no such writable field or property");
         lua_pushinteger(L, Translator.AddMember(accessor));
-        lua_pushcclosure(L, &HostEntry.Setter, 1);
+        Env.PushCheckedClosure(L, &HostEntry.Setter, 1);
         CacheTop(L, _settersRef, name!);
         lua_pop(L, 1);
         // Setter arguments are (self, value): drop the key.
@@ -400,8 +395,7 @@ internal sealed unsafe class TypeBinding
                 switch (m.Kind)
                 {
                     case LuaMemberKind.StaticMethod:
-                        lua_pushcfunction(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)m.Function);
-                        Env.PushWrapped(L, m.Args, m.Results);
+                        Env.PushHostClosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)m.Function, 0, m.Args, m.Results);
                         lua_setfield(L, ct, m.Name);
                         break;
                     case LuaMemberKind.StaticGetter:
@@ -411,8 +405,7 @@ internal sealed unsafe class TypeBinding
                         SetRaw(L, _ssettersRef, m.Name, m.Function);
                         break;
                     case LuaMemberKind.Constructor:
-                        lua_pushcfunction(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)m.Function);
-                        Env.PushWrapped(L, m.Args, m.Results);
+                        Env.PushHostClosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)m.Function, 0, m.Args, m.Results);
                         lua_setfield(L, mt, "__call");
                         hasCtor = true;
                         break;
@@ -422,13 +415,13 @@ internal sealed unsafe class TypeBinding
         Translator.PushIndexFactory(L, 2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _sgettersRef);
         lua_pushinteger(L, Id);
-        lua_pushcclosure(L, &HostEntry.StaticIndexFallback, 1);
+        Env.PushCheckedClosure(L, &HostEntry.StaticIndexFallback, 1);
         CallFactory(L, 2);
         lua_setfield(L, mt, "__index");
         Translator.PushIndexFactory(L, 3);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _ssettersRef);
         lua_pushinteger(L, Id);
-        lua_pushcclosure(L, &HostEntry.StaticNewIndexFallback, 1);
+        Env.PushCheckedClosure(L, &HostEntry.StaticNewIndexFallback, 1);
         CallFactory(L, 2);
         lua_setfield(L, mt, "__newindex");
         if (!hasCtor && !Type.IsAbstract && !Type.IsInterface && !typeof(Delegate).IsAssignableFrom(Type))
@@ -487,7 +480,7 @@ internal sealed unsafe class TypeBinding
                 return n;
             }
             lua_pushinteger(L, Translator.AddMember(accessor));
-            lua_pushcclosure(L, &HostEntry.StaticGetter, 1);
+            Env.PushCheckedClosure(L, &HostEntry.StaticGetter, 1);
             CacheTop(L, _sgettersRef, name);
             lua_pop(L, 1);
             return accessor.Get(L, null);
@@ -496,8 +489,7 @@ internal sealed unsafe class TypeBinding
         if (ev != null && !IsHidden(ev))
         {
             lua_pushinteger(L, Translator.AddMember(new EventAccess(this, ev)));
-            lua_pushcclosure(L, &HostEntry.EventMember, 1);
-            Env.PushWrapped(L, -1, -1);
+            Env.PushHostClosure(L, &HostEntry.EventMember, 1, -1, -1);
             lua_pushstring(L, name);
             lua_pushvalue(L, -2);
             lua_rawset(L, 1);
@@ -523,7 +515,7 @@ internal sealed unsafe class TypeBinding
         if (accessor == null || !accessor.CanWrite)
             return LuaEnv.RaiseError(L, $"cannot set '{name}' on {Type.FullName}: no such writable static field or property");
         lua_pushinteger(L, Translator.AddMember(accessor));
-        lua_pushcclosure(L, &HostEntry.StaticSetter, 1);
+        Env.PushCheckedClosure(L, &HostEntry.StaticSetter, 1);
         CacheTop(L, _ssettersRef, name!);
         lua_pop(L, 1);
         return accessor.Set(L, null, 3, this);

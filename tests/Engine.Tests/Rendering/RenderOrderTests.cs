@@ -61,6 +61,40 @@ public sealed class RenderOrderTests : IDisposable
     }
 
     [Fact]
+    public void Drawing_order_stays_right_as_orders_depths_and_renderers_change_between_frames()
+    {
+        // The sort reuses the previous frame's order; every frame must still match a full sort.
+        MakeCamera("cam");
+        var random = new Random(11);
+        var sprites = new List<SpriteRenderer>();
+        for (var frame = 0; frame < 30; frame++)
+        {
+            for (var k = 0; k < 8; k++)
+            {
+                var s = MakeSprite(default, new Vector3(random.Next(-4, 4), random.Next(-3, 3), random.Next(0, 5)), random.Next(0, 3));
+                sprites.Add(s);
+            }
+            var changes = frame % 5 == 0 ? sprites.Count : 3;
+            for (var k = 0; k < changes; k++)
+            {
+                var s = sprites[random.Next(sprites.Count)];
+                s.sortingOrder = random.Next(0, 3);
+                s.Transform.position = new Vector3(0, 0, random.Next(0, 5));
+            }
+            for (var i = 0; i < sprites.Count; i++)
+            {
+                sprites[i].color = new Color32((byte)(i % 256), (byte)(i / 256), 0, 255);
+            }
+            _t.Step();
+            var expected = sprites.Select((s, i) => (s, i))
+                .OrderBy(x => x.s.sortingOrder).ThenByDescending(x => x.s.Transform.position.z).ThenBy(x => x.i)
+                .Select(x => x.i);
+            var actual = RecordingDevice.QuadColors(_device.Last, 0).Select(c => c.r + c.g * 256);
+            Assert.Equal(expected, actual);
+        }
+    }
+
+    [Fact]
     public void Cameras_with_targets_draw_first_then_by_depth_each_in_its_own_pass()
     {
         var rt = new RenderTexture(64, 32, 0);

@@ -9,8 +9,10 @@ public sealed class LuaHotfixTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    // {size} in the last line stands for the hotfix's true length.
     private void WriteSaved(string lastLine, string hotfixFile, string lua)
     {
+        lastLine = lastLine.Replace("{size}", System.Text.Encoding.UTF8.GetByteCount(lua).ToString(System.Globalization.CultureInfo.InvariantCulture));
         File.WriteAllText(Path.Combine(_f.SaveDir, "version.txt"), "1.0.1\ngame/scripts/game_aa.ab|0|10\n" + lastLine + "\n");
         var path = Path.Combine(_f.SaveDir, hotfixFile);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -20,7 +22,7 @@ public sealed class LuaHotfixTests : IDisposable
     [Fact]
     public void TheHotfixNamedByTheLastLine_RunsOncePerInit_AsPlainLua()
     {
-        WriteSaved("hotfix_9f3a.bytes|0|40", "hotfix_9f3a.bytes", "hotfixRuns = (hotfixRuns or 0) + 1");
+        WriteSaved("hotfix_9f3a.bytes|0|{size}", "hotfix_9f3a.bytes", "hotfixRuns = (hotfixRuns or 0) + 1");
         _f.Mgr.Init();
         Assert.Equal(1L, _f.Global("hotfixRuns"));
         _f.Mgr.SimpleDoString("local x = 1");
@@ -30,10 +32,11 @@ public sealed class LuaHotfixTests : IDisposable
     }
 
     [Theory]
-    [InlineData("game/res/ui_1.ab|0|40", "hotfix_9f3a.bytes")]
-    [InlineData("hotfix_9f3a.bytes|0|40", "other.bytes")]
-    [InlineData("../hotfix_9f3a.bytes|0|40", "hotfix_9f3a.bytes")]
-    public void NoHotfixRuns_WhenTheLastLineIsAnotherEntry_TheFileIsMissing_OrThePathLeavesTheSaveFolder(string lastLine, string file)
+    [InlineData("game/res/ui_1.ab|0|{size}", "hotfix_9f3a.bytes")]
+    [InlineData("hotfix_9f3a.bytes|0|{size}", "other.bytes")]
+    [InlineData("../hotfix_9f3a.bytes|0|{size}", "hotfix_9f3a.bytes")]
+    [InlineData("hotfix_9f3a.bytes|0|999", "hotfix_9f3a.bytes")]
+    public void NoHotfixRuns_WhenTheLastLineIsAnotherEntry_TheFileIsMissingOrOfAnotherSize_OrThePathLeavesTheSaveFolder(string lastLine, string file)
     {
         WriteSaved(lastLine, file, "hotfixRuns = 1");
         _f.Mgr.Init();
@@ -43,7 +46,7 @@ public sealed class LuaHotfixTests : IDisposable
     [Fact]
     public void ABrokenHotfix_IsLogged_AndStartUpGoesOn()
     {
-        WriteSaved("hotfix_1.bytes|0|40", "hotfix_1.bytes", "this is not lua");
+        WriteSaved("hotfix_1.bytes|0|{size}", "hotfix_1.bytes", "this is not lua");
         _f.Mgr.Init();
         Assert.Single(_f.Console.With(ZU.LuaManager.BridgeErrorPrefix));
         Assert.Equal([3L], _f.Mgr.SimpleDoString("return 1 + 2")!);

@@ -29,6 +29,9 @@ internal sealed class LuaManagerFixture : IDisposable
         Encryption.Configure(Key);
         if (LuaManager.HasInstance) { LuaManager.Instance.Release(); }
         GlobalLuaEnv.Forget();
+        // Other suites may leave references to their own application and manager behind.
+        RuntimeRef.SetLuaManager(null);
+        RuntimeRef.SetApp(null);
         Console = new ConsoleCapture();
     }
 

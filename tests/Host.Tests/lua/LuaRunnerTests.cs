@@ -148,6 +148,34 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Tick_AFailingTargetCallbackIsLogged_AndTheOthersStillRun()
+    {
+        var mgr = Started();
+        mgr.SimpleDoString("ticks = 0 function Bad() error('target failed') end function Good() ticks = ticks + 1 end");
+        Assert.True(mgr.GetFunction("_G", "Bad", out Action? bad));
+        Assert.True(mgr.GetFunction("_G", "Good", out Action? good));
+        mgr.AddLuaTargetAction(bad!);
+        mgr.AddLuaTargetAction(good!);
+        mgr.Tick();
+        mgr.Tick();
+        Assert.Equal(2L, _f.Global("ticks"));
+        var errors = _f.Console.Entries.Where(e => e.Type == LogType.Exception && e.Text.Contains("target failed")).ToList();
+        Assert.Equal(2, errors.Count);
+        mgr.luaTargetActionList.Clear();
+    }
+
+    [Fact]
+    public void ALuaErrorInsideACallback_ReachesTheHostCaller_AndTheEnvironmentGoesOn()
+    {
+        var mgr = Started();
+        mgr.SimpleDoString("function ON_TEXT_STYLE_CHANGE(label, text) error('style failed: ' .. text) end");
+        var style = mgr.TextStyleAction()!;
+        var e = Assert.Throws<LuaException>(() => style(null, "bold"));
+        Assert.Contains("style failed: bold", e.Message);
+        Assert.Equal([2L], mgr.SimpleDoString("return 1 + 1")!);
+    }
+
+    [Fact]
     public void Tick_ReleasesHandlesTheHostDropped()
     {
         var mgr = Started();

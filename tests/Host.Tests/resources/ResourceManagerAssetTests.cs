@@ -136,4 +136,17 @@ public sealed class ResourceManagerAssetTests : IDisposable
         for (var i = 0; i < 10; i++) { Assert.Same(first, _f.Mgr.Load("ui/title.txt")); }
         Assert.Equal(lines, _f.Console.Entries.Count);
     }
+
+    [Fact]
+    public void A_remembered_answer_is_not_used_after_an_unload()
+    {
+        var first = _f.Mgr.Load("prefabs/coin.prefab");
+        _f.Mgr.UnloadAssetBundleFile("game/res/ui.ab", false);
+        Assert.Same(first, _f.Mgr.Load("prefabs/coin.prefab"));
+        Assert.True(_f.Mgr.loadedAssetDict.ContainsKey("game/res/ui.ab"));
+        _f.Mgr.UnloadAssetBundleFile("game/res/prefabs.ab", true);
+        var again = _f.Mgr.Load("prefabs/coin.prefab");
+        Assert.True(first == null);
+        Assert.NotNull(again);
+    }
 }

@@ -1,0 +1,258 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Engine;
+using Host.Tests.Support;
+using LuaBridge;
+using ServerKit;
+using ZU;
+
+namespace Host.Tests.Diagnostics;
+
+[Collection(EngineGlobalsCollection.Name)]
+public sealed class LogManagerTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Cap = TimeSpan.FromSeconds(30);
+    private readonly ConsoleCapture _console = new();
+    private readonly ConcurrentQueue<string> _posts = new();
+    private readonly string _oldModel = SystemInfo.deviceModel;
+    private readonly string _oldOs = SystemInfo.operatingSystem;
+    private readonly string _oldVersion = Application.Version;
+    private readonly LuaEnv _lua = new();
+    private FrameLoop _loop = null!;
+    private TestServer _server = null!;
+    private LogManager _mgr = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await TestServer.StartAsync(r => r
+            .Map("/log", async ctx =>
+            {
+                var form = await ctx.Request.ReadFormAsync();
+                _posts.Enqueue(form["logStr"].ToString());
+                await Faults.Text("ok")(ctx);
+            })
+            .Map("/fail", Faults.Status(500)));
+        _loop = new FrameLoop();
+        var root = new SceneObject("root");
+        NetworkManager.Instance.Init(root);
+        _mgr = LogManager.Instance;
+        _mgr.Init(root);
+        SystemInfo.deviceModel = "Test Phone 9";
+        SystemInfo.operatingSystem = "TestOS 1.0";
+        Application.Version = "2.3.4";
+        Utilities.InitDeviceID("dev-1");
+        LogManager.ChunkRunner = chunk => _lua.DoString(chunk);
+        _lua.DoString("""
+            ServerBaseInfo = { logOn = 1 }
+            DataCache = { Get = function(route, path)
+                if route ~= "User.getInfo" then return nil end
+                if path == "i.uId" then return 12345 elseif path == "i.sId" then return 7 end
+            end }
+            """);
+        Configure(true, "/log", false);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _mgr.Free();
+        LogManager.Release();
+        NetworkManager.Instance.Free();
+        NetworkManager.Release();
+        LogManager.ChunkRunner = null;
+        LogManager.upLoadLog.Clear();
+        LogManager.upLoadCustomLog.Clear();
+        LogManager.setUserMetaData.Clear();
+        LogManager.curUpdate.Clear();
+        ZutConfig.Instance.Clear();
+        SystemInfo.deviceModel = _oldModel;
+        SystemInfo.operatingSystem = _oldOs;
+        Application.Version = _oldVersion;
+        Utilities.InitDeviceID(null);
+        _loop.Dispose();
+        _lua.Dispose();
+        await _server.DisposeAsync();
+        _console.Dispose();
+    }
+
+    private void Configure(bool dbgUpload, string path, bool userReport)
+    {
+        var config = ZutConfig.Instance.Config;
+        config["LogUploadURL"] = ConfigValue.From(_server.Url(path));
+        config["DBGLogUpload"] = ConfigValue.From(dbgUpload);
+        config["UserReport"] = ConfigValue.From(userReport);
+        config["LogFilter"] = ConfigValue.From("a;b");
+        config["Project"] = ConfigValue.From("kel");
+    }
+
+    // Frames without moving the clock until every upload has been answered.
+    private void Settle()
+    {
+        var deadline = DateTime.UtcNow + Cap;
+        while (NetworkManager.Instance.PendingRequests > 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the uploads did not finish");
+            SpinWait.SpinUntil(() => false, 1);
+            _loop.Loop.StepFrame();
+        }
+    }
+
+    [Fact]
+    public void Errors_and_exceptions_are_posted_as_compact_json_and_warnings_never()
+    {
+        _mgr.InitWithEnv();
+        Debug.LogError("lm-boom \"quoted\" 世界");
+        Debug.LogException(new InvalidOperationException("lm-ex"));
+        Debug.LogWarning("lm-warn");
+        Debug.Log("lm-log");
+        Debug.LogAssertion("lm-assert");
+        Settle();
+
+        Assert.True(_mgr.uploadEnable);
+        Assert.Equal(["a", "b"], _mgr.logFilters);
+        // The two uploads run side by side, so they may arrive in either order.
+        var posts = _posts.OrderBy(p => p.Contains("lm-ex", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, posts.Length);
+        const string head = "{\"uid\":\"12345\",\"game\":\"kel\",\"version\":\"2.3.4\",\"serverId\":7,"
+            + "\"deviceInfo\":{\"model\":\"Test Phone 9\",\"os\":\"TestOS 1.0\",\"uuid\":\"dev-1\"},";
+        Assert.StartsWith(head + "\"logError\":\"lm-boom \\\"quoted\\\" 世界\",\"stackTrace\":\"", posts[0], StringComparison.Ordinal);
+        Assert.StartsWith(head + "\"logError\":\"System.InvalidOperationException: lm-ex\",\"stackTrace\":", posts[1], StringComparison.Ordinal);
+        using var doc = JsonDocument.Parse(posts[0]);
+        Assert.Equal(["uid", "game", "version", "serverId", "deviceInfo", "logError", "stackTrace"], doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Contains(nameof(Errors_and_exceptions_are_posted_as_compact_json_and_warnings_never), doc.RootElement.GetProperty("stackTrace").GetString(), StringComparison.Ordinal);
+
+        // Once freed the console is no longer watched.
+        _mgr.Free();
+        Debug.LogError("lm-after-free");
+        Settle();
+        Assert.Equal(2, _posts.Count);
+    }
+
+    [Fact]
+    public void Repeats_within_the_last_twenty_distinct_messages_are_dropped()
+    {
+        _mgr.InitWithEnv();
+        for (var i = 0; i < 25; i++)
+        {
+            Log("lm-rep-0");
+        }
+        Settle();
+        Assert.Single(_posts);
+
+        for (var i = 1; i <= 20; i++)
+        {
+            Log("lm-rep-" + i);
+        }
+        Log("lm-rep-20");
+        Log("lm-rep-0");
+        Settle();
+
+        var posts = _posts.ToArray();
+        Assert.Equal(22, posts.Length);
+        Assert.Equal(2, posts.Count(p => p.Contains("\"logError\":\"lm-rep-0\"", StringComparison.Ordinal)));
+        Assert.Equal(1, posts.Count(p => p.Contains("\"logError\":\"lm-rep-20\"", StringComparison.Ordinal)));
+        Assert.Equal(20, _mgr.history!.Count);
+
+        // One call site, so the stack traces of the repeats are the same.
+        static void Log(string text) => Debug.LogError(text);
+    }
+
+    public static TheoryData<string, bool> Switches => new()
+    {
+        { "ServerBaseInfo = { logOn = 1 }", true },
+        { "ServerBaseInfo = { logOn = 0 }", false },
+        { "ServerBaseInfo = {}", false },
+        { "ServerBaseInfo = nil", false },
+        { "ServerBaseInfo = { logOn = 'yes' }", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void The_Lua_switch_decides_capture_without_user_reports(string lua, bool captured)
+    {
+        _lua.DoString(lua);
+
+        _mgr.InitWithEnv();
+        Debug.LogError("lm-switch");
+        Settle();
+
+        Assert.Equal(captured, _mgr.uploadEnable);
+        Assert.Equal(!captured, _mgr.logNoEnable);
+        Assert.Equal(captured ? 1 : 0, _posts.Count);
+    }
+
+    [Fact]
+    public void User_reports_alone_fire_the_handler_and_post_nothing()
+    {
+        Configure(false, "/log", true);
+        _lua.DoString("ServerBaseInfo = nil");
+        var reports = new List<(int Type, string Title, string Content, LogRecord Record)>();
+        void Report(int type, string title, string content, LogRecord record) => reports.Add((type, title, content, record));
+        LogManager.AddUploadLogDataDelegate(Report);
+        LogManager.AddUploadLogDataDelegate(Report);
+
+        _mgr.InitWithEnv();
+        Debug.LogError("lm-report");
+        Debug.LogException(new FormatException("lm-report-ex"));
+        Settle();
+
+        Assert.True(_mgr.uploadEnable);
+        Assert.Single(LogManager.upLoadLog);
+        Assert.Equal([(0, "", ""), (4, "", "")], reports.Select(r => (r.Type, r.Title, r.Content)));
+        Assert.Equal(("lm-report", "12345", 7), (reports[0].Record.logError, reports[0].Record.uid, reports[0].Record.serverId));
+        Assert.Empty(_posts);
+        Assert.Equal(0, _server.CountRequests("/log"));
+    }
+
+    [Fact]
+    public void A_failing_endpoint_is_tried_four_times_with_a_warning_each_and_never_feeds_itself()
+    {
+        Configure(true, "/fail", false);
+        _mgr.InitWithEnv();
+
+        Debug.LogError("lm-fail");
+        Settle();
+
+        // Four submissions of three attempts; the request layer's own error logs are not captured.
+        Assert.Equal(12, _server.CountRequests("/fail"));
+        var warnings = _console.With("[LogManager] Upload log failed: ");
+        Assert.Equal(4, warnings.Count);
+        Assert.All(warnings, w => Assert.Equal(("[LogManager] Upload log failed: Http Error, code: HTTP/1.1 500 Internal Server Error", LogType.Warning), w));
+    }
+
+    [Fact]
+    public void Secrets_are_masked_and_a_broken_data_cache_still_sends_the_record()
+    {
+        _lua.DoString("DataCache = { Get = function() error('cache down') end }");
+        _mgr.InitWithEnv();
+
+        Debug.LogError("lm-login failed https://x/login?user=bob&password=hunter2&token=abc123 {\"api_key\":\"K-99\"}");
+        Settle();
+
+        var post = Assert.Single(_posts);
+        using var doc = JsonDocument.Parse(post);
+        var text = doc.RootElement.GetProperty("logError").GetString()!;
+        Assert.Equal("lm-login failed https://x/login?user=bob&password=***&token=*** {\"api_key\":\"***\"}", text);
+        Assert.DoesNotContain("hunter2", post, StringComparison.Ordinal);
+        Assert.Equal(("", 0), (doc.RootElement.GetProperty("uid").GetString(), doc.RootElement.GetProperty("serverId").GetInt32()));
+        Assert.Contains(_console.Entries, e => e.Type == LogType.Warning && e.Text.StartsWith("[LogManager] LuaManager SimpleDoString Exception: ", StringComparison.Ordinal) && e.Text.Contains("cache down", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Hooks_relay_to_their_handlers_once_per_method_name()
+    {
+        var seen = new List<string>();
+        void Meta(string key, string value) => seen.Add("meta " + key + "=" + value);
+        void Custom(string title, string content, LogRecord? record) => seen.Add("custom " + title + ":" + content + ":" + (record == null));
+        void Frame(Behaviour owner) => seen.Add("frame " + ReferenceEquals(owner, _mgr));
+        LogManager.AddSetUserMetaDataDelegate(Meta);
+        LogManager.AddSetUserMetaDataDelegate(Meta);
+        LogManager.AddUploadCustomLogDelegate(Custom);
+        LogManager.AddCurUpdateDataDelegate(Frame);
+
+        LogManager.SetUserMetaData("level", "12");
+        LogManager.UpLog("title", "body");
+        _loop.Step();
+
+        Assert.Equal(["meta level=12", "custom title:body:True", "frame True"], seen);
+    }
+}

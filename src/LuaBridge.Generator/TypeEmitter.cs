@@ -135,7 +135,8 @@ internal sealed class TypeEmitter
             EmitSelf(display);
         int first = kind == GroupKind.Instance || kind == GroupKind.Ctor ? 2 : 1;
         int k = 0;
-        foreach (var m in overloads.OrderBy(o => o.Parameters.Length))
+        // Same-arity overloads are tried in an order that keeps Lua integers integral and floats in double.
+        foreach (var m in overloads.OrderBy(o => o.Parameters.Length).ThenBy(o => string.Join(",", o.Parameters.Select(p => Rank(p.Type)))))
         {
             var conds = new List<string>();
             var callArgs = new List<string>();
@@ -186,6 +187,18 @@ internal sealed class TypeEmitter
         _sb.Append("            }\n            catch (global::System.Exception e)\n            {\n                return ").Append(M).Append(".HostError(L, e);\n            }\n        }\n\n");
         return fn;
     }
+
+    private static int Rank(ITypeSymbol t) => t.SpecialType switch
+    {
+        SpecialType.System_Int64 => 0,
+        SpecialType.System_Int32 => 1,
+        SpecialType.System_Double => 2,
+        SpecialType.System_Single => 3,
+        SpecialType.System_UInt32 or SpecialType.System_UInt64 => 4,
+        SpecialType.System_Int16 or SpecialType.System_UInt16 or SpecialType.System_Byte or SpecialType.System_SByte => 5,
+        SpecialType.System_Decimal => 7,
+        _ => 6,
+    };
 
     private static string OpSymbol(string name) => name switch
     {

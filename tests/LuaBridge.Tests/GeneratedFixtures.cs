@@ -1,6 +1,10 @@
 using LuaBridge;
 
 [assembly: LuaBindings(typeof(LuaBridge.Tests.Fixtures.Calls), typeof(LuaBridge.Tests.Fixtures.GenCounter), typeof(LuaBridge.Tests.Fixtures.Pair))]
+// Standard-library types the game code uses: listing them proves the generator copes with real-world surfaces.
+[assembly: LuaBindings(typeof(string), typeof(System.Text.StringBuilder), typeof(System.DateTime), typeof(System.TimeSpan),
+    typeof(System.IO.File), typeof(System.IO.Directory), typeof(System.IO.Path), typeof(System.Text.Encoding), typeof(System.Text.UTF8Encoding),
+    typeof(System.Array), typeof(System.Collections.Generic.List<int>), typeof(System.Collections.Generic.Dictionary<string, object>), typeof(System.Math))]
 
 namespace LuaBridge.Tests.Fixtures;
 

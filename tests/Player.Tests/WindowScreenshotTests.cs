@@ -115,6 +115,25 @@ public sealed class WindowScreenshotTests
     }
 
     [Fact]
+    public void WithoutAChineseFontLabelsFallBackVisiblyWithOneWarning()
+    {
+        using var dir = new TempDir();
+        // A fontconfig configuration that knows no fonts at all.
+        var config = dir.File("fonts.conf");
+        File.WriteAllText(config, "<?xml version=\"1.0\"?><fontconfig></fontconfig>");
+        var last = dir.File("fallback.png");
+        var result = PlayerProcess.Run(["--drawing-check", "--frames", "3", "--size", "1280x720", "--save-dir", dir.File("save"), "--screenshot", last],
+            needsDisplay: true, environment: new Dictionary<string, string> { ["FONTCONFIG_FILE"] = config });
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        var warnings = result.Stdout.Split('\n').Count(l => l.Contains("no font that can show Chinese"));
+        Assert.Equal(1, warnings);
+        // The labels are still drawn (the Chinese one as stand-in marks), not left blank.
+        var shot = new Shot(last);
+        Assert.True(shot.Count(730, 185, 985, 245, p => p.R > 200 && p.G > 200 && p.B > 200) > 150, "the Chinese label vanished");
+        Assert.True(shot.Count(750, 300, 960, 345, p => p.R > 200 && p.G > 200 && p.B > 200) > 150, "the Latin label vanished");
+    }
+
+    [Fact]
     public void SmallerWindowScalesTheCanvas()
     {
         using var dir = new TempDir();

@@ -1,0 +1,12 @@
+using Base;
+using LuaBridge;
+using ZU;
+
+// Host classes the Lua game code uses most get generated bindings (direct member access). Add a class here once
+// it exists; everything not listed is still reached from Lua by its full name through reflection.
+[assembly: LuaBindings(
+    typeof(App), typeof(Bootstrap), typeof(KelRuntime), typeof(ZutConfig), typeof(RoutineManager), typeof(TimeManager),
+    typeof(LuaManager), typeof(LuaTarget), typeof(ResourceConfig), typeof(ResourceManager), typeof(HashKey),
+    typeof(RetryableRequest), typeof(DownloadManager), typeof(Encryption), typeof(NetworkManager), typeof(PoolManager),
+    typeof(PoolManagerExt), typeof(LogGlobal), typeof(LogMgr), typeof(Logger), typeof(LogManager), typeof(SdkManager),
+    typeof(InputMgr), typeof(Utilities))]

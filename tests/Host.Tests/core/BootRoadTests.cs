@@ -120,7 +120,7 @@ public sealed class BootRoadTests : IDisposable
         Assert.Equal("Canvas", launcherObj.Transform.parent!.SceneObject.Name);
         Assert.Equal("1.0.0", App.Instance.ResVer);
         Assert.Same(InputMgr.Instance, KelRuntimeRef.inputMgr);
-        Assert.Equal(new IManager[] { TaskSchedulerManager.Instance, TimeManager.Instance, ResourceManager.Instance, PoolManager.Instance, RoutineManager.Instance, l10nManager.Instance, SdkManager.Instance },
+        Assert.Equal(new IManager[] { TaskSchedulerManager.Instance, TimeManager.Instance, ResourceManager.Instance, PoolManager.Instance, RoutineManager.Instance, NetworkManager.Instance, l10nManager.Instance, SdkManager.Instance, DownloadManager.Instance, LogManager.Instance },
             App.Instance._managers);
         NoErrors();
     }
@@ -231,7 +231,7 @@ public sealed class BootRoadTests : IDisposable
         loop.Step();
 
         var frees = _f.Console.Entries.Select(e => e.Text).Where(t => t.EndsWith("] Free", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(new[] { "[TaskSchedulerManager] Free", "[TimeManager] Free", "[ResourceManager] Free", "[PoolManager] Free", "[RoutineManager] Free", "[l10nManager] Free", "[SdkManager] Free" },
+        Assert.Equal(new[] { "[TaskSchedulerManager] Free", "[TimeManager] Free", "[ResourceManager] Free", "[PoolManager] Free", "[RoutineManager] Free", "[NetworkManager] Free", "[l10nManager] Free", "[SdkManager] Free", "[DownloadManager] Free", "[LogManager] Free" },
             frees.Where(t => !t.StartsWith("[LuaManager]", StringComparison.Ordinal)));
         Assert.Contains("free", BootProbe.Log);
         Assert.False(App.HasInstance);

@@ -62,6 +62,11 @@ public sealed class WindowScreenshotTests
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         Assert.DoesNotContain("no font that can show Chinese", result.Stdout);
         Assert.True(File.Exists(early), "the --screenshot-at picture was not written");
+        // A camera drawn on demand outside the frame's drawing, then read back from its render target.
+        var readBack = result.Stdout.Split('\n').Single(l => l.StartsWith("[FirstScene] read back", StringComparison.Ordinal));
+        var rgba = readBack[(readBack.IndexOf(':') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        AssertNear((rgba[0], rgba[1], rgba[2]), (255, 140, 0), "pixel read back from the minimap target");
+        Assert.Equal(255, rgba[3]);
 
         var shot = new Shot(last);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));

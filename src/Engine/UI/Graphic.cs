@@ -167,6 +167,15 @@ public abstract class Graphic : Behaviour
         return true;
     }
 
+    /// <summary>A graphic lives in a UI rectangle: an object with a plain transform gets one.</summary>
+    protected internal override void Awake()
+    {
+        if (Transform is not RectTransform)
+        {
+            SceneObject.AddComponent<RectTransform>();
+        }
+    }
+
     protected internal override void OnEnable() => SetAllDirty();
 
     protected internal override void OnDisable() => depth = -1;

@@ -1,13 +1,15 @@
 using Raylib_cs;
 using EngineFont = Engine.Font;
 using RlFont = Raylib_cs.Font;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Glyph atlases per font and pixel size. An atlas holds the printable ASCII range and every character the
-/// engine asked for; when labels ask for new characters the atlas is rebuilt with the larger set before it
-/// is next drawn, so any Chinese text can appear without baking the whole face.
+/// Glyph atlases per font and pixel size. An atlas starts with the printable ASCII range and takes in
+/// each character the engine asked for (<see cref="EngineFont.RequestCharactersInTexture"/>) before it is
+/// next drawn, so any Chinese text can appear without baking the whole face. Fonts without a face draw
+/// with raylib's built-in font at its one size.
 /// </summary>
 internal sealed unsafe class FontAtlases : IDisposable
 {
@@ -16,20 +18,51 @@ internal sealed unsafe class FontAtlases : IDisposable
 
     internal sealed class Atlas
     {
-        public RlFont Font;
-        public bool Owned;
-        public int Revision = -1;
+        public GlyphAtlas? Glyphs;
+        public RlFont Builtin;
+        public readonly Dictionary<int, int> BuiltinIndex = new();
+        public int BuiltinFallback;
         public int EmSize;
         public long LastUsed;
-        public readonly Dictionary<int, int> Index = new();
-        public int Fallback;
+
+        public RlTexture Texture => Glyphs?.Texture ?? Builtin.Texture;
+
+        /// <summary>The pixel height (ascender to descender) glyph offsets refer to.</summary>
+        public float CellHeight => Glyphs?.PixelHeight ?? Builtin.BaseSize;
+
+        /// <summary>The glyph box of <paramref name="codepoint"/>, or of '?' when the atlas lacks it; <paramref name="shown"/> is the codepoint drawn.</summary>
+        public bool TryGlyph(int codepoint, out GlyphBox box, out int shown)
+        {
+            shown = codepoint;
+            if (Glyphs != null)
+            {
+                if (Glyphs.TryGet(codepoint, out box))
+                {
+                    return true;
+                }
+                shown = '?';
+                return Glyphs.TryGet('?', out box);
+            }
+            if (!BuiltinIndex.TryGetValue(codepoint, out var i))
+            {
+                i = BuiltinFallback;
+                shown = '?';
+            }
+            var rec = Builtin.Recs[i];
+            var g = Builtin.Glyphs[i];
+            var pad = Builtin.GlyphPadding;
+            // The built-in atlas keeps padding around each glyph; take it in, as raylib's own drawing does.
+            box = new GlyphBox(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad, g.OffsetX - pad, g.OffsetY - pad);
+            return true;
+        }
     }
 
     private readonly Dictionary<(EngineFont, int), Atlas> _atlases = new();
     private readonly HashSet<EngineFont> _failed = new(ReferenceEqualityComparer.Instance);
+    private readonly List<int> _codepoints = new();
     private long _clock;
 
-    /// <summary>The atlas for <paramref name="font"/> at em size <paramref name="emSize"/> pixels, rebuilt if new characters were asked for.</summary>
+    /// <summary>The atlas for <paramref name="font"/> at em size <paramref name="emSize"/> pixels, with every requested character in it.</summary>
     public Atlas Get(EngineFont font, int emSize)
     {
         emSize = Math.Clamp(emSize, 4, 256);
@@ -45,79 +78,58 @@ internal sealed unsafe class FontAtlases : IDisposable
                 EvictOldest();
             }
             atlas = new Atlas { EmSize = emSize };
+            if (emSize == 0)
+            {
+                atlas.Builtin = Raylib.GetFontDefault();
+                for (var i = 0; i < atlas.Builtin.GlyphCount; i++)
+                {
+                    atlas.BuiltinIndex[atlas.Builtin.Glyphs[i].Value] = i;
+                }
+                atlas.BuiltinFallback = atlas.BuiltinIndex.TryGetValue('?', out var q) ? q : 0;
+            }
+            else
+            {
+                atlas.Glyphs = new GlyphAtlas(font, Math.Max(1, (int)MathF.Round(font.PixelHeightForEm(emSize))));
+            }
             _atlases[(font, emSize)] = atlas;
         }
         atlas.LastUsed = ++_clock;
-        if (emSize == 0)
+        if (atlas.Glyphs is { } glyphs && glyphs.Revision != font.CharacterRevision)
         {
-            if (atlas.Font.Texture.Id == 0)
+            if (!AddRequested(font, glyphs))
             {
-                atlas.Font = Raylib.GetFontDefault();
-                atlas.Owned = false;
-                BuildIndex(atlas);
-            }
-            return atlas;
-        }
-        if (atlas.Revision != font.CharacterRevision || atlas.Font.Texture.Id == 0)
-        {
-            Rebuild(font, atlas);
-            if (_failed.Contains(font))
-            {
+                Debug.LogError($"Font: the renderer could not rasterise {font.path ?? font.Name}; its labels use the built-in font.");
+                _failed.Add(font);
                 _atlases.Remove((font, emSize));
+                glyphs.Dispose();
                 return Get(font, emSize);
             }
         }
         return atlas;
     }
 
-    /// <summary>The pixel height (ascender to descender) of the atlas's face, the height glyph offsets refer to.</summary>
-    public static float CellHeight(Atlas atlas) => atlas.Font.BaseSize;
-
-    private void Rebuild(EngineFont font, Atlas atlas)
+    private bool AddRequested(EngineFont font, GlyphAtlas glyphs)
     {
         var face = font.Face!;
-        var codepoints = new List<int>(95 + font.RequestedCodepoints.Count);
-        for (var c = 32; c < 127; c++)
+        _codepoints.Clear();
+        if (glyphs.Count == 0)
         {
-            codepoints.Add(c);
+            for (var c = 32; c < 127; c++)
+            {
+                _codepoints.Add(c);
+            }
         }
         foreach (var cp in font.RequestedCodepoints)
         {
-            // Characters the face lacks are left out: they draw as the fallback glyph instead of an empty box.
+            // Characters the face lacks are left out: they draw as '?' instead of an empty box.
             if ((cp >= 127 || cp < 32) && face.HasGlyph(cp))
             {
-                codepoints.Add(cp);
+                _codepoints.Add(cp);
             }
         }
-        var pixelHeight = (int)MathF.Round(font.PixelHeightForEm(atlas.EmSize));
-        var arr = codepoints.ToArray();
-        var loaded = Raylib.LoadFontFromMemory(".ttf", face.StandaloneData, Math.Max(1, pixelHeight), arr, arr.Length);
-        if (loaded.Texture.Id == 0 || loaded.GlyphCount == 0)
-        {
-            Debug.LogError($"Font: the renderer could not rasterise {font.path ?? font.Name}; its labels use the built-in font.");
-            _failed.Add(font);
-            return;
-        }
-        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-        Release(atlas);
-        atlas.Font = loaded;
-        atlas.Owned = true;
-        atlas.Revision = font.CharacterRevision;
-        BuildIndex(atlas);
+        glyphs.Revision = font.CharacterRevision;
+        return glyphs.Add(_codepoints);
     }
-
-    private static void BuildIndex(Atlas atlas)
-    {
-        atlas.Index.Clear();
-        for (var i = 0; i < atlas.Font.GlyphCount; i++)
-        {
-            atlas.Index[atlas.Font.Glyphs[i].Value] = i;
-        }
-        atlas.Fallback = atlas.Index.TryGetValue('?', out var q) ? q : 0;
-    }
-
-    /// <summary>The glyph slot of <paramref name="codepoint"/>; '?' when the atlas lacks it.</summary>
-    public static int GlyphOf(Atlas atlas, int codepoint) => atlas.Index.TryGetValue(codepoint, out var i) ? i : atlas.Fallback;
 
     private void EvictOldest()
     {
@@ -133,7 +145,7 @@ internal sealed unsafe class FontAtlases : IDisposable
         }
         if (_atlases.Remove(oldest, out var atlas))
         {
-            Release(atlas);
+            atlas.Glyphs?.Dispose();
         }
     }
 
@@ -156,26 +168,16 @@ internal sealed unsafe class FontAtlases : IDisposable
         {
             if (_atlases.Remove(key, out var atlas))
             {
-                Release(atlas);
+                atlas.Glyphs?.Dispose();
             }
         }
-    }
-
-    private static void Release(Atlas atlas)
-    {
-        if (atlas.Owned && atlas.Font.Texture.Id != 0)
-        {
-            Raylib.UnloadFont(atlas.Font);
-        }
-        atlas.Font = default;
-        atlas.Owned = false;
     }
 
     public void Dispose()
     {
         foreach (var atlas in _atlases.Values)
         {
-            Release(atlas);
+            atlas.Glyphs?.Dispose();
         }
         _atlases.Clear();
     }

@@ -182,17 +182,16 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         var font = cmd.font!;
         var atlas = _fonts.Get(font, cmd.fontPixelSize);
-        var rl = atlas.Font;
-        var texW = (float)rl.Texture.Width;
-        var texH = (float)rl.Texture.Height;
-        var pad = (float)rl.GlyphPadding;
-        var cellH = FontAtlases.CellHeight(atlas);
-        // The em size the atlas's glyph offsets belong to: its own, or for the built-in face the size whose pixel height is its base size.
+        var texture = atlas.Texture;
+        var texW = (float)texture.Width;
+        var texH = (float)texture.Height;
+        var cellH = atlas.CellHeight;
+        // The em size the glyph offsets belong to: the atlas's own, or for the built-in face the size whose pixel height is its base size.
         var atlasEm = atlas.EmSize > 0 ? atlas.EmSize : cellH;
         var vertices = list.Vertices;
         var indices = list.Indices.Slice(cmd.firstIndex, cmd.indexCount);
         var white = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
-        BeginQuads(rl.Texture.Id);
+        BeginQuads(texture.Id);
         for (var i = 0; i + 2 < indices.Length;)
         {
             var step = QuadAt(indices, i, out var ia, out var ib, out var ic, out var id);
@@ -218,29 +217,26 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             var axisV = (e2 * df1 - e1 * df2) / det;
             var origin = a.position - axisF * a.uv.x - axisV * a.uv.y;
 
-            var cp = a.glyph;
-            var gi = FontAtlases.GlyphOf(atlas, cp);
-            var rec = rl.Recs[gi];
-            var g = rl.Glyphs[gi];
-            if (rec.Width <= 0 || rec.Height <= 0)
+            if (!atlas.TryGlyph(a.glyph, out var box, out _) || box.Width <= 0 || box.Height <= 0)
             {
                 continue;
             }
-            var cellW = font.GetAdvance(atlas.EmSize > 0 ? cp : (atlas.Index.ContainsKey(cp) ? cp : '?'), atlasEm);
+            // The cell was laid out for the character asked for, even when its stand-in '?' is drawn.
+            var cellW = font.GetAdvance(a.glyph, atlasEm);
             if (cellW < 0.001f)
             {
-                cellW = rec.Width;
+                cellW = box.Width;
             }
             // The glyph's bitmap box within the cell, as cell fractions (v up), and its place in the atlas.
-            var f0 = (g.OffsetX - pad) / cellW;
-            var f1 = (g.OffsetX + rec.Width + pad) / cellW;
-            var vTop = 1f - (g.OffsetY - pad) / cellH;
-            var vBottom = 1f - (g.OffsetY + rec.Height + pad) / cellH;
-            var u0 = (rec.X - pad) / texW;
-            var u1 = (rec.X + rec.Width + pad) / texW;
+            var f0 = box.OffsetX / cellW;
+            var f1 = (box.OffsetX + box.Width) / cellW;
+            var vTop = 1f - box.OffsetY / cellH;
+            var vBottom = 1f - (box.OffsetY + box.Height) / cellH;
+            var u0 = box.X / texW;
+            var u1 = (box.X + box.Width) / texW;
             // Atlas rows are stored top-down, so a glyph's top edge is at the smaller texture row.
-            var tTop = (rec.Y - pad) / texH;
-            var tBottom = (rec.Y + rec.Height + pad) / texH;
+            var tTop = box.Y / texH;
+            var tBottom = (box.Y + box.Height) / texH;
             Emit(a);
             Emit(b);
             Emit(c);

@@ -40,6 +40,16 @@ public class FixedStepTests
     }
 
     [Fact]
+    public void A_clock_that_follows_the_frames_makes_real_time_deterministic()
+    {
+        using var loop = new GameLoop(new Headless.HeadlessBackend(frameDelta: 0.25), new GameLoopOptions { ClockFollowsFrames = true, HookAssemblies = [] });
+        loop.RunFrames(8);
+        Assert.Equal(2f, Time.realtimeSinceStartup, 5);
+        Assert.Equal(2f, Time.unscaledTime, 5);
+        Assert.Throws<ArgumentException>(() => new GameLoop(new Headless.HeadlessBackend { FixedFrameDelta = null }, new GameLoopOptions { ClockFollowsFrames = true }));
+    }
+
+    [Fact]
     public void Clock_measured_frames_and_time_scale_zero()
     {
         var clock = new ManualClock();

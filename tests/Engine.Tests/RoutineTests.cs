@@ -190,6 +190,31 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_that_only_yields_finished_routines_still_gives_the_frame_back()
+    {
+        _t.Step();
+        static IEnumerator Empty()
+        {
+            yield break;
+        }
+        var spins = 0;
+        IEnumerator Spin()
+        {
+            while (true)
+            {
+                spins++;
+                yield return Empty();
+            }
+        }
+        var r = _host.StartRoutine(Spin());
+        Assert.False(r.IsDone);
+        var first = spins;
+        _t.Step();
+        Assert.True(spins > first);
+        _host.StopRoutine(r);
+    }
+
+    [Fact]
     public void Starting_on_an_inactive_object_is_refused_with_an_error()
     {
         _host.SceneObject.SetActive(false);

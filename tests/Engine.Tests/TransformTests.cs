@@ -1,3 +1,5 @@
+using CsCheck;
+
 namespace Engine.Tests;
 
 public class TransformTests : IDisposable
@@ -30,6 +32,39 @@ public class TransformTests : IDisposable
         Near(new Vector3(1, 0, 0), child.position);
         Assert.Equal(0, parent.childCount);
         Assert.Same(child, other.GetChild(0));
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_placement_for_any_rotations_and_uniform_scales()
+    {
+        Gen.Float[-50f, 50f].Array[21].Sample(v =>
+        {
+            Transform Make(int o)
+            {
+                var t = new SceneObject("g").Transform;
+                t.localPosition = new Vector3(v[o], v[o + 1], v[o + 2]);
+                t.localRotation = Quaternion.Euler(v[o + 3] * 7, v[o + 4] * 7, v[o + 5] * 7);
+                var s = 0.5f + Math.Abs(v[o + 6]) / 50f * 1.5f;
+                t.localScale = new Vector3(s, s, s);
+                return t;
+            }
+            var oldParent = Make(0);
+            var child = Make(7);
+            var newParent = Make(14);
+            child.SetParent(oldParent, false);
+            var pos = child.position;
+            var rot = child.rotation;
+            var scale = child.lossyScale;
+            child.SetParent(newParent, true);
+            var tolerance = 1e-3f * Math.Max(1f, pos.magnitude);
+            Assert.True((child.position - pos).magnitude < tolerance, $"{child.position} vs {pos}");
+            Assert.True(Quaternion.Angle(child.rotation, rot) < 0.05f, $"{child.rotation.eulerAngles} vs {rot.eulerAngles}");
+            Assert.True((child.lossyScale - scale).magnitude < 1e-3f);
+            var p = new Vector3(v[1], v[2], v[3]);
+            Assert.True((child.InverseTransformPoint(child.TransformPoint(p)) - p).magnitude < 1e-2f);
+            EngineObject.DestroyImmediate(oldParent.SceneObject);
+            EngineObject.DestroyImmediate(newParent.SceneObject);
+        }, iter: 300, threads: 1);
     }
 
     [Fact]

@@ -74,6 +74,22 @@ public class GeneratedBindingTests
     }
 
     [Fact]
+    public void Inline_values_keep_their_exact_layout_on_every_path()
+    {
+        using var env = new LuaEnv();
+        // Host -> Lua boxed, reflection method result, generated accessors and a mutating method in place.
+        env.Global.Set("f", new Fixtures.Flagged { on = true, level = 7, code = -3 });
+        var r = env.DoString(@"
+local g = CS.LuaBridge.Tests.Fixtures.FlaggedCalls.Make(false, 200, 1234)
+g:Toggle()
+f:Toggle()
+return f.on, f.level, f.code, g.on, g.level, g.code, g");
+        Assert.Equal(new object?[] { false, 7L, -3L, true, 200L, 1234L }, r.Take(6));
+        Assert.Equal(new Fixtures.Flagged { on = true, level = 200, code = 1234 }, r[6]);
+        Assert.Equal(new Fixtures.Flagged { on = false, level = 7, code = -3 }, env.Global.Get<Fixtures.Flagged>("f"));
+    }
+
+    [Fact]
     public void Passing_value_types_through_generated_members_allocates_nothing_on_the_host()
     {
         using var env = new LuaEnv();

@@ -62,6 +62,18 @@ public sealed class WindowScreenshotTests
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         Assert.DoesNotContain("no font that can show Chinese", result.Stdout);
         Assert.True(File.Exists(early), "the --screenshot-at picture was not written");
+        // A camera drawn on demand outside the frame's drawing, then read back from its render target.
+        int[] Logged(string prefix)
+        {
+            var line = result.Stdout.Split('\n').Single(l => l.StartsWith(prefix, StringComparison.Ordinal));
+            return line[(line.IndexOf(':') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        }
+        var rgba = Logged("[FirstScene] read back");
+        AssertNear((rgba[0], rgba[1], rgba[2]), (255, 140, 0), "pixel read back from the minimap target");
+        Assert.Equal(255, rgba[3]);
+        // The same target blitted through the swap shader into a temporary target: upright, colours swapped.
+        var blit = Logged("[FirstScene] blit");
+        AssertNear((blit[0], blit[1], blit[2]), (0, 140, 255), "pixel read back after the shader blit");
 
         var shot = new Shot(last);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
@@ -112,6 +124,25 @@ public sealed class WindowScreenshotTests
         AssertNear(shot.At(1062, 594), (255, 140, 0), "back sprite in the minimap");
         AssertNear(shot.At(1090, 612), (51, 153, 255), "front sprite in the minimap");
         Assert.Equal(0, shot.Count(900, 450, 1270, 710, p => White(p) || Yellow(p)));
+    }
+
+    [Fact]
+    public void WithoutAChineseFontLabelsFallBackVisiblyWithOneWarning()
+    {
+        using var dir = new TempDir();
+        // A fontconfig configuration that knows no fonts at all.
+        var config = dir.File("fonts.conf");
+        File.WriteAllText(config, "<?xml version=\"1.0\"?><fontconfig></fontconfig>");
+        var last = dir.File("fallback.png");
+        var result = PlayerProcess.Run(["--drawing-check", "--frames", "3", "--size", "1280x720", "--save-dir", dir.File("save"), "--screenshot", last],
+            needsDisplay: true, environment: new Dictionary<string, string> { ["FONTCONFIG_FILE"] = config });
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        var warnings = result.Stdout.Split('\n').Count(l => l.Contains("no font that can show Chinese"));
+        Assert.Equal(1, warnings);
+        // The labels are still drawn (the Chinese one as stand-in marks), not left blank.
+        var shot = new Shot(last);
+        Assert.True(shot.Count(730, 185, 985, 245, p => p.R > 200 && p.G > 200 && p.B > 200) > 150, "the Chinese label vanished");
+        Assert.True(shot.Count(750, 300, 960, 345, p => p.R > 200 && p.G > 200 && p.B > 200) > 150, "the Latin label vanished");
     }
 
     [Fact]

@@ -178,7 +178,7 @@ public sealed class ContentBuilder
         Write(packaged, ResourceConfig.BuildInfoFileName, buildInfoBytes);
 
         var summary = new BuildSummary(version, bundles.Count, imported.Count, scripts.Count, copies.Count, total, packaged);
-        _out.WriteLine($"Built {summary.Bundles} bundles ({summary.Assets} assets, {summary.Scripts} scripts) and the manifest, {Size(total)}; {copies.Count} files copied.");
+        _out.WriteLine($"Built {Count(summary.Bundles, "bundle")} ({Count(summary.Assets, "asset")}, {Count(summary.Scripts, "script")}) and the manifest, {Size(total)}; {Count(copies.Count, "file")} copied as they are.");
         _out.WriteLine($"Packaged data: {packaged}");
         _out.WriteLine($"Server release: {release}");
         return summary;
@@ -270,12 +270,14 @@ public sealed class ContentBuilder
     private static bool IsVersion(string v) =>
         v.Length > 0 && v.Split('.').All(p => p.Length > 0 && p.All(char.IsAsciiDigit));
 
+    private static string Count(int n, string thing) => n + " " + thing + (n == 1 ? "" : "s");
+
     private static string Describe(BundlePlan p) =>
         (p.Assets, p.Scripts) switch
         {
-            (_, 0) => $"{p.Assets} asset{(p.Assets == 1 ? "" : "s")}",
-            (0, _) => $"{p.Scripts} script{(p.Scripts == 1 ? "" : "s")}",
-            _ => $"{p.Assets} assets, {p.Scripts} scripts",
+            (_, 0) => Count(p.Assets, "asset"),
+            (0, _) => Count(p.Scripts, "script"),
+            _ => Count(p.Assets, "asset") + ", " + Count(p.Scripts, "script"),
         };
 
     private static string Size(long b) => b < 1024 ? b + " B" : b < 1024 * 1024 ? (b / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB" : (b / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB";

@@ -30,8 +30,8 @@ internal sealed class BundleScenes : ISceneSource
         return false;
     }
 
-    // The objects are built as templates and then cloned into the scene being built, so they wake
-    // with the scene like any other scene content.
+    // The objects go straight into the scene being built (dormant until it wakes), so state kept
+    // behind properties survives, which a clone of a template would not carry over.
     private static void BuildScene(AssetBundle bundle, BundleFile.Entry e)
     {
         ObjectTreeData tree;
@@ -41,11 +41,6 @@ internal sealed class BundleScenes : ISceneSource
             Debug.LogError($"[AssetBundle] {bundle.Name}: scene {e.Name} is damaged ({ex.Message})");
             return;
         }
-        foreach (var template in ObjectTreeBuilder.Build(tree, bundle.FindAsset, bundle.Name + "/" + e.Name))
-        {
-            var live = EngineObject.Instantiate(template);
-            live.Name = template.Name;
-            EngineObject.DestroyImmediate(template);
-        }
+        ObjectTreeBuilder.Build(tree, bundle.FindAsset, bundle.Name + "/" + e.Name, intoCurrentScene: true);
     }
 }

@@ -7,7 +7,8 @@ namespace Engine.Bundles;
 /// <summary>
 /// Turns a serialised object tree into live scene objects. Components are found by full type name
 /// and their fields by C# name among <see cref="ComponentFields"/>, so a new component type needs no
-/// change here; transforms take their public properties (localPosition, anchorMin, ...). A field the
+/// change here. Transforms, and classes that keep a value behind a public settable property instead
+/// of a saved field, take that property by name (localPosition, anchorMin, sprite, ...). A member the
 /// data names but the class lacks, or a value that does not fit, is reported and skipped.
 /// </summary>
 public static class ObjectTreeBuilder
@@ -15,11 +16,14 @@ public static class ObjectTreeBuilder
     /// <summary>Finds an asset (optionally a named sub-asset) of the given type for an asset reference.</summary>
     public delegate EngineObject? AssetLookup(string path, string? subAsset, Type type);
 
-    /// <summary>Builds the nodes as templates (outside every scene, components dormant); answers the roots in order.</summary>
-    public static SceneObject[] Build(ObjectTreeData tree, AssetLookup assets, string source)
+    /// <summary>
+    /// Builds the nodes as templates (outside every scene, components dormant), or with
+    /// <paramref name="intoCurrentScene"/> as objects of the scene being built; answers the roots in order.
+    /// </summary>
+    public static SceneObject[] Build(ObjectTreeData tree, AssetLookup assets, string source, bool intoCurrentScene = false)
     {
         var problems = new List<string>();
-        var roots = Build(tree, assets, problems);
+        var roots = Build(tree, assets, problems, intoCurrentScene);
         foreach (var p in problems) { Debug.LogError($"[AssetBundle] {source}: {p}"); }
         return roots;
     }
@@ -32,12 +36,12 @@ public static class ObjectTreeBuilder
     public static IReadOnlyList<string> Validate(ObjectTreeData tree)
     {
         var problems = new List<string>();
-        var roots = Build(tree, (_, _, _) => null, problems);
+        var roots = Build(tree, (_, _, _) => null, problems, false);
         foreach (var r in roots) { EngineObject.DestroyImmediate(r); }
         return problems;
     }
 
-    private static SceneObject[] Build(ObjectTreeData tree, AssetLookup assets, List<string> problems)
+    private static SceneObject[] Build(ObjectTreeData tree, AssetLookup assets, List<string> problems, bool intoCurrentScene)
     {
         var nodes = tree.Nodes;
         var objects = new SceneObject[nodes.Count];
@@ -47,7 +51,8 @@ public static class ObjectTreeBuilder
         {
             var n = nodes[i];
             var rect = n.Components.Count > 0 && n.Components[0].Type == typeof(RectTransform).FullName;
-            var go = SceneObject.CreateTemplate(n.Name, rect);
+            var go = !intoCurrentScene ? SceneObject.CreateTemplate(n.Name, rect)
+                : rect ? new SceneObject(n.Name, typeof(RectTransform)) : new SceneObject(n.Name);
             go.Layer = n.Layer;
             go.Tag = n.Tag;
             objects[i] = go;
@@ -107,28 +112,26 @@ public static class ObjectTreeBuilder
 
     private static void Apply(Component comp, FieldData f, Context ctx)
     {
-        if (comp is Transform)
-        {
-            var p = comp.GetType().GetProperty(f.Name, BindingFlags.Instance | BindingFlags.Public);
-            if (p == null || !p.CanWrite || p.GetIndexParameters().Length != 0)
-            {
-                ctx.Problems.Add($"{ctx.Where}: the transform has no settable property of that name");
-                return;
-            }
-            if (TryConvert(f.Value, p.PropertyType, ctx, 0, out var pv)) { p.SetValue(comp, pv); }
-            return;
-        }
         ComponentField? field = null;
-        foreach (var cf in ComponentFields.Of(comp.GetType()))
+        if (comp is not Transform)
         {
-            if (cf.Name == f.Name) { field = cf; break; }
+            foreach (var cf in ComponentFields.Of(comp.GetType()))
+            {
+                if (cf.Name == f.Name) { field = cf; break; }
+            }
         }
-        if (field == null)
+        if (field != null)
         {
-            ctx.Problems.Add($"{ctx.Where}: no saved field of that name (public fields, or non-public ones marked [Serialized])");
+            if (TryConvert(f.Value, field.FieldType, ctx, 0, out var v)) { field.SetValue(comp, v); }
             return;
         }
-        if (TryConvert(f.Value, field.FieldType, ctx, 0, out var v)) { field.SetValue(comp, v); }
+        var p = comp.GetType().GetProperty(f.Name, BindingFlags.Instance | BindingFlags.Public);
+        if (p == null || p.SetMethod is not { IsPublic: true } || p.GetIndexParameters().Length != 0)
+        {
+            ctx.Problems.Add($"{ctx.Where}: no saved field or settable property of that name (public fields, non-public ones marked [Serialized], or public properties)");
+            return;
+        }
+        if (TryConvert(f.Value, p.PropertyType, ctx, 0, out var pv)) { p.SetValue(comp, pv); }
     }
 
     private static bool Fail(Context ctx, string message, out object? value)

@@ -14,12 +14,21 @@ public sealed class GameLoop : IDisposable
     private double _lastClock;
     private bool _quitRequested;
     private bool _stopping;
+    private readonly ManualClock? _frameClock;
 
     public GameLoop(IPlatformBackend backend, GameLoopOptions? options = null)
     {
         Backend = backend ?? throw new ArgumentNullException(nameof(backend));
         _options = options ?? new GameLoopOptions();
-        Clock = _options.Clock ?? new SystemClock();
+        if (_options.ClockFollowsFrames)
+        {
+            if ((_options.FixedFrameDelta ?? backend.FixedFrameDelta) is not > 0)
+            {
+                throw new ArgumentException("A clock that follows the frames needs a fixed frame delta.", nameof(options));
+            }
+            _frameClock = new ManualClock();
+        }
+        Clock = _frameClock ?? _options.Clock ?? new SystemClock();
         MainThread.Reset();
         Time.Reset(Clock);
         World.Reset();
@@ -284,6 +293,7 @@ public sealed class GameLoop : IDisposable
 
     private void AdvanceTime()
     {
+        _frameClock?.Advance(FixedFrameDelta!.Value);
         var now = Clock.Now;
         var measured = Math.Max(0, now - _lastClock);
         _lastClock = now;

@@ -45,6 +45,22 @@ public static class Debug
     public static void LogError(object? message, object? context) => Write(LogType.Error, message, context);
     public static void LogAssertion(object? message) => Write(LogType.Assert, message, null);
 
+    public static void LogFormat(string format, params object?[] args) => Write(LogType.Log, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args), null);
+    public static void LogWarningFormat(string format, params object?[] args) => Write(LogType.Warning, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args), null);
+    public static void LogErrorFormat(string format, params object?[] args) => Write(LogType.Error, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args), null);
+
+    /// <summary>Log an assertion entry when <paramref name="condition"/> is false.</summary>
+    public static void Assert(bool condition, object? message = null)
+    {
+        if (!condition)
+        {
+            Write(LogType.Assert, message ?? "Assertion failed", null);
+        }
+    }
+
+    /// <summary>True in development builds.</summary>
+    public static bool isDebugBuild => Application.IsDebugBuild;
+
     public static void LogException(Exception exception) => LogException(exception, null);
 
     public static void LogException(Exception exception, object? context)

@@ -12,6 +12,8 @@ namespace Engine;
 /// </summary>
 public sealed class Routine
 {
+    private const int MaxImmediateResumes = 10_000;
+
     internal RoutineWait Wait;
     internal int WaitFrame;
     internal double WaitUntilTime;
@@ -38,6 +40,9 @@ public sealed class Routine
     /// <summary>Advance to the next yield, following nested routines that finish at once.</summary>
     internal void Step()
     {
+        // Nested routines that finish at once let the parent go on in the same step; a loop that only
+        // ever yields finished routines would never give the frame back, so it is capped.
+        var immediate = 0;
         while (!IsDone)
         {
             object? yielded;
@@ -82,17 +87,27 @@ public sealed class Routine
                     WaitUntilTime = Time.realtimeSinceStartupAsDouble + r.Seconds;
                     return;
                 case Routine nested:
-                    if (nested.IsDone)
+                    if (nested.IsDone && ++immediate < MaxImmediateResumes)
                     {
                         continue;
+                    }
+                    if (nested.IsDone)
+                    {
+                        Wait = RoutineWait.NextFrame;
+                        return;
                     }
                     WaitOn(nested, false);
                     return;
                 case IEnumerator inner:
                     var child = Owner.StartRoutine(inner);
-                    if (child.IsDone)
+                    if (child.IsDone && ++immediate < MaxImmediateResumes)
                     {
                         continue;
+                    }
+                    if (child.IsDone)
+                    {
+                        Wait = RoutineWait.NextFrame;
+                        return;
                     }
                     WaitOn(child, true);
                     return;

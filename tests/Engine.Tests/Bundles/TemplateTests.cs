@@ -1,4 +1,5 @@
 using Engine.Bundles;
+using Engine.UI;
 
 namespace Engine.Tests.Bundles;
 
@@ -157,5 +158,49 @@ public sealed class TemplateTests : IDisposable
         var spin = loaded.GetRootObjects()[0].GetComponent<Spin>()!;
         Assert.Same(loaded.GetRootObjects()[0].Transform.GetChild(0).SceneObject, spin.target);
         Assert.True(spin.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Engine_components_take_assets_through_their_properties_in_templates_and_scenes()
+    {
+        var tree = new ObjectTreeData
+        {
+            Nodes =
+            [
+                new NodeData
+                {
+                    Name = "Gem",
+                    Components =
+                    [
+                        new ComponentData { Type = typeof(SpriteRenderer).FullName!, Fields = [F("sprite", new FieldValue.AssetRef("ui/icons.png", "GEM")), F("color", Nums(1, 0, 0, 1)), F("sortingOrder", new FieldValue.Int(5))] },
+                    ],
+                },
+                new NodeData
+                {
+                    Name = "Icon", Parent = 0,
+                    Components =
+                    [
+                        new ComponentData { Type = typeof(RectTransform).FullName!, Fields = [F("sizeDelta", Nums(64, 32))] },
+                        new ComponentData { Type = typeof(Image).FullName!, Fields = [F("sprite", new FieldValue.AssetRef("ui/icons.png", "gold"))] },
+                    ],
+                },
+            ],
+        };
+        AssetBundle.LoadFromMemory(BundleFixtures.AllKinds());
+        var ab = AssetBundle.LoadFromMemory(new BundleBuilder("gems.ab").AddTemplate("gem.prefab", tree).AddScene("gems.scene", tree).Build())!;
+        var gem = ab.LoadAsset<SceneObject>("gem.prefab")!;
+        var sr = gem.GetComponent<SpriteRenderer>()!;
+        Assert.Equal("gem", sr.sprite!.Name);
+        Assert.Equal(new Color(1, 0, 0, 1), sr.color);
+        Assert.Equal(5, sr.sortingOrder);
+        var icon = gem.Transform.GetChild(0);
+        Assert.Equal(new Vector2(64, 32), Assert.IsType<RectTransform>(icon).sizeDelta);
+        Assert.Equal("Gold", icon.SceneObject.GetComponent<Image>()!.sprite!.Name);
+
+        SceneManager.LoadScene("gems");
+        _loop.Step();
+        var live = SceneManager.GetActiveScene().GetRootObjects().Single();
+        Assert.Equal("gem", live.GetComponent<SpriteRenderer>()!.sprite!.Name);
+        Assert.Equal("Gold", live.Transform.GetChild(0).SceneObject.GetComponent<Image>()!.sprite!.Name);
     }
 }

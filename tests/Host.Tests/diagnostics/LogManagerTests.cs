@@ -238,6 +238,24 @@ public sealed class LogManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Records_reach_the_development_servers_log_endpoint()
+    {
+        var content = Directory.CreateTempSubdirectory("lm-content-").FullName;
+        var options = global::DevServer.DevServerOptions.Parse(["--port", "0", "--content", content], out _)!;
+        await using var dev = await global::DevServer.DevServerHost.StartAsync(options);
+        ZutConfig.Instance.Config["LogUploadURL"] = ConfigValue.From(dev.Url("/log"));
+        _mgr.InitWithEnv();
+
+        Debug.LogError("lm-to-dev-server");
+        Settle();
+
+        var post = Assert.Single(dev.Logs.Posts);
+        using var doc = JsonDocument.Parse(post);
+        Assert.Equal(("lm-to-dev-server", "kel", 7), (doc.RootElement.GetProperty("logError").GetString(), doc.RootElement.GetProperty("game").GetString(), doc.RootElement.GetProperty("serverId").GetInt32()));
+        Directory.Delete(content, true);
+    }
+
+    [Fact]
     public void Hooks_relay_to_their_handlers_once_per_method_name()
     {
         var seen = new List<string>();

@@ -97,7 +97,7 @@ function Init()
         Game.lit = not Game.lit
         if Game.lit then Game.beacon.color = Color(1, 0.85, 0.3, 1) else Game.beacon.color = Color(0.25, 0.55, 0.3, 1) end
     end, PULSE, 0)
-    print("[Main] Init")
+    CS.Engine.Debug.Log("[Main] Init")
 end
 
 function Free()
@@ -106,5 +106,5 @@ function Free()
     InputMgr:UnRegisterKBInput(CS.Engine.KeyCode.R, CS.ZU.KeyStatus.KeyDown, Game.Restart)
     Game.camera = nil
     Game.beacon = nil
-    print("[Main] Free")
+    CS.Engine.Debug.Log("[Main] Free")
 end

@@ -68,7 +68,7 @@ App.OnInitedCallback = function()
         App:InitExtMgrs()
         local rules = require("PackRule.ResPackRule")
         CS.ZU.ResourceManager.Instance:SetPackRule(rules.GetPackPath)
-        print(string.format("[Boot] language %d, time zone %+d, development %s",
+        CS.Engine.Debug.Log(string.format("[Boot] language %d, time zone %+d, development %s",
             App:LoadLanguage(), App:GetTimeZoneOffset(), tostring(App:IsDevelopment())))
         Boot.stage = "check"
     end))

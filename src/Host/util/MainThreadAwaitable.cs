@@ -32,3 +32,11 @@ public readonly struct MainThreadAwaitable<T>(Task<T> task) : ICriticalNotifyCom
     public void UnsafeOnCompleted(Action continuation) =>
         task.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(() => MainThread.Context.Post(static s => ((Action)s!)(), continuation));
 }
+
+/// <summary>Resume an awaited task on the engine's main thread: <c>await task.OnMain()</c>.</summary>
+public static class MainThreadAwaitableExtensions
+{
+    public static MainThreadAwaitable OnMain(this Task task) => new(task);
+
+    public static MainThreadAwaitable<T> OnMain<T>(this Task<T> task) => new(task);
+}

@@ -1,0 +1,2 @@
+// Prints one line and exits: what every .NET program pays before its own work starts.
+Console.WriteLine("ready");

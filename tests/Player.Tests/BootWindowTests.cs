@@ -1,0 +1,120 @@
+using StbImageSharp;
+
+namespace Player.Tests;
+
+/// <summary>
+/// The Player boots the sample content: headless runs read the boot's console lines, and a window
+/// run under a virtual display checks two screenshots, the launcher and then the first game screen.
+/// </summary>
+public sealed class BootWindowTests
+{
+    /// <summary>The packaged data the Player's build made from samples/Game (beside the built Player).</summary>
+    private static string DataDir
+    {
+        get
+        {
+            // tests/Player.Tests/bin/<configuration>/<framework>/ -> src/Player/bin/<configuration>/<framework>/Data
+            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var framework = here.Name;
+            var configuration = here.Parent!.Name;
+            var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+            return Path.Combine(root, "src", "Player", "bin", configuration, framework, "Data");
+        }
+    }
+
+    private static (int R, int G, int B) At(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static void AssertNear((int R, int G, int B) actual, (int R, int G, int B) expected, string what, int tolerance = 16)
+    {
+        var ok = Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance;
+        Assert.True(ok, $"{what}: expected about {expected}, found {actual}");
+    }
+
+    [Fact]
+    public void Headless_boot_reaches_the_game_restarts_and_quits_through_the_unload()
+    {
+        using var dir = new TempDir();
+        var result = PlayerProcess.Run(
+            ["--headless", "--frames", "200", "--restart-at", "90", "--data-dir", DataDir, "--save-dir", dir.File("save")], needsDisplay: false);
+        var output = result.Stdout;
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{output}\n{result.Stderr}");
+        Assert.Equal(2, CountLines(output, "[Main] Init"));
+        Assert.Equal(2, CountLines(output, "[Main] Free"));
+        Assert.Equal(1, CountLines(output, "[App] Restart Over : "));
+        Assert.DoesNotContain("freeLua refused", output);
+        Assert.DoesNotContain("Exception:", output);
+    }
+
+    private static int CountLines(string text, string token) =>
+        text.Split('\n').Count(l => l.Contains(token, StringComparison.Ordinal));
+
+    [Fact]
+    public void Window_shows_the_launcher_and_then_the_first_game_screen()
+    {
+        using var dir = new TempDir();
+        var launcher = dir.File("launcher.png");
+        var game = dir.File("game.png");
+        var result = PlayerProcess.Run(
+            ["--fixed-step", "--frames", "100", "--size", "1280x720", "--data-dir", DataDir, "--save-dir", dir.File("save"),
+             "--screenshot-at", "20:" + launcher, "--screenshot-at", "90:" + game],
+            needsDisplay: true);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+
+        var shot = ImageResult.FromMemory(File.ReadAllBytes(launcher), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        // The launcher's background, the filled part of its bar (bottom centre, 800 units wide) and the track beyond it.
+        AssertNear(At(shot, 640, 400), (23, 28, 41), "launcher background");
+        AssertNear(At(shot, 260, 580), (242, 179, 51), "filled progress bar");
+        AssertNear(At(shot, 1020, 580), (51, 59, 77), "progress bar track");
+        // The status label is drawn under the bar (light glyph pixels on the dark background).
+        Assert.True(CountBright(shot, 440, 600, 840, 636) > 50, "no status text under the bar");
+
+        var screen = ImageResult.FromMemory(File.ReadAllBytes(game), ColorComponents.RedGreenBlueAlpha);
+        // The map fills the screen with green tiles and gold coins; the launcher is gone.
+        var green = Count(screen, p => p.G > 90 && p.R < 90 && p.B < 80);
+        var gold = Count(screen, p => p.R > 200 && p.G > 150 && p.B < 90);
+        Assert.True(green > 1280 * 720 / 5, $"too few map tiles: {green} green pixels");
+        Assert.True(gold > 20_000, $"too few coins: {gold} gold pixels");
+        Assert.True(At(screen, 1020, 580) != (51, 59, 77), "the launcher is still shown");
+        // The help line at the top.
+        Assert.True(CountBright(screen, 380, 16, 900, 48) > 200, "no help line at the top");
+    }
+
+    private static int Count(ImageResult image, Func<(int R, int G, int B), bool> match)
+    {
+        var n = 0;
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                if (match(At(image, x, y)))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    private static int CountBright(ImageResult image, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var p = At(image, x, y);
+                if (p.R > 170 && p.G > 170 && p.B > 170)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+}

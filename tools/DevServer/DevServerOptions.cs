@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Net;
+
+namespace DevServer;
+
+/// <summary>The command line of the development server.</summary>
+public sealed record DevServerOptions
+{
+    /// <summary>The usage text shown with --help and after a bad command line.</summary>
+    public const string Usage = """
+        Usage: DevServer --port N --content DIR [--scripts DIR] [--address IP]
+
+          --port N        the port to listen on (0 picks a free one)
+          --content DIR   the content release folder (what the content build writes for the server)
+          --scripts DIR   a developer script folder served under /scripts/ (holds "dev.json")
+          --address IP    the address to bind (default 127.0.0.1; other addresses expose the server to the network)
+          --help          show this text
+        """;
+
+    /// <summary>The port; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>The content release folder.</summary>
+    public string Content { get; init; } = "";
+
+    /// <summary>The developer script folder, or null.</summary>
+    public string? Scripts { get; init; }
+
+    /// <summary>The bound address; loopback unless asked otherwise.</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+
+    /// <summary>Whether --help was given.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>Read <paramref name="args"/>; null with a message for a person when they are not usable.</summary>
+    public static DevServerOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        int? port = null;
+        string? content = null;
+        string? scripts = null;
+        var address = IPAddress.Loopback;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg is "--help" or "-h")
+            {
+                return new DevServerOptions { Help = true };
+            }
+            if (arg is not ("--port" or "--content" or "--scripts" or "--address"))
+            {
+                error = $"Unknown option \"{arg}\".";
+                return null;
+            }
+            if (i + 1 >= args.Count)
+            {
+                error = $"The option {arg} needs a value.";
+                return null;
+            }
+            var value = args[++i];
+            switch (arg)
+            {
+                case "--port":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) || p > 65535)
+                    {
+                        error = $"The port \"{value}\" is not a number from 0 to 65535.";
+                        return null;
+                    }
+                    port = p;
+                    break;
+                case "--content":
+                    content = value;
+                    break;
+                case "--scripts":
+                    scripts = value;
+                    break;
+                default:
+                    if (!IPAddress.TryParse(value, out var parsed))
+                    {
+                        error = $"The address \"{value}\" is not an IP address (for example 127.0.0.1).";
+                        return null;
+                    }
+                    address = parsed;
+                    break;
+            }
+        }
+        if (port == null)
+        {
+            error = "Give the port to listen on with --port N.";
+            return null;
+        }
+        if (content == null)
+        {
+            error = "Give the content release folder with --content DIR.";
+            return null;
+        }
+        if (!Directory.Exists(content))
+        {
+            error = $"The content folder \"{content}\" does not exist. Build the content first, or point --content at its server release folder.";
+            return null;
+        }
+        if (scripts != null && !Directory.Exists(scripts))
+        {
+            error = $"The script folder \"{scripts}\" does not exist.";
+            return null;
+        }
+        return new DevServerOptions { Port = port.Value, Content = Path.GetFullPath(content), Scripts = scripts == null ? null : Path.GetFullPath(scripts), Address = address };
+    }
+}

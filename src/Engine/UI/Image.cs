@@ -3,7 +3,9 @@ namespace Engine.UI;
 /// <summary>
 /// Shows a <see cref="Sprite"/> (or plain colour without one) over its rectangle. <see cref="Type.Simple"/>
 /// stretches the sprite (optionally keeping its aspect); <see cref="Type.Sliced"/> keeps the sprite's
-/// border fixed and stretches the centre. Tiled and filled images are drawn as simple images for now.
+/// border fixed and stretches the centre; <see cref="Type.Tiled"/> repeats the sprite (its centre, inside a
+/// fixed border) at its own size; <see cref="Type.Filled"/> shows the part <see cref="fillAmount"/> of it,
+/// cut horizontally, vertically or by an angle swept around a corner, an edge's middle or the centre.
 /// </summary>
 public class Image : Graphic
 {
@@ -76,7 +78,15 @@ public class Image : Graphic
         set { _fillCenter = value; SetVerticesDirty(); }
     }
 
-    public FillMethod fillMethod { get; set; } = FillMethod.Radial360;
+    private FillMethod _fillMethod = FillMethod.Radial360;
+    private bool _fillClockwise = true;
+    private int _fillOrigin;
+
+    public FillMethod fillMethod
+    {
+        get => _fillMethod;
+        set { _fillMethod = value; SetVerticesDirty(); }
+    }
 
     /// <summary>How much of a filled image shows (0-1).</summary>
     public float fillAmount
@@ -85,8 +95,23 @@ public class Image : Graphic
         set { _fillAmount = Mathf.Clamp01(value); SetVerticesDirty(); }
     }
 
-    public bool fillClockwise { get; set; } = true;
-    public int fillOrigin { get; set; }
+    /// <summary>Direction of radial fills.</summary>
+    public bool fillClockwise
+    {
+        get => _fillClockwise;
+        set { _fillClockwise = value; SetVerticesDirty(); }
+    }
+
+    /// <summary>
+    /// Where a fill starts. Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial90: the corner
+    /// 0 bottom-left, 1 top-left, 2 top-right, 3 bottom-right. Radial180 and Radial360: 0 bottom, then 1-3
+    /// going round (Radial180: left, top, right; Radial360: right, top, left).
+    /// </summary>
+    public int fillOrigin
+    {
+        get => _fillOrigin;
+        set { _fillOrigin = value & 3; SetVerticesDirty(); }
+    }
 
     public override Texture? mainTexture => activeSprite?.texture;
 
@@ -117,14 +142,237 @@ public class Image : Graphic
             base.OnPopulateMesh(vh);
             return;
         }
-        if (_type == Type.Sliced && hasBorder)
+        switch (_type)
+        {
+            case Type.Sliced when hasBorder:
+                BuildSliced(vh, s);
+                break;
+            case Type.Tiled:
+                BuildTiled(vh, s);
+                break;
+            case Type.Filled:
+                BuildFilled(vh, s);
+                break;
+            default:
+                BuildSimple(vh, s);
+                break;
+        }
+    }
+
+    /// <summary>Most quads a tiled image makes; past it the tiles grow so the count stays bounded.</summary>
+    private const int MaxTiles = 10000;
+
+    private void BuildTiled(VertexHelper vh, Sprite s)
+    {
+        var r = GetPixelAdjustedRect();
+        var ppu = PixelsPerUnit(s);
+        var b = s.border;
+        var tw = (float)s.texture.width;
+        var th = (float)s.texture.height;
+        var left = MathF.Min(b.x / ppu, r.width * 0.5f);
+        var bottom = MathF.Min(b.y / ppu, r.height * 0.5f);
+        var right = MathF.Min(b.z / ppu, r.width * 0.5f);
+        var top = MathF.Min(b.w / ppu, r.height * 0.5f);
+        Span<float> xs = [r.xMin, r.xMin + left, r.xMax - right, r.xMax];
+        Span<float> ys = [r.yMin, r.yMin + bottom, r.yMax - top, r.yMax];
+        Span<float> us = [s.rect.xMin / tw, (s.rect.xMin + b.x) / tw, (s.rect.xMax - b.z) / tw, s.rect.xMax / tw];
+        Span<float> vs = [s.rect.yMin / th, (s.rect.yMin + b.y) / th, (s.rect.yMax - b.w) / th, s.rect.yMax / th];
+        // The repeated piece: the sprite inside its border, at the sprite's own size.
+        var tileW = (s.rect.width - b.x - b.z) / ppu;
+        var tileH = (s.rect.height - b.y - b.w) / ppu;
+        if (tileW <= 0 || tileH <= 0)
         {
             BuildSliced(vh, s);
+            return;
+        }
+        var across = MathF.Ceiling((xs[2] - xs[1]) / tileW);
+        var up = MathF.Ceiling((ys[2] - ys[1]) / tileH);
+        if (across * up > MaxTiles)
+        {
+            var grow = MathF.Sqrt(across * up / MaxTiles);
+            tileW *= grow;
+            tileH *= grow;
+        }
+        for (var x = 0; x < 3; x++)
+        {
+            for (var y = 0; y < 3; y++)
+            {
+                if (xs[x + 1] <= xs[x] || ys[y + 1] <= ys[y] || (x == 1 && y == 1 && !_fillCenter))
+                {
+                    continue;
+                }
+                // Corners stay whole; edges repeat along their length; the centre repeats both ways.
+                var stepX = x == 1 ? tileW : xs[x + 1] - xs[x];
+                var stepY = y == 1 ? tileH : ys[y + 1] - ys[y];
+                for (var x0 = xs[x]; x0 < xs[x + 1] - 1e-4f; x0 += stepX)
+                {
+                    var x1 = MathF.Min(x0 + stepX, xs[x + 1]);
+                    var u1 = us[x] + (us[x + 1] - us[x]) * ((x1 - x0) / stepX);
+                    for (var y0 = ys[y]; y0 < ys[y + 1] - 1e-4f; y0 += stepY)
+                    {
+                        var y1 = MathF.Min(y0 + stepY, ys[y + 1]);
+                        var v1 = vs[y] + (vs[y + 1] - vs[y]) * ((y1 - y0) / stepY);
+                        Quad(vh, x0, y0, x1, y1, us[x], vs[y], u1, v1, color);
+                    }
+                }
+            }
+        }
+    }
+
+    private void BuildFilled(VertexHelper vh, Sprite s)
+    {
+        var r = GetPixelAdjustedRect();
+        var uv = s.uv;
+        var fill = _fillAmount;
+        if (fill < 0.001f)
+        {
+            return;
+        }
+        if (fill > 0.999f)
+        {
+            Quad(vh, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.z, uv.w, color);
+            return;
+        }
+        switch (_fillMethod)
+        {
+            case FillMethod.Horizontal:
+                {
+                    var w = r.width * fill;
+                    var du = (uv.z - uv.x) * fill;
+                    if (_fillOrigin % 2 == 0)
+                    {
+                        Quad(vh, r.xMin, r.yMin, r.xMin + w, r.yMax, uv.x, uv.y, uv.x + du, uv.w, color);
+                    }
+                    else
+                    {
+                        Quad(vh, r.xMax - w, r.yMin, r.xMax, r.yMax, uv.z - du, uv.y, uv.z, uv.w, color);
+                    }
+                    return;
+                }
+            case FillMethod.Vertical:
+                {
+                    var h = r.height * fill;
+                    var dv = (uv.w - uv.y) * fill;
+                    if (_fillOrigin % 2 == 0)
+                    {
+                        Quad(vh, r.xMin, r.yMin, r.xMax, r.yMin + h, uv.x, uv.y, uv.z, uv.y + dv, color);
+                    }
+                    else
+                    {
+                        Quad(vh, r.xMin, r.yMax - h, r.xMax, r.yMax, uv.x, uv.w - dv, uv.z, uv.w, color);
+                    }
+                    return;
+                }
+        }
+        // Radial fills: a sector swept from a start direction around a pivot, clipped to the rectangle.
+        Vector2 pivot;
+        float start, range;
+        switch (_fillMethod)
+        {
+            case FillMethod.Radial90:
+                pivot = _fillOrigin switch
+                {
+                    0 => new Vector2(r.xMin, r.yMin),
+                    1 => new Vector2(r.xMin, r.yMax),
+                    2 => new Vector2(r.xMax, r.yMax),
+                    _ => new Vector2(r.xMax, r.yMin),
+                };
+                start = 90f - 90f * _fillOrigin;
+                range = 90f;
+                break;
+            case FillMethod.Radial180:
+                pivot = _fillOrigin switch
+                {
+                    0 => new Vector2(r.center.x, r.yMin),
+                    1 => new Vector2(r.xMin, r.center.y),
+                    2 => new Vector2(r.center.x, r.yMax),
+                    _ => new Vector2(r.xMax, r.center.y),
+                };
+                start = 180f - 90f * _fillOrigin;
+                range = 180f;
+                break;
+            default:
+                pivot = r.center;
+                start = -90f + 90f * _fillOrigin;
+                range = 360f;
+                break;
+        }
+        // Clockwise sweeps turn negatively from the start; counter-clockwise ones start from the other end.
+        float from, sweep;
+        if (_fillClockwise)
+        {
+            from = start;
+            sweep = -range * fill;
         }
         else
         {
-            BuildSimple(vh, s);
+            from = start - range;
+            sweep = range * fill;
         }
+        BuildSector(vh, r, uv, pivot, from, sweep);
+    }
+
+    /// <summary>Triangles covering the part of <paramref name="r"/> swept from angle <paramref name="from"/> by <paramref name="sweep"/> degrees around <paramref name="pivot"/>.</summary>
+    private void BuildSector(VertexHelper vh, Rect r, Vector4 uv, Vector2 pivot, float from, float sweep)
+    {
+        Span<float> angles = stackalloc float[6];
+        var n = 0;
+        angles[n++] = 0f;
+        // Rectangle corners inside the sweep become polygon points, in sweep order.
+        Span<Vector2> corners = [new(r.xMin, r.yMin), new(r.xMin, r.yMax), new(r.xMax, r.yMax), new(r.xMax, r.yMin)];
+        var span = MathF.Abs(sweep);
+        var sign = MathF.Sign(sweep);
+        foreach (var c in corners)
+        {
+            var d = c - pivot;
+            if (d.sqrMagnitude < 1e-8f)
+            {
+                continue;
+            }
+            var a = MathF.Atan2(d.y, d.x) * 180f / MathF.PI;
+            var rel = ((a - from) * sign % 360f + 360f) % 360f;
+            if (rel > 1e-3f && rel < span - 1e-3f)
+            {
+                angles[n++] = rel;
+            }
+        }
+        angles[n++] = span;
+        angles[..n].Sort();
+        var center = vh.currentVertCount;
+        vh.AddVert(new Vector3(pivot.x, pivot.y), color, UvAt(r, uv, pivot));
+        for (var i = 0; i < n; i++)
+        {
+            var p = Exit(r, pivot, (from + sign * angles[i]) * MathF.PI / 180f);
+            vh.AddVert(new Vector3(p.x, p.y), color, UvAt(r, uv, p));
+        }
+        for (var i = 0; i + 1 < n; i++)
+        {
+            vh.AddTriangle(center, center + 1 + i, center + 2 + i);
+        }
+    }
+
+    /// <summary>Where a ray from <paramref name="p"/> at <paramref name="radians"/> leaves the rectangle.</summary>
+    private static Vector2 Exit(Rect r, Vector2 p, float radians)
+    {
+        var dx = MathF.Cos(radians);
+        var dy = MathF.Sin(radians);
+        var t = float.MaxValue;
+        if (dx > 1e-6f) { t = MathF.Min(t, (r.xMax - p.x) / dx); }
+        if (dx < -1e-6f) { t = MathF.Min(t, (r.xMin - p.x) / dx); }
+        if (dy > 1e-6f) { t = MathF.Min(t, (r.yMax - p.y) / dy); }
+        if (dy < -1e-6f) { t = MathF.Min(t, (r.yMin - p.y) / dy); }
+        if (t == float.MaxValue)
+        {
+            t = 0;
+        }
+        return new Vector2(Math.Clamp(p.x + dx * t, r.xMin, r.xMax), Math.Clamp(p.y + dy * t, r.yMin, r.yMax));
+    }
+
+    private static Vector2 UvAt(Rect r, Vector4 uv, Vector2 p)
+    {
+        var fx = r.width > 0 ? (p.x - r.xMin) / r.width : 0;
+        var fy = r.height > 0 ? (p.y - r.yMin) / r.height : 0;
+        return new Vector2(uv.x + (uv.z - uv.x) * fx, uv.y + (uv.w - uv.y) * fy);
     }
 
     private void BuildSimple(VertexHelper vh, Sprite s)

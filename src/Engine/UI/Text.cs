@@ -76,14 +76,17 @@ public class Text : Graphic
     public Font EffectiveFont => _font is { } f && f != null ? f : Font.GetDefault();
 
     /// <summary>Width the text needs on one line per paragraph.</summary>
-    public float preferredWidth => new TextLayout().Measure(_text, EffectiveFont, _fontSize, _lineSpacing).x;
+    public float preferredWidth => Scratch.Measure(_text, EffectiveFont, _fontSize, _lineSpacing).x;
+
+    // Measuring runs on the main thread only; one layout serves every query.
+    private static readonly TextLayout Scratch = new();
 
     /// <summary>Height the text needs when wrapped to the current width.</summary>
     public float preferredHeight
     {
         get
         {
-            var l = new TextLayout();
+            var l = Scratch;
             var r = rectTransform.rect;
             l.Layout(_text, EffectiveFont, _fontSize, _lineSpacing, new Rect(0, 0, r.width, float.MaxValue), TextAnchor.UpperLeft,
                 _horizontalOverflow == HorizontalWrapMode.Wrap, false);

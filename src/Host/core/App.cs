@@ -142,8 +142,11 @@ public sealed partial class App : Singleton<App>, IApp
         _managers.Add(ResourceManager.Instance);
         _managers.Add(PoolManager.Instance);
         _managers.Add(RoutineManager.Instance);
+        _managers.Add(NetworkManager.Instance);
         _managers.Add(l10nManager.Instance);
         _managers.Add(SdkManager.Instance);
+        _managers.Add(DownloadManager.Instance);
+        _managers.Add(LogManager.Instance);
     }
 
     /// <summary>Initialise every registered manager with the root, in order.</summary>
@@ -185,6 +188,7 @@ public sealed partial class App : Singleton<App>, IApp
     /// <summary>Put the task scheduler manager first in the list and start it.</summary>
     public void InitManagersWithEnv()
     {
+        LogManager.Instance.InitWithEnv();
         _managers.Insert(0, TaskSchedulerManager.Instance);
         TaskSchedulerManager.Instance.Init(appRoot!);
     }
@@ -444,8 +448,11 @@ public sealed partial class App : Singleton<App>, IApp
         PoolManager.Release();
         ResourceManager.Release();
         RoutineManager.Release();
+        NetworkManager.Release();
         l10nManager.Release();
         SdkManager.Release();
+        DownloadManager.Release();
+        LogManager.Release();
         TaskSchedulerManager.Release();
     }
 

@@ -26,8 +26,13 @@ public sealed class SdkManager : SingletonComponent<SdkManager>, IManager
     /// <summary>Create the platform's proxy.</summary>
     public SdkManager() => sdkProxy = ProxyFactory();
 
-    /// <summary>The Android proxy where there is a Java bridge; none elsewhere.</summary>
-    public static ISdkProxy? DefaultProxy() => AndroidJava.Bridge is { } bridge ? new AndroidSdkProxy(bridge) : null;
+    /// <summary>
+    /// The Android proxy where there is a Java bridge. Elsewhere none, unless the development setting
+    /// <see cref="DesktopSdkProxy.SettingVariable"/> switches the desktop stand-in on.
+    /// </summary>
+    public static ISdkProxy? DefaultProxy() => AndroidJava.Bridge is { } bridge
+        ? new AndroidSdkProxy(bridge)
+        : DesktopSdkProxy.FromSetting(Environment.GetEnvironmentVariable(DesktopSdkProxy.SettingVariable));
 
     /// <inheritdoc />
     public void Init(SceneObject parent)

@@ -109,6 +109,117 @@ public sealed class GraphicTests : IDisposable
         Assert.Equal(8 * 6, image.mesh.Indices.Count);
     }
 
+    private static (float Area, Vector2 Centroid) Coverage(UIMesh mesh)
+    {
+        var area = 0f;
+        var centroid = Vector2.zero;
+        for (var i = 0; i < mesh.Indices.Count; i += 3)
+        {
+            var a = (Vector2)mesh.Vertices[mesh.Indices[i]].position;
+            var b = (Vector2)mesh.Vertices[mesh.Indices[i + 1]].position;
+            var c = (Vector2)mesh.Vertices[mesh.Indices[i + 2]].position;
+            var t = MathF.Abs((b.x - a.x) * (c.y - a.y) - (c.x - a.x) * (b.y - a.y)) * 0.5f;
+            area += t;
+            centroid += (a + b + c) / 3f * t;
+        }
+        return (area, area > 0 ? centroid / area : centroid);
+    }
+
+    [Theory]
+    [InlineData(Image.FillMethod.Horizontal, 0, true, 0.3f, 0.3f, -1, 0)]
+    [InlineData(Image.FillMethod.Horizontal, 1, true, 0.3f, 0.3f, 1, 0)]
+    [InlineData(Image.FillMethod.Vertical, 1, true, 0.5f, 0.5f, 0, 1)]
+    // From the bottom, clockwise: the first quarter is the lower-left quadrant.
+    [InlineData(Image.FillMethod.Radial360, 0, true, 0.25f, 0.25f, -1, -1)]
+    [InlineData(Image.FillMethod.Radial360, 0, false, 0.25f, 0.25f, 1, -1)]
+    [InlineData(Image.FillMethod.Radial360, 2, true, 0.5f, 0.5f, 1, 0)]
+    [InlineData(Image.FillMethod.Radial360, 0, true, 0.125f, 0.125f, -1, -1)]
+    // From the bottom-left corner, clockwise from straight up: half the sweep is the upper-left triangle.
+    [InlineData(Image.FillMethod.Radial90, 0, true, 0.5f, 0.5f, -1, 1)]
+    [InlineData(Image.FillMethod.Radial180, 0, true, 0.5f, 0.5f, -1, 0)]
+    [InlineData(Image.FillMethod.Radial360, 0, true, 0f, 0f, 0, 0)]
+    [InlineData(Image.FillMethod.Radial360, 3, true, 1f, 1f, 0, 0)]
+    public void Filled_image_covers_its_fill_of_a_square(Image.FillMethod method, int origin, bool clockwise, float fill, float areaShare, int sideX, int sideY)
+    {
+        var image = Add<Image>(new Vector2(100, 100));
+        image.sprite = Sprite.Create(new Texture2D(8, 8), 8f);
+        image.type = Image.Type.Filled;
+        image.fillMethod = method;
+        image.fillOrigin = origin;
+        image.fillClockwise = clockwise;
+        image.fillAmount = fill;
+        _t.Step();
+        var (area, centroid) = Coverage(image.mesh);
+        Assert.Equal(areaShare * 10000f, area, 1);
+        if (sideX != 0)
+        {
+            Assert.True(MathF.Sign(centroid.x) == sideX, $"centroid {centroid} is not on the expected side");
+        }
+        if (sideY != 0)
+        {
+            Assert.True(MathF.Sign(centroid.y) == sideY, $"centroid {centroid} is not on the expected side");
+        }
+        // Texture coordinates follow positions, so the shown part of the sprite is not distorted.
+        Assert.All(image.mesh.Vertices, v =>
+        {
+            Assert.Equal((v.position.x + 50) / 100f, v.uv0.x, 4);
+            Assert.Equal((v.position.y + 50) / 100f, v.uv0.y, 4);
+        });
+    }
+
+    [Fact]
+    public void Tiled_image_repeats_the_sprite_and_cuts_the_last_tile()
+    {
+        // A 10-pixel sprite at 100 pixels per unit is 10 canvas units: 25 units hold 2.5 tiles.
+        var image = Add<Image>(new Vector2(25, 10));
+        image.sprite = Sprite.Create(new Texture2D(10, 10), 100f);
+        image.type = Image.Type.Tiled;
+        _t.Step();
+        Assert.Equal(3 * 6, image.mesh.Indices.Count);
+        Assert.Equal(12.5f, image.mesh.Vertices.Max(v => v.position.x), 4);
+        // The cut tile shows the left half of the sprite.
+        Assert.All(image.mesh.Vertices.Where(v => v.position.x > 12.4f), v => Assert.Equal(0.5f, v.uv0.x, 4));
+        Assert.Equal(250f, Coverage(image.mesh).Area, 2);
+    }
+
+    private sealed class Throwing : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper verts) => throw new InvalidOperationException("broken modifier");
+    }
+
+    [Fact]
+    public void A_failing_modifier_is_logged_and_the_other_graphics_still_draw()
+    {
+        var logged = new List<string>();
+        LogHandler h = (text, _, type) => { if (type == LogType.Exception) { logged.Add(text); } };
+        Debug.MessageReceived += h;
+        try
+        {
+            var broken = Add<Image>(new Vector2(10, 10));
+            broken.SceneObject.AddComponent<Throwing>();
+            var fine = Add<Image>(new Vector2(10, 10));
+            _t.Step();
+            Assert.Empty(broken.mesh.Vertices);
+            Assert.Equal(4, fine.mesh.Vertices.Count);
+            Assert.Contains(logged, t => t.Contains("broken modifier"));
+        }
+        finally
+        {
+            Debug.MessageReceived -= h;
+        }
+    }
+
+    [Fact]
+    public void A_graphic_on_a_plain_object_gets_a_ui_rectangle()
+    {
+        var o = new SceneObject("plain");
+        o.Transform.SetParent(_canvas.Transform, false);
+        var image = o.AddComponent<Image>();
+        Assert.IsType<RectTransform>(o.Transform);
+        _t.Step();
+        Assert.Equal(4, image.mesh.Vertices.Count);
+    }
+
     [Fact]
     public void Raw_image_samples_its_uv_rect()
     {

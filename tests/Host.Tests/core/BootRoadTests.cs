@@ -120,7 +120,7 @@ public sealed class BootRoadTests : IDisposable
         Assert.Equal("Canvas", launcherObj.Transform.parent!.SceneObject.Name);
         Assert.Equal("1.0.0", App.Instance.ResVer);
         Assert.Same(InputMgr.Instance, KelRuntimeRef.inputMgr);
-        Assert.Equal(new IManager[] { TaskSchedulerManager.Instance, TimeManager.Instance, ResourceManager.Instance, PoolManager.Instance, RoutineManager.Instance, l10nManager.Instance, SdkManager.Instance },
+        Assert.Equal(new IManager[] { TaskSchedulerManager.Instance, TimeManager.Instance, ResourceManager.Instance, PoolManager.Instance, RoutineManager.Instance, NetworkManager.Instance, l10nManager.Instance, SdkManager.Instance, DownloadManager.Instance, LogManager.Instance },
             App.Instance._managers);
         NoErrors();
     }
@@ -180,6 +180,49 @@ public sealed class BootRoadTests : IDisposable
     }
 
     [Fact]
+    public void A_boot_bundle_that_does_not_open_is_reported_and_the_application_still_loads()
+    {
+        File.WriteAllBytes(Path.Combine(_f.PlatformDir, "game/scripts/bootstrap_b1.ab"), [1, 2, 3, 4, 5, 6, 7, 8]);
+
+        var loop = Start();
+        loop.Step();
+
+        Assert.Empty(BootProbe.Log);
+        Assert.Single(_f.Console.With("[LuaManager] RunScriptFromAb load AssetBundle fail: "));
+        Assert.NotNull(SceneObject.Find("AppRoot"));
+        Assert.NotNull(SceneObject.Find("Launcher"));
+    }
+
+    [Fact]
+    public void A_failing_Lua_Free_is_reported_and_the_unload_goes_on_sparing_the_debug_console()
+    {
+        _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/game_g1.ab",
+            ("game/Main.lua", "function Init() end function Free() error('free broke') end"),
+            ("game/ZutConfig/ZutConfig.lua", "return { ExtManagers = '' }"));
+        var loop = Start();
+        loop.Step(3);
+        var console = new SceneObject("DebugConsoleRoot");
+        var consoleCanvas = new SceneObject("Panel");
+        consoleCanvas.Transform.SetParent(console.Transform, false);
+        consoleCanvas.AddComponent<Canvas>();
+        EngineObject.DontDestroyOnLoad(console);
+
+        var firstLauncher = Bootstrap.LauncherAb;
+        Assert.NotNull(Bootstrap.StartLauncher(null));
+        Assert.Same(firstLauncher, Bootstrap.LauncherAb);
+
+        App.Instance.UnloadApp();
+        loop.Step(2);
+
+        var error = Assert.Single(_f.Console.With("LuaManager Run Free Script Exception: "));
+        Assert.Contains("free broke", error.Text);
+        Assert.Contains("[TimeManager] Free", _f.Console.Entries.Select(e => e.Text));
+        Assert.Null(SceneObject.Find("Canvas"));
+        Assert.NotNull(consoleCanvas.GetComponent<Canvas>());
+        EngineObject.DestroyImmediate(console);
+    }
+
+    [Fact]
     public void Quitting_frees_every_manager_in_order_and_releases_the_singletons()
     {
         var loop = Start();
@@ -188,7 +231,7 @@ public sealed class BootRoadTests : IDisposable
         loop.Step();
 
         var frees = _f.Console.Entries.Select(e => e.Text).Where(t => t.EndsWith("] Free", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(new[] { "[TaskSchedulerManager] Free", "[TimeManager] Free", "[ResourceManager] Free", "[PoolManager] Free", "[RoutineManager] Free", "[l10nManager] Free", "[SdkManager] Free" },
+        Assert.Equal(new[] { "[TaskSchedulerManager] Free", "[TimeManager] Free", "[ResourceManager] Free", "[PoolManager] Free", "[RoutineManager] Free", "[NetworkManager] Free", "[l10nManager] Free", "[SdkManager] Free", "[DownloadManager] Free", "[LogManager] Free" },
             frees.Where(t => !t.StartsWith("[LuaManager]", StringComparison.Ordinal)));
         Assert.Contains("free", BootProbe.Log);
         Assert.False(App.HasInstance);

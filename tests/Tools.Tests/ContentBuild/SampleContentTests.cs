@@ -1,0 +1,57 @@
+using Engine;
+using Engine.Headless;
+using Engine.UI;
+using ZU;
+
+namespace Tools.Tests.ContentBuild;
+
+/// <summary>The sample game's content builds, and its template and scene come up as live objects.</summary>
+[Collection("content build")]
+public sealed class SampleContentTests : IDisposable
+{
+    private readonly string _out = Directory.CreateTempSubdirectory("kel-sample").FullName;
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        Directory.Delete(_out, true);
+    }
+
+    private static string SampleDir()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Kel.slnx"))) { dir = Path.GetDirectoryName(dir); }
+        return Path.Combine(dir ?? throw new DirectoryNotFoundException("repository root"), "samples", "Game");
+    }
+
+    [Fact]
+    public void The_sample_builds_and_its_template_and_scene_instantiate()
+    {
+        var err = new StringWriter();
+        var code = global::ContentBuild.ContentBuildCli.Run([SampleDir(), "--packaged", Path.Combine(_out, "p"), "--release", Path.Combine(_out, "r")], new StringWriter(), err);
+        Assert.True(code == 0, err.ToString());
+        using var loop = new GameLoop(new HeadlessBackend(640, 480, 1.0 / 60.0), new GameLoopOptions { Clock = new ManualClock(), HookAssemblies = [] });
+        loop.Start();
+        var platform = Path.Combine(_out, "p", "windows");
+        var list = VersionList.Parse(File.ReadAllText(Path.Combine(platform, "version.txt")));
+        Assert.NotNull(list.FindFirst("game/scripts/bootstrap"));
+        foreach (var e in list.Entries.Where(e => !e.FullName.StartsWith("windows", StringComparison.Ordinal)))
+        {
+            Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(platform, e.FullName)));
+        }
+
+        var prefabs = AssetBundle.GetAllLoadedAssetBundles().Single(b => b.Name == "game/res/prefabs.ab");
+        var coin = prefabs.LoadAsset<SceneObject>("assets/game/res/prefabs/coin.prefab")!;
+        Assert.Equal("coin", coin.GetComponent<SpriteRenderer>()!.sprite!.Name);
+        Assert.Equal("star", coin.Transform.GetChild(0).SceneObject.GetComponent<SpriteRenderer>()!.sprite!.Name);
+
+        SceneManager.LoadScene("Main");
+        loop.StepFrame();
+        var scene = SceneManager.GetActiveScene();
+        Assert.Equal(["Main Camera", "Coin", "Gem", "Canvas"], scene.GetRootObjects().Select(o => o.Name));
+        Assert.Equal("gem", scene.GetRootObjects()[2].GetComponent<SpriteRenderer>()!.sprite!.Name);
+        var panel = scene.GetRootObjects()[3].Transform.GetChild(0);
+        Assert.Equal(Image.Type.Sliced, panel.SceneObject.GetComponent<Image>()!.type);
+        Assert.Equal("gold", panel.GetChild(0).SceneObject.GetComponent<Image>()!.sprite!.Name);
+    }
+}

@@ -149,31 +149,33 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
         }
 
         Debug.Log(string.Format("[DelayList] Start : {0}, rn:{1}", _delayList.Count, reqNum));
-        // Retry pass: the delayed files, one at a time.
-        for (var i = 0; i < _delayList.Count; i++)
-        {
-            while (reqNum > 1)
-            {
-                yield return null;
-            }
-            var url = allList[_delayList[i]];
-            while (reqDict.ContainsKey(url))
-            {
-                yield return null;
-            }
-            RedownNum++;
-            StartFile(_delayList[i], true);
-            if (!isDoUpdateOk)
-            {
-                break;
-            }
-        }
-
-        // End: only once nothing is in flight, so a failure is reported after the others have ended.
+        // Retry pass, one delayed file at a time. A transfer of the dispatch pass may still fail after
+        // the pass has ended: its file joins the delay list and is retried here too, not lost.
+        var retried = 0;
         while (true)
         {
+            while (retried < _delayList.Count && isDoUpdateOk)
+            {
+                while (reqNum > 1)
+                {
+                    yield return null;
+                }
+                var index = _delayList[retried++];
+                while (reqDict.ContainsKey(allList[index]))
+                {
+                    yield return null;
+                }
+                RedownNum++;
+                StartFile(index, true);
+            }
+
+            // End: only once nothing is in flight, so a failure is reported after the others have ended.
             if (isReqOver)
             {
+                if (isDoUpdateOk && retried < _delayList.Count)
+                {
+                    continue;
+                }
                 if (isDoUpdateOk)
                 {
                     Succeed();

@@ -75,6 +75,9 @@ public static class FirstScene
         minimap.backgroundColor = MinimapBackground;
         minimap.cullingMask = ~(1 << LabelLayer);
         minimap.targetTexture = new RenderTexture(256, 144, 0) { Name = "Minimap" };
+        var swap = new Material(Shader.CreateFromFragment("FirstScene/Swap", SwapShaderSource));
+        swap.SetFloat("_Swap", 1f);
+        minimapObject.AddComponent<ReadBackCheck>().Swap = swap;
 
         var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
         canvasObject.AddComponent<Canvas>();
@@ -116,8 +119,6 @@ public static class FirstScene
         var shaded = shadedObject.AddComponent<Image>();
         shaded.sprite = sprite;
         shaded.color = BackSpriteColor;
-        var swap = new Material(Shader.CreateFromFragment("FirstScene/Swap", SwapShaderSource));
-        swap.SetFloat("_Swap", 1f);
         shaded.material = swap;
 
         // A frame counter: new digits appear as frames pass, so the glyph atlas grows while running.
@@ -146,6 +147,53 @@ public static class FirstScene
         title.fontSize = 40;
         title.alignment = TextAnchor.MiddleCenter;
         title.color = TitleColor;
+    }
+
+    /// <summary>The minimap pixel the read-back check reports: the back sprite, where the front one leaves it uncovered.</summary>
+    public static readonly Vector2Int ReadBackPixel = new(62, 102);
+
+    /// <summary>
+    /// In frame 2, draws its camera on demand and reads the target's pixels back, as capture code does,
+    /// and logs one of them ("[FirstScene] read back (x, y): r g b a") for the window test; then blits the
+    /// target through the swap shader into a temporary target and logs the same pixel from there
+    /// ("[FirstScene] blit (x, y): r g b a").
+    /// </summary>
+    private sealed class ReadBackCheck : Behaviour
+    {
+        public Material? Swap;
+
+        protected override void LateUpdate()
+        {
+            if (Time.frameCount != 2)
+            {
+                return;
+            }
+            var camera = GetComponent<Camera>();
+            if (camera?.targetTexture is not { } target)
+            {
+                return;
+            }
+            camera.Render();
+            var copy = new Texture2D(target.width, target.height);
+            var previous = RenderTexture.active;
+            RenderTexture.active = target;
+            copy.ReadPixels(new Rect(0, 0, target.width, target.height), 0, 0);
+            RenderTexture.active = previous;
+            var p = copy.GetPixel32(ReadBackPixel.x, ReadBackPixel.y);
+            Debug.Log($"[FirstScene] read back ({ReadBackPixel.x}, {ReadBackPixel.y}): {p.r} {p.g} {p.b} {p.a}");
+            if (Swap != null)
+            {
+                var temp = RenderTexture.GetTemporary(target.width, target.height);
+                Graphics.Blit(target, temp, Swap);
+                RenderTexture.active = temp;
+                copy.ReadPixels(new Rect(0, 0, target.width, target.height), 0, 0);
+                RenderTexture.active = previous;
+                RenderTexture.ReleaseTemporary(temp);
+                p = copy.GetPixel32(ReadBackPixel.x, ReadBackPixel.y);
+                Debug.Log($"[FirstScene] blit ({ReadBackPixel.x}, {ReadBackPixel.y}): {p.r} {p.g} {p.b} {p.a}");
+            }
+            Destroy(copy);
+        }
     }
 
     /// <summary>Shows the frame number (deterministic with --fixed-step).</summary>

@@ -74,12 +74,32 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         _state = luaL_newstate();
         if (_state == IntPtr.Zero)
+        {
+            ReleaseSlot();
             throw new OutOfMemoryException("Lua could not create a state.");
+        }
         *lua_getextraspace(_state) = _id;
         lua_atpanic(_state, &HostEntry.Panic);
         luaL_openlibs(_state);
         Translator = new ObjectTranslator(this);
-        Bootstrap();
+        try
+        {
+            Bootstrap();
+        }
+        catch
+        {
+            lua_close(_state);
+            _state = IntPtr.Zero;
+            _disposed = true;
+            ReleaseSlot();
+            throw;
+        }
+    }
+
+    private void ReleaseSlot()
+    {
+        lock (s_envLock)
+            s_envs[_id] = null;
     }
 
     /// <summary>Host functions raise their errors through native stubs rather than Lua wrappers.</summary>
@@ -570,8 +590,7 @@ return wrapv, tget, tset
         _openers.Clear();
         _global = null;
         while (_releasedRefs.TryDequeue(out _)) { }
-        lock (s_envLock)
-            s_envs[_id] = null;
+        ReleaseSlot();
     }
 
     private bool HasLiveCallbacks()

@@ -15,6 +15,7 @@ public class GeneratedBindingTests
         // A name with an overload the generator cannot bind stays with reflection as a whole.
         Assert.DoesNotContain(b.Members, m => m.Name == "Optional");
         Assert.Null(LuaBindingRegistry.Find(typeof(Counter)));
+        Assert.NotNull(LuaBindingRegistry.Find(typeof(Marked)));
         // Listing works across assemblies: the engine's value types are listed by the bridge.
         Assert.True(LuaBindingRegistry.Find(typeof(Engine.Vector3))!.Inline);
     }
@@ -31,6 +32,7 @@ public class GeneratedBindingTests
     [InlineData("return CS.LuaBridge.Tests.Fixtures.GenCounter.Make(9).Value", 9L)]
     [InlineData("local c = CS.LuaBridge.Tests.Fixtures.GenCounter(1) local v = c:Offset(CS.Engine.Vector3(1, 2, 3)) return v.z", 4.0)]
     [InlineData("return CS.LuaBridge.Tests.Fixtures.Calls.Add3(1, 2, 3.5)", 6.5)]
+    [InlineData("return CS.LuaBridge.Tests.Fixtures.Marked.Hello('lua')", "hi lua")]
     [InlineData("local p = CS.LuaBridge.Tests.Fixtures.Pair() p.a = 1 p.b = 2 p:Swap() return p.a * 10 + p.b + p:Sum()", 24L)]
     public void Generated_members_behave_like_reflection(string code, object expected)
     {

@@ -49,3 +49,10 @@ public static class FlaggedCalls
 {
     public static Flagged Make(bool on, byte level, short code) => new() { on = on, level = level, code = code };
 }
+
+/// <summary>Bound by its attribute rather than by a list.</summary>
+[LuaBind]
+public class Marked
+{
+    public static string Hello(string who) => "hi " + who;
+}

@@ -601,6 +601,4 @@ internal sealed unsafe partial class ObjectTranslator
             return "?";
         return ar.ShortSource + ":" + ar.LineDefined;
     }
-
-    public override string ToString() => "ObjectTranslator";
 }

@@ -26,8 +26,9 @@ namespace Benchmarks
     /// <summary>
     /// Lua calling a host static method with three numbers, 1,000 calls per operation from one Lua loop: through the
     /// generated binding, through reflection, and through a raw KeraLua C function (the baseline) registered in the
-    /// same state. "RawPointer" is a hand-written unmanaged entry point without the bridge, for reference;
-    /// "GeneratedLuaWrapped" is the generated binding where native error stubs are not available.
+    /// same state. For reference: "RawPointer" is a hand-written unmanaged entry point without the bridge,
+    /// "RawPointerTry" the same with the argument checks and exception guard every safe host function needs, and
+    /// "GeneratedLuaWrapped" the generated binding where native error stubs are not available.
     /// </summary>
     [MemoryDiagnoser]
     public class LuaCallBenchmark
@@ -35,7 +36,7 @@ namespace Benchmarks
         private const int Calls = 1000;
         private LuaEnv _env = null!, _wrappedEnv = null!;
         private KeraLua.Lua _kera = null!;
-        private LuaFunction _generated = null!, _reflected = null!, _rawPointer = null!, _generatedWrapped = null!;
+        private LuaFunction _generated = null!, _reflected = null!, _rawPointer = null!, _generatedWrapped = null!, _rawPointerTry = null!;
         private static readonly KeraLua.LuaFunction RawAdd3 = RawKeraAdd3; // kept referenced: native code holds it
 
         [GlobalSetup]
@@ -51,6 +52,8 @@ namespace Benchmarks
             _kera.Register("rawAdd3", RawAdd3);
             LuaApi.lua_pushcfunction(_env.State, &RawPointerAdd3);
             LuaApi.lua_setglobal(_env.State, "rawPtrAdd3");
+            LuaApi.lua_pushcfunction(_env.State, &RawPointerTryAdd3);
+            LuaApi.lua_setglobal(_env.State, "rawPtrTryAdd3");
             const string loop = "local f = {0} return function(n) local s = 0 for i = 1, n do s = s + f(i, 2, 3) end return s end";
             _generated = (LuaFunction)_env.DoString(string.Format(loop, "CS.Benchmarks.LuaCallTargets.Generated.Add3"))[0]!;
             _reflected = (LuaFunction)_env.DoString(string.Format(loop, "CS.Benchmarks.LuaCallTargets.Reflected.Add3"))[0]!;
@@ -61,6 +64,7 @@ namespace Benchmarks
             if (_kera.DoString("rawLoop = (function() " + string.Format(loop, "rawAdd3") + " end)()"))
                 throw new InvalidOperationException(_kera.ToString(-1));
             _rawPointer = (LuaFunction)_env.DoString(string.Format(loop, "rawPtrAdd3"))[0]!;
+            _rawPointerTry = (LuaFunction)_env.DoString(string.Format(loop, "rawPtrTryAdd3"))[0]!;
             double expect = RawKeraLua();
             foreach (var f in new[] { _generated, _reflected, _rawPointer, _generatedWrapped })
                 if (f.Func<int, double>(Calls) != expect)
@@ -93,6 +97,24 @@ namespace Benchmarks
             return 1;
         }
 
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+        private static unsafe int RawPointerTryAdd3(IntPtr L)
+        {
+            try
+            {
+                if (LuaMarshal.TryGet(L, 1, out double a) && LuaMarshal.TryGet(L, 2, out double b) && LuaMarshal.TryGet(L, 3, out double c))
+                {
+                    LuaMarshal.Push(L, LuaCallTargets.Reflected.Add3(a, b, c));
+                    return 1;
+                }
+                return 0;
+            }
+            catch (Exception e)
+            {
+                return LuaMarshal.HostError(L, e);
+            }
+        }
+
         [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
         public double RawKeraLua()
         {
@@ -112,6 +134,9 @@ namespace Benchmarks
 
         [Benchmark(OperationsPerInvoke = Calls)]
         public double GeneratedLuaWrapped() => _generatedWrapped.Func<int, double>(Calls);
+
+        [Benchmark(OperationsPerInvoke = Calls)]
+        public double RawPointerTry() => _rawPointerTry.Func<int, double>(Calls);
 
         [Benchmark(OperationsPerInvoke = Calls)]
         public double RawPointer() => _rawPointer.Func<int, double>(Calls);

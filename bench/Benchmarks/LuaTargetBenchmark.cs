@@ -14,7 +14,7 @@ namespace Benchmarks;
 /// <summary>
 /// One frame of 1,000 Lua targets: the host's per-frame pass (<see cref="LuaManager.Tick"/> over the
 /// targets' update callbacks, which the Lua targets register themselves in Awake) against a raw KeraLua
-/// loop calling the same Update functions with their tables.
+/// loop calling the very same Update functions with their tables in the same Lua state.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaTargetBenchmark
@@ -37,6 +37,7 @@ return t";
     private GameLoop _loop = null!;
     private LuaManager _mgr = null!;
     private RawLua _raw = null!;
+    private RawLua _rawOwner = null!;
     private int[] _fnRefs = [];
     private int[] _tableRefs = [];
 
@@ -73,22 +74,23 @@ return t";
             throw new InvalidOperationException("the targets did not register their updates");
         }
 
-        // The raw loop: a plain KeraLua state on the same native library, the same script run once per
-        // target, each table's Update called with the table.
-        _raw = new RawLua();
-        _raw.DoString("targets = {}");
+        // The raw loop: KeraLua's own calls on the same Lua state, over the same tables and Update functions.
+        // KeraLua wraps a foreign state only through its thread constructor; it neither owns nor closes it.
+        _rawOwner = new RawLua();
+        var wrap = typeof(RawLua).GetConstructor(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance, [typeof(IntPtr), typeof(RawLua)])
+            ?? throw new InvalidOperationException("KeraLua has no state-wrapping constructor");
+        _raw = (RawLua)wrap.Invoke([_mgr.luaEnv!.State, _rawOwner]);
         _fnRefs = new int[Count];
         _tableRefs = new int[Count];
+        _raw.GetGlobal("targets");
         for (var i = 0; i < Count; i++)
         {
-            if (_raw.DoString(Script.Replace("CS.ZU.LuaManager.Instance:AddLuaTargetAction(self._lt.UpdateAction)", "", StringComparison.Ordinal)))
-            {
-                throw new InvalidOperationException(_raw.ToString(-1));
-            }
+            _raw.RawGetInteger(-1, i + 1);
             _raw.GetField(-1, "Update");
             _fnRefs[i] = _raw.Ref(RawRegistry.Index);
             _tableRefs[i] = _raw.Ref(RawRegistry.Index);
         }
+        _raw.Pop(1);
         Console.WriteLine("// Native Lua: " + LuaBridge.Native.LuaApi.NativeRelease() + " (" + LuaBridge.Native.LuaApi.NativePath() + ")");
     }
 
@@ -99,7 +101,7 @@ return t";
         _mgr.Free();
         _mgr.Release();
         _loop.Dispose();
-        _raw.Dispose();
+        _rawOwner.Dispose();
         Directory.Delete(_dir, true);
     }
 

@@ -20,6 +20,11 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
     private const string AttrMarkName = "LuaBridge.LuaBindAttribute";
     private const string AttrHideName = "LuaBridge.LuaHideAttribute";
 
+    private static readonly DiagnosticDescriptor NotBindable = new DiagnosticDescriptor(
+        "LUAB001", "Type cannot get generated Lua bindings",
+        "'{0}' is listed for generated Lua bindings but {1}; Lua still reaches it through reflection if it is public",
+        "LuaBridge", DiagnosticSeverity.Warning, isEnabledByDefault: true);
+
     private static readonly SymbolDisplayFormat Fq = SymbolDisplayFormat.FullyQualifiedFormat
         .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes | SymbolDisplayMiscellaneousOptions.EscapeKeywordIdentifiers);
 
@@ -66,9 +71,16 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         foreach (var type in types)
         {
             string fq = type.ToDisplayString(Fq);
-            if (!seen.Add(fq) || type.IsUnboundGenericType || type.TypeKind == TypeKind.Enum || type.TypeKind == TypeKind.Delegate
-                || type.DeclaredAccessibility != Accessibility.Public || !IsPubliclyNested(type))
+            if (!seen.Add(fq) || type.TypeKind == TypeKind.Enum || type.TypeKind == TypeKind.Delegate)
+                continue; // enums and delegates need no member bindings
+            string? why = type.IsUnboundGenericType || type.IsGenericType && type.TypeArguments.Any(a => a.TypeKind == TypeKind.TypeParameter)
+                ? "it is an open generic type"
+                : type.DeclaredAccessibility != Accessibility.Public || !IsPubliclyNested(type) ? "it is not public" : null;
+            if (why != null)
+            {
+                spc.ReportDiagnostic(Diagnostic.Create(NotBindable, type.Locations.FirstOrDefault(l => l.IsInSource), type.ToDisplayString(), why));
                 continue;
+            }
             string cls = "B" + index++ + "_" + Sanitize(type.Name);
             var tb = new TypeEmitter(type, cls, inlineTypes.Contains(fq), compilation);
             body.Append(tb.Emit());

@@ -74,12 +74,32 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         _state = luaL_newstate();
         if (_state == IntPtr.Zero)
+        {
+            ReleaseSlot();
             throw new OutOfMemoryException("Lua could not create a state.");
+        }
         *lua_getextraspace(_state) = _id;
         lua_atpanic(_state, &HostEntry.Panic);
         luaL_openlibs(_state);
         Translator = new ObjectTranslator(this);
-        Bootstrap();
+        try
+        {
+            Bootstrap();
+        }
+        catch
+        {
+            lua_close(_state);
+            _state = IntPtr.Zero;
+            _disposed = true;
+            ReleaseSlot();
+            throw;
+        }
+    }
+
+    private void ReleaseSlot()
+    {
+        lock (s_envLock)
+            s_envs[_id] = null;
     }
 
     /// <summary>Host functions raise their errors through native stubs rather than Lua wrappers.</summary>
@@ -103,12 +123,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
             _gcBudget = value < TimeSpan.Zero ? TimeSpan.Zero : value;
             // With a budget the collector runs only inside Tick, so a frame never pays for a collection it did not plan.
             lua_gc(_state, _gcBudget > TimeSpan.Zero ? LUA_GCSTOP : LUA_GCRESTART, 0, 0);
+            _underPressure = false;
+            _heapAfterCycle = lua_gc(_state, LUA_GCCOUNT, 0, 0);
         }
     }
     private TimeSpan _gcBudget;
 
-    /// <summary>Work of one collector step in kilobytes (Lua's step size).</summary>
-    public int GcStepKilobytes { get; set; } = 16;
+    /// <summary>
+    /// Allocation, in kilobytes, that one collector step pays for; 0 (the default) is Lua's basic step, whose work
+    /// is bounded, so the time budget bounds the pause. A larger value also pays debt accumulated since the last step.
+    /// </summary>
+    public int GcStepKilobytes { get; set; }
 
     /// <summary>Clock for the collector budget (Stopwatch ticks); tests inject their own.</summary>
     public Func<long> Clock { get; set; } = Stopwatch.GetTimestamp;
@@ -494,13 +519,37 @@ return wrapv, tget, tset
             {
                 steps++;
                 if (lua_gc(L, LUA_GCSTEP, GcStepKilobytes, 0) != 0)
+                {
+                    _heapAfterCycle = lua_gc(L, LUA_GCCOUNT, 0, 0);
                     break; // a cycle finished: nothing more is worth doing this frame
+                }
             }
             while (Clock() - start < budget);
+            // Safety valve: when the code allocates faster than the budget collects, hand pacing back to Lua
+            // until the heap is in bounds again, rather than let it grow without limit.
+            int heap = lua_gc(L, LUA_GCCOUNT, 0, 0);
+            bool pressure = heap > Math.Max(2 * _heapAfterCycle, GcPressureFloorKilobytes);
+            if (pressure != _underPressure)
+            {
+                _underPressure = pressure;
+                lua_gc(L, pressure ? LUA_GCRESTART : LUA_GCSTOP, 0, 0);
+            }
         }
         LastTickGcSteps = steps;
         LastTickHeapKilobytes = lua_gc(L, LUA_GCCOUNT, 0, 0);
     }
+
+    private int _heapAfterCycle;
+    private bool _underPressure;
+
+    /// <summary>
+    /// With a collector budget, a heap above twice its size after the last finished cycle (and above this floor)
+    /// lets Lua collect on its own again until the heap is back in bounds.
+    /// </summary>
+    public int GcPressureFloorKilobytes { get; set; } = 8 * 1024;
+
+    /// <summary>Whether the collector budget is suspended because the heap outgrew it (see <see cref="GcPressureFloorKilobytes"/>).</summary>
+    public bool GcUnderPressure => _underPressure;
 
     /// <summary>A full collection cycle, after which host references dropped on either side are released.</summary>
     public void FullGc()
@@ -541,8 +590,7 @@ return wrapv, tget, tset
         _openers.Clear();
         _global = null;
         while (_releasedRefs.TryDequeue(out _)) { }
-        lock (s_envLock)
-            s_envs[_id] = null;
+        ReleaseSlot();
     }
 
     private bool HasLiveCallbacks()

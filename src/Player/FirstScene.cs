@@ -75,7 +75,9 @@ public static class FirstScene
         minimap.backgroundColor = MinimapBackground;
         minimap.cullingMask = ~(1 << LabelLayer);
         minimap.targetTexture = new RenderTexture(256, 144, 0) { Name = "Minimap" };
-        minimapObject.AddComponent<ReadBackCheck>();
+        var swap = new Material(Shader.CreateFromFragment("FirstScene/Swap", SwapShaderSource));
+        swap.SetFloat("_Swap", 1f);
+        minimapObject.AddComponent<ReadBackCheck>().Swap = swap;
 
         var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
         canvasObject.AddComponent<Canvas>();
@@ -117,8 +119,6 @@ public static class FirstScene
         var shaded = shadedObject.AddComponent<Image>();
         shaded.sprite = sprite;
         shaded.color = BackSpriteColor;
-        var swap = new Material(Shader.CreateFromFragment("FirstScene/Swap", SwapShaderSource));
-        swap.SetFloat("_Swap", 1f);
         shaded.material = swap;
 
         // A frame counter: new digits appear as frames pass, so the glyph atlas grows while running.
@@ -154,10 +154,14 @@ public static class FirstScene
 
     /// <summary>
     /// In frame 2, draws its camera on demand and reads the target's pixels back, as capture code does,
-    /// and logs one of them ("[FirstScene] read back (x, y): r g b a") for the window test.
+    /// and logs one of them ("[FirstScene] read back (x, y): r g b a") for the window test; then blits the
+    /// target through the swap shader into a temporary target and logs the same pixel from there
+    /// ("[FirstScene] blit (x, y): r g b a").
     /// </summary>
     private sealed class ReadBackCheck : Behaviour
     {
+        public Material? Swap;
+
         protected override void LateUpdate()
         {
             if (Time.frameCount != 2)
@@ -177,6 +181,17 @@ public static class FirstScene
             RenderTexture.active = previous;
             var p = copy.GetPixel32(ReadBackPixel.x, ReadBackPixel.y);
             Debug.Log($"[FirstScene] read back ({ReadBackPixel.x}, {ReadBackPixel.y}): {p.r} {p.g} {p.b} {p.a}");
+            if (Swap != null)
+            {
+                var temp = RenderTexture.GetTemporary(target.width, target.height);
+                Graphics.Blit(target, temp, Swap);
+                RenderTexture.active = temp;
+                copy.ReadPixels(new Rect(0, 0, target.width, target.height), 0, 0);
+                RenderTexture.active = previous;
+                RenderTexture.ReleaseTemporary(temp);
+                p = copy.GetPixel32(ReadBackPixel.x, ReadBackPixel.y);
+                Debug.Log($"[FirstScene] blit ({ReadBackPixel.x}, {ReadBackPixel.y}): {p.r} {p.g} {p.b} {p.a}");
+            }
             Destroy(copy);
         }
     }

@@ -15,6 +15,7 @@ public class GeneratedBindingTests
         // A name with an overload the generator cannot bind stays with reflection as a whole.
         Assert.DoesNotContain(b.Members, m => m.Name == "Optional");
         Assert.Null(LuaBindingRegistry.Find(typeof(Counter)));
+        Assert.NotNull(LuaBindingRegistry.Find(typeof(Marked)));
         // Listing works across assemblies: the engine's value types are listed by the bridge.
         Assert.True(LuaBindingRegistry.Find(typeof(Engine.Vector3))!.Inline);
     }
@@ -31,6 +32,7 @@ public class GeneratedBindingTests
     [InlineData("return CS.LuaBridge.Tests.Fixtures.GenCounter.Make(9).Value", 9L)]
     [InlineData("local c = CS.LuaBridge.Tests.Fixtures.GenCounter(1) local v = c:Offset(CS.Engine.Vector3(1, 2, 3)) return v.z", 4.0)]
     [InlineData("return CS.LuaBridge.Tests.Fixtures.Calls.Add3(1, 2, 3.5)", 6.5)]
+    [InlineData("return CS.LuaBridge.Tests.Fixtures.Marked.Hello('lua')", "hi lua")]
     [InlineData("local p = CS.LuaBridge.Tests.Fixtures.Pair() p.a = 1 p.b = 2 p:Swap() return p.a * 10 + p.b + p:Sum()", 24L)]
     public void Generated_members_behave_like_reflection(string code, object expected)
     {
@@ -71,6 +73,22 @@ public class GeneratedBindingTests
         env.DoString("t = {x = 4, y = 5, z = 6}");
         Assert.Equal(new Engine.Vector3(4, 5, 6), env.Global.Get<Engine.Vector3>("t"));
         Assert.Equal(new Engine.Vector2(1, 2), env.DoString("return CS.Engine.Vector2(1, 2)")[0]);
+    }
+
+    [Fact]
+    public void Inline_values_keep_their_exact_layout_on_every_path()
+    {
+        using var env = new LuaEnv();
+        // Host -> Lua boxed, reflection method result, generated accessors and a mutating method in place.
+        env.Global.Set("f", new Fixtures.Flagged { on = true, level = 7, code = -3 });
+        var r = env.DoString(@"
+local g = CS.LuaBridge.Tests.Fixtures.FlaggedCalls.Make(false, 200, 1234)
+g:Toggle()
+f:Toggle()
+return f.on, f.level, f.code, g.on, g.level, g.code, g");
+        Assert.Equal(new object?[] { false, 7L, -3L, true, 200L, 1234L }, r.Take(6));
+        Assert.Equal(new Fixtures.Flagged { on = true, level = 200, code = 1234 }, r[6]);
+        Assert.Equal(new Fixtures.Flagged { on = false, level = 7, code = -3 }, env.Global.Get<Fixtures.Flagged>("f"));
     }
 
     [Fact]

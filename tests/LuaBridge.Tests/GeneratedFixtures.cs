@@ -1,6 +1,6 @@
 using LuaBridge;
 
-[assembly: LuaBindings(typeof(LuaBridge.Tests.Fixtures.Calls), typeof(LuaBridge.Tests.Fixtures.GenCounter), typeof(LuaBridge.Tests.Fixtures.Pair))]
+[assembly: LuaBindings(typeof(LuaBridge.Tests.Fixtures.Calls), typeof(LuaBridge.Tests.Fixtures.GenCounter), typeof(LuaBridge.Tests.Fixtures.Pair), typeof(LuaBridge.Tests.Fixtures.Flagged))]
 // Standard-library types the game code uses: listing them proves the generator copes with real-world surfaces.
 [assembly: LuaBindings(typeof(string), typeof(System.Text.StringBuilder), typeof(System.DateTime), typeof(System.TimeSpan),
     typeof(System.IO.File), typeof(System.IO.Directory), typeof(System.IO.Path), typeof(System.Text.Encoding), typeof(System.Text.UTF8Encoding),
@@ -33,4 +33,26 @@ public class GenCounter
     public int Optional(int a, int b = 2) => a + b;
 
     public static GenCounter Make(int v) => new(v);
+}
+
+/// <summary>An inline value type whose layout marshalling would change (bool is 4 bytes when marshalled).</summary>
+public struct Flagged
+{
+    public bool on;
+    public byte level;
+    public short code;
+
+    public void Toggle() => on = !on;
+}
+
+public static class FlaggedCalls
+{
+    public static Flagged Make(bool on, byte level, short code) => new() { on = on, level = level, code = code };
+}
+
+/// <summary>Bound by its attribute rather than by a list.</summary>
+[LuaBind]
+public class Marked
+{
+    public static string Hello(string who) => "hi " + who;
 }

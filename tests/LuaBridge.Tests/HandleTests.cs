@@ -121,6 +121,46 @@ public class HandleTests
     }
 
     [Fact]
+    public void Collector_budget_gives_way_when_the_heap_outgrows_it()
+    {
+        using var env = new LuaEnv();
+        // A large live set makes each cycle long; the churn below makes garbage faster than one step a frame marks.
+        env.DoString("live = {} for i = 1, 100000 do live[i] = { i } end");
+        env.FullGc();
+        int liveKb = env.MemoryKilobytes;
+        long now = 0;
+        env.Clock = () => now += 1000; // every reading exhausts the budget: one step per tick
+        env.ClockFrequency = 1000;
+        env.GcStepBudget = TimeSpan.FromMilliseconds(1);
+        env.GcPressureFloorKilobytes = 1024;
+        using var churn = env.DoString("return function() for i = 1, 100000 do local t = { i, i, i } end end")[0] as LuaFunction;
+        int peak = 0;
+        bool valveOpened = false;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            churn!.Action();
+            env.Tick();
+            peak = Math.Max(peak, env.LastTickHeapKilobytes);
+            valveOpened |= env.GcUnderPressure;
+        }
+        Assert.True(valveOpened, $"valve never opened; peak {peak} KB, live {liveKb} KB");
+        // Thirty frames make about 300 MB of garbage; the heap stays within a few times the live set.
+        Assert.True(peak < 5 * liveKb, $"heap peaked at {peak} KB with {liveKb} KB live");
+    }
+
+    [Fact]
+    public void Tick_allocates_nothing()
+    {
+        using var env = new LuaEnv();
+        env.GcStepBudget = TimeSpan.FromMilliseconds(0.1);
+        env.Tick();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+            env.Tick();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Memory_and_full_collection()
     {
         using var env = new LuaEnv();

@@ -37,4 +37,15 @@ public class LuaEnvTests
         Assert.Contains("stack traceback", e.LuaStackTrace);
         Assert.Equal(2L, env.DoString("return 1 + 1")[0]);
     }
+
+    [Fact]
+    public void DoString_can_run_a_chunk_in_its_own_environment_table()
+    {
+        using var env = new LuaEnv();
+        env.DoString("sandbox = { print = print }");
+        using var sandbox = env.Global.Get<LuaTable>("sandbox")!;
+        env.DoString("x = 5", "Sandboxed.lua", sandbox);
+        Assert.Equal(5L, sandbox.Get<long>("x"));
+        Assert.Equal(true, env.DoString("return x == nil")[0]);
+    }
 }

@@ -63,10 +63,17 @@ public sealed class WindowScreenshotTests
         Assert.DoesNotContain("no font that can show Chinese", result.Stdout);
         Assert.True(File.Exists(early), "the --screenshot-at picture was not written");
         // A camera drawn on demand outside the frame's drawing, then read back from its render target.
-        var readBack = result.Stdout.Split('\n').Single(l => l.StartsWith("[FirstScene] read back", StringComparison.Ordinal));
-        var rgba = readBack[(readBack.IndexOf(':') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        int[] Logged(string prefix)
+        {
+            var line = result.Stdout.Split('\n').Single(l => l.StartsWith(prefix, StringComparison.Ordinal));
+            return line[(line.IndexOf(':') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        }
+        var rgba = Logged("[FirstScene] read back");
         AssertNear((rgba[0], rgba[1], rgba[2]), (255, 140, 0), "pixel read back from the minimap target");
         Assert.Equal(255, rgba[3]);
+        // The same target blitted through the swap shader into a temporary target: upright, colours swapped.
+        var blit = Logged("[FirstScene] blit");
+        AssertNear((blit[0], blit[1], blit[2]), (0, 140, 255), "pixel read back after the shader blit");
 
         var shot = new Shot(last);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));

@@ -80,7 +80,17 @@ public sealed class Canvas : Behaviour
 
     internal static void UpdateCanvases()
     {
-        willRenderCanvases?.Invoke();
+        if (willRenderCanvases is { } handlers)
+        {
+            try
+            {
+                handlers();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
         foreach (var canvas in EnabledCanvases)
         {
             if (canvas.IsActiveAndEnabled && canvas.isRootCanvas)

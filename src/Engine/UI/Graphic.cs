@@ -152,16 +152,25 @@ public abstract class Graphic : Behaviour
         _builtRect = r;
         var vh = SharedBuilder;
         vh.Clear();
-        OnPopulateMesh(vh);
-        // Index loops: the component list is an interface, and enumerating it would allocate on every rebuild.
-        var components = SceneObject.Components;
-        for (var i = 0; i < components.Count; i++)
+        try
         {
-            var c = components[i];
-            if (c is IMeshModifier modifier && (c is not Behaviour b || b.IsActiveAndEnabled))
+            OnPopulateMesh(vh);
+            // Index loops: the component list is an interface, and enumerating it would allocate on every rebuild.
+            var components = SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                modifier.ModifyMesh(vh);
+                var c = components[i];
+                if (c is IMeshModifier modifier && (c is not Behaviour b || b.IsActiveAndEnabled))
+                {
+                    modifier.ModifyMesh(vh);
+                }
             }
+        }
+        catch (Exception e)
+        {
+            // One faulty graphic or modifier must not stop the rest of the UI from drawing.
+            Debug.LogException(e, this);
+            vh.Clear();
         }
         vh.FillMesh(_mesh);
         return true;

@@ -603,16 +603,22 @@ public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
     {
         _luaEnv?.Tick();
         var list = luaTargetActionList;
-        for (var i = 0; i < list.Count; i++)
+        var i = 0;
+        while (i < list.Count)
         {
+            // The guard sits outside the hot loop; after a failure the pass resumes with the next callback,
+            // so one failing target does not starve the ones after it of their frame.
             try
             {
-                list[i]();
+                for (; i < list.Count; i++)
+                {
+                    list[i]();
+                }
             }
             catch (Exception e)
             {
-                // One failing target must not starve the ones after it of their frame.
                 Debug.LogException(e);
+                i++;
             }
         }
     }

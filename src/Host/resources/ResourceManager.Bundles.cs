@@ -43,9 +43,9 @@ public sealed partial class ResourceManager
         var fullPath = LocateFile(abPath);
         if (DebugOn) { DebugLine("[ResourceManager] DoLoadAb : " + fullPath); }
         if (missingAb.Contains(fullPath)) { return null; }
-
+        Utilities.ShowABLoadTime(abPath, "");
         var ab = AssetBundle.LoadFromFile(fullPath);
-
+        Utilities.ShowABLoadTime(abPath, "DoLoadAb");
         if (ab != null)
         {
             loadedAssetDict[abName] = ab;
@@ -97,11 +97,11 @@ public sealed partial class ResourceManager
         var fullPath = LocateFile(abPath);
         if (DebugOn) { DebugLine("[ResourceManager] LoadAssetBundle : " + fullPath); }
         if (missingAb.Contains(fullPath)) { yield break; }
-
+        Utilities.ShowABLoadTime(abPath, "");
         var request = AssetBundle.LoadFromFileAsync(fullPath);
         loadingAssetDict[abName] = request;
         yield return request;
-
+        Utilities.ShowABLoadTime(abPath, "DoLoadAssetBundle");
         // An unload of everything with includeAsync took this load over; it unloads the bundle itself.
         if (!loadingAssetDict.TryGetValue(abName, out var current) || !ReferenceEquals(current, request)) { yield break; }
         loadingAssetDict.Remove(abName);

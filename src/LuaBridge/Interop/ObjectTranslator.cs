@@ -196,9 +196,9 @@ internal sealed unsafe partial class ObjectTranslator
 
     private void PushInlineBoxed(IntPtr L, object o, Type type)
     {
-        int size = Marshal.SizeOf(type);
-        void* p = lua_newuserdatauv(L, (nuint)size, 0);
-        Marshal.StructureToPtr(o, (IntPtr)p, false);
+        var copy = InlineCopy.For(type);
+        void* p = lua_newuserdatauv(L, (nuint)copy.Size, 0);
+        copy.WriteTo(p, o);
         Binding(type).PushMetatable(L);
         lua_setmetatable(L, -2);
     }
@@ -259,7 +259,7 @@ internal sealed unsafe partial class ObjectTranslator
                 if (o != null)
                     return o;
                 var ib = InlineBinding(L, idx);
-                return ib != null ? Marshal.PtrToStructure((IntPtr)lua_touserdata(L, idx), ib.Type) : null;
+                return ib != null ? InlineCopy.For(ib.Type).ReadFrom(lua_touserdata(L, idx)) : null;
             }
             case LUA_TLIGHTUSERDATA:
                 return (IntPtr)lua_touserdata(L, idx);
@@ -601,6 +601,4 @@ internal sealed unsafe partial class ObjectTranslator
             return "?";
         return ar.ShortSource + ":" + ar.LineDefined;
     }
-
-    public override string ToString() => "ObjectTranslator";
 }

@@ -201,7 +201,7 @@ internal sealed unsafe class TypeBinding
         {
             var ib = Translator.InlineBinding(L, idx);
             if (ib != null)
-                return Marshal.PtrToStructure((IntPtr)lua_touserdata(L, idx), ib.Type);
+                return InlineCopy.For(ib.Type).ReadFrom(lua_touserdata(L, idx));
         }
         return null;
     }
@@ -215,8 +215,8 @@ internal sealed unsafe class TypeBinding
             Env.Objects.Replace(box->Id, self);
             return;
         }
-        if (Translator.InlineBinding(L, idx) != null)
-            Marshal.StructureToPtr(self, (IntPtr)lua_touserdata(L, idx), false);
+        if (Translator.InlineBinding(L, idx) is { } ib)
+            InlineCopy.For(ib.Type).WriteTo(lua_touserdata(L, idx), self);
     }
 
     /// <summary>__index for a key the member tables do not hold yet. Pushes the value and answers 1.</summary>

@@ -182,6 +182,33 @@ public sealed class GraphicTests : IDisposable
         Assert.Equal(250f, Coverage(image.mesh).Area, 2);
     }
 
+    private sealed class Throwing : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper verts) => throw new InvalidOperationException("broken modifier");
+    }
+
+    [Fact]
+    public void A_failing_modifier_is_logged_and_the_other_graphics_still_draw()
+    {
+        var logged = new List<string>();
+        LogHandler h = (text, _, type) => { if (type == LogType.Exception) { logged.Add(text); } };
+        Debug.MessageReceived += h;
+        try
+        {
+            var broken = Add<Image>(new Vector2(10, 10));
+            broken.SceneObject.AddComponent<Throwing>();
+            var fine = Add<Image>(new Vector2(10, 10));
+            _t.Step();
+            Assert.Empty(broken.mesh.Vertices);
+            Assert.Equal(4, fine.mesh.Vertices.Count);
+            Assert.Contains(logged, t => t.Contains("broken modifier"));
+        }
+        finally
+        {
+            Debug.MessageReceived -= h;
+        }
+    }
+
     [Fact]
     public void A_graphic_on_a_plain_object_gets_a_ui_rectangle()
     {

@@ -7,7 +7,7 @@ namespace Benchmarks;
 /// <summary>
 /// Cost per Update callback for 10,000 live behaviours: a whole engine frame (every phase, the update
 /// list with its hole checks and exception guard) against a plain loop of virtual calls over the same
-/// objects. Figures are per callback (OperationsPerInvoke).
+/// objects, and the update pass alone. Figures are per callback (OperationsPerInvoke).
 /// </summary>
 [MemoryDiagnoser]
 public class BehaviourUpdateBenchmark
@@ -51,4 +51,8 @@ public class BehaviourUpdateBenchmark
 
     [Benchmark(OperationsPerInvoke = Count)]
     public void EngineFrame() => _loop.StepFrame();
+
+    /// <summary>The update list's pass without the rest of the frame.</summary>
+    [Benchmark(OperationsPerInvoke = Count)]
+    public void UpdatePassOnly() => World.Updates.Run();
 }

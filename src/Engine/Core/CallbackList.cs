@@ -13,6 +13,7 @@ internal sealed class CallbackList
     private int _holes;
     private int _passDepth;
     private Behaviour?[]? _passItems;
+    private int _cursor;
 
     public CallbackList(CallbackKind kind)
     {
@@ -86,35 +87,14 @@ internal sealed class CallbackList
         {
             while (i < end)
             {
-                // The try sits outside the loop so the common path has no per-call handler set-up.
                 try
                 {
-                    switch (_kind)
-                    {
-                        case CallbackKind.Update:
-                            for (; i < end; i++)
-                            {
-                                items[i]?.Update();
-                            }
-                            break;
-                        case CallbackKind.LateUpdate:
-                            for (; i < end; i++)
-                            {
-                                items[i]?.LateUpdate();
-                            }
-                            break;
-                        default:
-                            for (; i < end; i++)
-                            {
-                                items[i]?.FixedUpdate();
-                            }
-                            break;
-                    }
+                    i = RunFrom(items, i, end);
                 }
                 catch (Exception e)
                 {
-                    Debug.LogException(e, items[i]);
-                    i++;
+                    Debug.LogException(e, items[_cursor]);
+                    i = _cursor + 1;
                 }
             }
         }
@@ -127,6 +107,38 @@ internal sealed class CallbackList
         {
             Compact();
         }
+    }
+
+    // The loop lives apart from the exception handler so its index stays in a register; the
+    // cursor tells the handler which callback threw.
+    private int RunFrom(Behaviour?[] items, int start, int end)
+    {
+        var span = items.AsSpan(start, end - start);
+        switch (_kind)
+        {
+            case CallbackKind.Update:
+                for (var k = 0; k < span.Length; k++)
+                {
+                    _cursor = start + k;
+                    span[k]?.Update();
+                }
+                break;
+            case CallbackKind.LateUpdate:
+                for (var k = 0; k < span.Length; k++)
+                {
+                    _cursor = start + k;
+                    span[k]?.LateUpdate();
+                }
+                break;
+            default:
+                for (var k = 0; k < span.Length; k++)
+                {
+                    _cursor = start + k;
+                    span[k]?.FixedUpdate();
+                }
+                break;
+        }
+        return end;
     }
 
     private void Compact()

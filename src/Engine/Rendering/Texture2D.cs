@@ -247,8 +247,23 @@ public sealed class Texture2D : Texture
     {
         var sx = (int)source.x;
         var sy = (int)source.y;
-        var w = Math.Min((int)source.width, _width - destX);
-        var h = Math.Min((int)source.height, _height - destY);
+        var w = (int)source.width;
+        var h = (int)source.height;
+        // Clip to this texture: parts that fall outside are skipped, not wrapped.
+        if (destX < 0)
+        {
+            sx -= destX;
+            w += destX;
+            destX = 0;
+        }
+        if (destY < 0)
+        {
+            sy -= destY;
+            h += destY;
+            destY = 0;
+        }
+        w = Math.Min(w, _width - destX);
+        h = Math.Min(h, _height - destY);
         if (w <= 0 || h <= 0)
         {
             return;

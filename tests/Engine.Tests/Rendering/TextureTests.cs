@@ -117,6 +117,20 @@ public sealed class TextureTests : IDisposable
         Assert.Equal(new Color32(3, 4, 0, 255), t.GetPixel32(2, 2));
         Assert.Equal(default, t.GetPixel32(0, 0));
         Assert.Same(source, device.LastTarget);
+        // A destination partly outside the texture is clipped, keeping source and destination aligned.
+        var clipped = new Texture2D(2, 2);
+        RenderTexture.active = source;
+        try
+        {
+            clipped.ReadPixels(new Rect(4, 4, 3, 3), -1, 1);
+        }
+        finally
+        {
+            RenderTexture.active = null;
+        }
+        Assert.Equal(new Color32(5, 4, 0, 255), clipped.GetPixel32(0, 1));
+        Assert.Equal(new Color32(6, 4, 0, 255), clipped.GetPixel32(1, 1));
+        Assert.Equal(default, clipped.GetPixel32(0, 0));
     }
 
     private sealed class PatternDevice : IGraphicsDevice, IDisposable

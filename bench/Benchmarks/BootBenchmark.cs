@@ -43,6 +43,10 @@ public class BootBenchmark
     [Benchmark(Baseline = true)]
     public void TrivialConsoleStart() => RunUntil(_trivial, [], "ready");
 
+    // The host's own part: the boot up to the end of App.InitEnv, before the sample's launcher stage.
+    [Benchmark]
+    public void PlayerStartToEnvReady() => RunUntil(_player, ["--headless", "--frames", "100000", "--save-dir", _save], "[Boot] language");
+
     [Benchmark]
     public void PlayerStartToMainInit() => RunUntil(_player, ["--headless", "--frames", "100000", "--save-dir", _save], "[Main] Init");
 

@@ -60,6 +60,12 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
     public int asyncAgain;
     public double timePad = 1;
 
+    /// <summary>
+    /// Take a speed sample (<see cref="AsyncReqFinish"/>) whenever a transfer ends. Without samples the
+    /// adaptive rule never grants a third transfer, so the list runs two at a time.
+    /// </summary>
+    public bool SampleOnFinish = true;
+
     private string[] _savePaths = Array.Empty<string>();
     private readonly List<int> _delayList = new();
     private double _startTime;
@@ -491,7 +497,10 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
                 live = false;
                 UpdateProgress(url, transfer?.ReadSize ?? fileSizes[index], true);
                 reqDict.Remove(url);
-                AsyncReqFinish();
+                if (SampleOnFinish)
+                {
+                    AsyncReqFinish();
+                }
             },
             e =>
             {
@@ -509,7 +518,10 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
                 {
                     _delayList.Add(index);
                 }
-                AsyncReqFinish();
+                if (SampleOnFinish)
+                {
+                    AsyncReqFinish();
+                }
             },
             (received, _) =>
             {

@@ -210,6 +210,47 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Coming_back_to_the_foreground_restarts_the_dispatch_pass_and_fetches_every_file_again()
+    {
+        var paths = Enumerable.Range(0, 4).Select(i => $"m/f{i}.bin").ToArray();
+        var saves = Start(paths);
+        var controller = DynamicAsyncController.Instance;
+        Pump(() => _server.Requests.Count >= 2);
+
+        _loop.Loop.NotifyFocusChanged(false);
+        _loop.Loop.NotifyFocusChanged(true);
+        Assert.Equal((0, 3), (controller.leftPointer, controller.rightPointer));
+
+        _tap.Open();
+        Pump(() => Finished);
+
+        Assert.Equal(1, _successes);
+        Assert.Empty(_errors);
+        // The two files in flight and the one already taken went out again, each after its own transfer ended.
+        Assert.True(_server.Requests.Count > paths.Length);
+        Assert.All(paths, p => Assert.InRange(_server.CountRequests(p), 1, 2));
+        for (var i = 0; i < paths.Length; i++)
+        {
+            Assert.Equal(Bodies[i], File.ReadAllBytes(saves[i]));
+        }
+    }
+
+    [Fact]
+    public void Coming_back_to_the_foreground_does_not_turn_a_failed_list_into_a_success()
+    {
+        Start("missing.bin", "p/f1.bin", "m/f2.bin");
+        Pump(() => _console.With("add DelayList").Count >= 2);
+
+        _loop.Loop.NotifyFocusChanged(false);
+        _loop.Loop.NotifyFocusChanged(true);
+        _tap.Open();
+        Pump(() => Finished);
+
+        Assert.Equal(0, _successes);
+        Assert.Equal(new[] { "HttpStatusCode:NotFound" }, _errors);
+    }
+
+    [Fact]
     public void Slow_down_lowers_the_ceiling_to_two_and_raises_the_time_out()
     {
         var controller = DynamicAsyncController.Instance;

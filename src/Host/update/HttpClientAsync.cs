@@ -147,7 +147,7 @@ public sealed class HttpClientAsync : IDisposable
                 {
                     Debug.LogWarning(text);
                     Reconnect--;
-                    await RealtimeDelay.Wait(retryMsDelay / 1000.0);
+                    await RealtimeDelay.Wait(retryMsDelay / 1000.0).OnMain();
                     continue;
                 }
                 Debug.LogError(text);
@@ -198,7 +198,7 @@ public sealed class HttpClientAsync : IDisposable
                 {
                     Debug.LogWarning(text);
                     Reconnect--;
-                    await RealtimeDelay.Wait(retryMsDelay / 1000.0);
+                    await RealtimeDelay.Wait(retryMsDelay / 1000.0).OnMain();
                     continue;
                 }
                 error = e.Message;
@@ -227,13 +227,13 @@ public sealed class HttpClientAsync : IDisposable
                 file.Write(buffer, 0, count);
                 progress?.Raise();
             }
-            await DownloadFile(path, fileSize, Consume, null, null, true);
+            await DownloadFile(path, fileSize, Consume, null, null, true).OnMain();
             long length = 0;
             if (file != null)
             {
                 file.Flush();
                 length = file.Length;
-                await file.DisposeAsync();
+                file.Dispose();
             }
             else if (File.Exists(path))
             {
@@ -251,7 +251,7 @@ public sealed class HttpClientAsync : IDisposable
             Reconnect--;
             if (Reconnect >= 1)
             {
-                await RealtimeDelay.Wait(retryMsDelay / 1000.0);
+                await RealtimeDelay.Wait(retryMsDelay / 1000.0).OnMain();
                 ReqReSet(null, -1);
             }
         }

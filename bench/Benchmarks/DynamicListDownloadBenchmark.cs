@@ -34,6 +34,7 @@ public class DynamicListDownloadBenchmark
     private HttpClient _client = null!;
     private GameLoop _loop = null!;
     private int _warnings;
+    private int _mostInFlight;
 
     [GlobalSetup]
     public void Setup()
@@ -79,7 +80,7 @@ public class DynamicListDownloadBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// warnings and errors logged: {_warnings}");
+        Console.WriteLine($"// warnings and errors logged: {_warnings}; most dynamic transfers in flight: {_mostInFlight}");
         DownloadManager.Release();
         DynamicAsyncController.Release();
         HttpClientAsync.Free();
@@ -173,6 +174,10 @@ public class DynamicListDownloadBenchmark
         while (!finished())
         {
             _loop.StepFrame();
+            if (DynamicAsyncController.HasInstance)
+            {
+                _mostInFlight = Math.Max(_mostInFlight, DynamicAsyncController.Instance.reqNum);
+            }
             if (deadline.Elapsed > TimeSpan.FromMinutes(1))
             {
                 throw new TimeoutException("the list download did not finish");

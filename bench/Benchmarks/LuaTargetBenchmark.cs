@@ -122,5 +122,4 @@ return t";
 
     [Benchmark]
     public void LuaTargetsTick() => _mgr.Tick();
-
 }

@@ -91,6 +91,7 @@ public sealed class WebSocket
         {
             var chunk = new byte[RECV_CHUNK_SIZE];
             var buf = new WSBuffer(512);
+            var hop = new MainThreadHop();
             try
             {
                 while (_ws.State == WebSocketState.Open)
@@ -100,7 +101,7 @@ public sealed class WebSocket
                     do
                     {
                         var receive = _ws.ReceiveAsync(chunk.AsMemory(), CancellationToken.None);
-                        result = receive.IsCompleted ? receive.Result : await ResumeOnMain(receive.AsTask());
+                        result = receive.IsCompleted ? receive.Result : await new ReceiveAwaitable(receive, hop);
                         if (result.MessageType == WebSocketMessageType.Close)
                         {
                             _ = CloseAsync();
@@ -202,6 +203,49 @@ public sealed class WebSocket
         catch (Exception e)
         {
             Debug.LogException(e);
+        }
+    }
+
+    /// <summary>
+    /// Carries a pending receive's continuation to the main thread; one per receive loop, reused for
+    /// every message, so a receive that has to wait allocates nothing.
+    /// </summary>
+    private sealed class MainThreadHop
+    {
+        private static readonly SendOrPostCallback RunPosted = static s => ((MainThreadHop)s!).Run();
+        private Action? _continuation;
+
+        public MainThreadHop()
+        {
+            Post = () => MainThread.Context.Post(RunPosted, this);
+        }
+
+        public Action Post { get; }
+
+        public void Arm(Action continuation) => _continuation = continuation;
+
+        private void Run()
+        {
+            var continuation = _continuation!;
+            _continuation = null;
+            continuation();
+        }
+    }
+
+    private readonly struct ReceiveAwaitable(ValueTask<ValueWebSocketReceiveResult> receive, MainThreadHop hop) : System.Runtime.CompilerServices.ICriticalNotifyCompletion
+    {
+        public ReceiveAwaitable GetAwaiter() => this;
+
+        public bool IsCompleted => false;
+
+        public ValueWebSocketReceiveResult GetResult() => receive.Result;
+
+        public void OnCompleted(Action continuation) => UnsafeOnCompleted(continuation);
+
+        public void UnsafeOnCompleted(Action continuation)
+        {
+            hop.Arm(continuation);
+            receive.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(hop.Post);
         }
     }
 

@@ -44,14 +44,27 @@ public sealed partial class ResourceManager
     public EngineObject? Load(string asset, string? abPath, Type? type, int manifestKey)
     {
         abPath ??= "";
+        if (TryRemembered(asset, abPath, type, manifestKey, out var known)) { return known; }
+        var found = LoadUncached(asset, abPath, type, manifestKey, out var bundle);
+        Remember(asset, abPath, type, manifestKey, bundle, found);
+        return found;
+    }
+
+    private bool TryRemembered(string asset, string abPath, Type? type, int manifestKey, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out EngineObject? found)
+    {
         if (_assetCache.TryGetValue(asset, out var hit) && hit.Type == type && hit.ManifestKey == manifestKey
             && string.Equals(hit.AbPath, abPath, StringComparison.Ordinal) && !hit.Bundle.IsUnloaded && EngineObject.IsAlive(hit.Asset))
         {
-            return hit.Asset;
+            found = hit.Asset;
+            return true;
         }
-        var found = LoadUncached(asset, abPath, type, manifestKey, out var bundle);
-        if (found != null && bundle != null) { _assetCache[asset] = new Remembered(abPath, type, manifestKey, bundle, found); }
-        return found;
+        found = null;
+        return false;
+    }
+
+    private void Remember(string asset, string abPath, Type? type, int manifestKey, AssetBundle? bundle, EngineObject? found)
+    {
+        if (found != null && bundle != null && !bundle.IsUnloaded) { _assetCache[asset] = new Remembered(abPath, type, manifestKey, bundle, found); }
     }
 
     private EngineObject? LoadUncached(string asset, string? abPath, Type? type, int manifestKey, out AssetBundle? ab)
@@ -84,10 +97,25 @@ public sealed partial class ResourceManager
         LoadAsync(asset.Replace('\\', '/'), "", typeof(T), o => onFinish(o as T), 0);
 
     /// <summary>Asynchronous load as a frame routine of the manager; <paramref name="onFinish"/> gets the object or null, on the main thread.</summary>
-    public void LoadAsync(string asset, string? abPath, Type? type, Action<EngineObject?>? onFinish, int manifestKey = 0) =>
-        StartRoutine(LoadAssetRoutine(asset, abPath, type, onFinish, manifestKey));
+    /// <remarks>An asset already loaded and remembered is handed over at once, before this returns.</remarks>
+    public void LoadAsync(string asset, string? abPath, Type? type, Action<EngineObject?>? onFinish, int manifestKey = 0)
+    {
+        abPath ??= "";
+        if (TryRemembered(asset, abPath, type, manifestKey, out var known))
+        {
+            onFinish?.Invoke(known);
+            return;
+        }
+        var given = asset;
+        var givenPath = abPath;
+        StartRoutine(LoadAssetRoutine(asset, abPath, type, (ab, o) =>
+        {
+            Remember(given, givenPath, type, manifestKey, ab, o);
+            onFinish?.Invoke(o);
+        }, manifestKey));
+    }
 
-    private IEnumerator LoadAssetRoutine(string asset, string? abPath, Type? type, Action<EngineObject?>? onFinish, int manifestKey)
+    private IEnumerator LoadAssetRoutine(string asset, string? abPath, Type? type, Action<AssetBundle?, EngineObject?> onFinish, int manifestKey)
     {
         asset = asset.ToLowerInvariant();
         if (string.IsNullOrEmpty(abPath)) { abPath = PackPath(asset); }
@@ -96,7 +124,7 @@ public sealed partial class ResourceManager
         yield return LoadAbAsync(abPath, manifestKey, null, name);
         if (!loadedAssetDict.TryGetValue(name, out var ab))
         {
-            onFinish?.Invoke(null);
+            onFinish(null, null);
             yield break;
         }
         var bang = asset.IndexOf('!');
@@ -106,13 +134,13 @@ public sealed partial class ResourceManager
             yield return subs;
             if (FindSub(subs.allAssets, asset[(bang + 1)..]) is { } sub)
             {
-                onFinish?.Invoke(sub);
+                onFinish(ab, sub);
                 yield break;
             }
         }
         var req = ab.LoadAssetAsync(asset, type);
         yield return req;
-        onFinish?.Invoke(req.asset);
+        onFinish(ab, req.asset);
     }
 
     // ---- scenes ---------------------------------------------------------------------------

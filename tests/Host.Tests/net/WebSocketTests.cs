@@ -235,4 +235,51 @@ public sealed class WebSocketTests : IAsyncLifetime
         Assert.Single(_console.With("[WebSocket] connect to ws://127.0.0.1:1/none failed , "));
         Assert.Null(Record.Exception(() => _loop.Step()));
     }
+
+    [Fact]
+    public void Receiving_allocates_nothing_on_the_main_thread_once_the_buffer_has_grown()
+    {
+        const int warm = 50, measured = 400;
+        var release = new SemaphoreSlim(0);
+        _script = async ws =>
+        {
+            var payload = new byte[700];
+            for (var i = 0; i < warm + measured; i++)
+            {
+                if (i == warm)
+                {
+                    await release.WaitAsync();
+                }
+                await ws.SendAsync(payload, WebSocketMessageType.Binary, true, CancellationToken.None);
+            }
+            await EchoUntilClosed(ws, _serverReceived);
+        };
+        var count = 0;
+        var socket = Open(_ => count++);
+        Pump(() => count == warm);
+
+        var idle = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 2000; i++)
+        {
+            _loop.Loop.StepFrame();
+        }
+        var idleBytes = GC.GetAllocatedBytesForCurrentThread() - idle;
+        var frames = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        release.Release();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (count < warm + measured && DateTime.UtcNow < deadline)
+        {
+            _loop.Loop.StepFrame();
+            frames++;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(warm + measured, count);
+        Assert.Equal(0, idleBytes);
+        // Any object made per message would cost at least 24 bytes each; what remains is the runtime's
+        // pooled receive state refilling now and then (a few hundred bytes over the whole run).
+        Assert.True(allocated < measured * 8, $"{allocated} bytes for {measured} messages over {frames} frames");
+        socket.Free();
+    }
 }

@@ -135,6 +135,17 @@ public sealed class ResourceManagerAssetTests : IDisposable
         var lines = _f.Console.Entries.Count;
         for (var i = 0; i < 10; i++) { Assert.Same(first, _f.Mgr.Load("ui/title.txt")); }
         Assert.Equal(lines, _f.Console.Entries.Count);
+
+        // An asynchronous request of a remembered asset is answered before it returns.
+        object? got = null;
+        _f.Mgr.LoadAsync("ui/title.txt", o => got = o);
+        Assert.Same(first, got);
+        object? sprite = null;
+        _f.Mgr.LoadAsync<Sprite>("ui/icons.png!gem", s => sprite = s);
+        _f.StepUntil(() => sprite != null);
+        object? again = null;
+        _f.Mgr.LoadAsync<Sprite>("ui/icons.png!gem", s => again = s);
+        Assert.Same(sprite, again);
     }
 
     [Fact]

@@ -431,6 +431,9 @@ public sealed partial class App : Singleton<App>, IApp
         AssetBundle.UnloadAllAssetBundles(true);
         var restart = _restart;
         if (LuaManager.HasInstance) { LuaManager.Instance.Release(); }
+        // At quit the unload's end action never runs (the engine destroys the root at once), so the
+        // references go here too; for a restart the end action clears them again, harmlessly.
+        FreeRuntimeRef();
         Release();
         Bootstrap.Dispose();
         if (restart)

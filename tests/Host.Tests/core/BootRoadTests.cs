@@ -302,5 +302,8 @@ public sealed class BootRoadTests : IDisposable
         Assert.False(TaskSchedulerManager.HasInstance);
         Assert.False(ResourceManager.HasInstance);
         Assert.False(LuaManager.HasInstance);
+        Assert.Null(RuntimeRef.LuaManager);
+        Assert.Null(RuntimeRef.ZutConfig);
+        Assert.Null(RuntimeRef.ResourceManager);
     }
 }

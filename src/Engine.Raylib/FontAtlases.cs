@@ -65,7 +65,7 @@ internal sealed unsafe class FontAtlases : IDisposable
     /// <summary>The atlas for <paramref name="font"/> at em size <paramref name="emSize"/> pixels, with every requested character in it.</summary>
     public Atlas Get(EngineFont font, int emSize)
     {
-        emSize = Math.Clamp(emSize, 4, 256);
+        emSize = AtlasSize(emSize);
         if (font.isFallback || _failed.Contains(font))
         {
             // The built-in face has one size; scaling happens when drawing.
@@ -106,6 +106,16 @@ internal sealed unsafe class FontAtlases : IDisposable
             }
         }
         return atlas;
+    }
+
+    /// <summary>
+    /// The atlas size for a drawn size: exact up to 32 pixels, then in steps of 4 (up to 64) and 8, so text
+    /// whose size animates reuses a few atlases instead of rasterising a new one for every pixel size.
+    /// </summary>
+    internal static int AtlasSize(int emSize)
+    {
+        emSize = Math.Clamp(emSize, 4, 256);
+        return emSize <= 32 ? emSize : emSize <= 64 ? (emSize + 3) / 4 * 4 : (emSize + 7) / 8 * 8;
     }
 
     private bool AddRequested(EngineFont font, GlyphAtlas glyphs)

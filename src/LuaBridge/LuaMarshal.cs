@@ -48,17 +48,18 @@ public static unsafe class LuaMarshal
     public static bool TryGet<T>(IntPtr L, int idx, out T value)
     {
         int ok;
+        // Numbers only: lua_tonumberx would also accept numeric strings, and "5" must not pick an int overload.
         if (typeof(T) == typeof(double))
         {
             double d = lua_tonumberx(L, idx, &ok);
             value = Unsafe.As<double, T>(ref d);
-            return ok != 0;
+            return ok != 0 && lua_type(L, idx) == LUA_TNUMBER;
         }
         if (typeof(T) == typeof(float))
         {
             float f = (float)lua_tonumberx(L, idx, &ok);
             value = Unsafe.As<float, T>(ref f);
-            return ok != 0;
+            return ok != 0 && lua_type(L, idx) == LUA_TNUMBER;
         }
         if (typeof(T) == typeof(int))
         {
@@ -98,7 +99,7 @@ public static unsafe class LuaMarshal
     {
         int ok;
         value = lua_tointegerx(L, idx, &ok);
-        return ok != 0;
+        return ok != 0 && lua_type(L, idx) == LUA_TNUMBER;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -24,6 +24,7 @@ public class GeneratedBindingTests
     [InlineData("local c = CS.LuaBridge.Tests.Fixtures.GenCounter(5) return c.Value", 5L)]
     [InlineData("local c = CS.LuaBridge.Tests.Fixtures.GenCounter() c.Value = 3 return c:Add(4)", 7L)]
     [InlineData("local c = CS.LuaBridge.Tests.Fixtures.GenCounter() return c:Add('!')", "gen!")]
+    [InlineData("local c = CS.LuaBridge.Tests.Fixtures.GenCounter() return c:Add('5')", "gen5")]
     [InlineData("local c = CS.LuaBridge.Tests.Fixtures.GenCounter(2) return c:Scale(1.5)", 3.0)]
     [InlineData("local c = CS.LuaBridge.Tests.Fixtures.GenCounter() c.Kind = CS.LuaBridge.Tests.Fixtures.Fruit.Pear return c.Kind", 7L)]
     [InlineData("local c = CS.LuaBridge.Tests.Fixtures.GenCounter() c.Name = 'x' return c.Name", "x")]

@@ -122,6 +122,20 @@ public sealed class LuaLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ACustomPackFunctionFromLua_MapsScriptsToTheirBundle_AndIsDroppedBeforeTheEnvironmentCloses()
+    {
+        _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/ui_ff.ab", ("game/ui/Login.lua", "return 'ui bundle'"));
+        _f.Mgr.Init();
+        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/ui_ff.ab"));
+        _f.Mgr.SimpleDoString("CS.ZU.LuaManager.Instance:SetCustomPackFunc(function(p) if p:find('^ui/') then return 'game/scripts/ui' end return '' end)");
+        Assert.Equal("game/scripts/ui", _f.Mgr.GetPackPath("ui/Login.lua"));
+        Assert.Equal("game/scripts/game", _f.Mgr.GetPackPath("Main.lua"));
+        Assert.Equal("ui bundle", _f.Mgr.SimpleDoString("return require('ui.Login')")![0]);
+        _f.Mgr.Free();
+        Assert.Empty(_f.Console.With("[LuaManager] freeLua"));
+    }
+
+    [Fact]
     public void IsScriptExists_AsksTheBundleOnly()
     {
         InitWithBundles();

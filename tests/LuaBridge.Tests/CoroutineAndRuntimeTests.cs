@@ -14,6 +14,17 @@ public class CoroutineAndRuntimeTests
         Assert.Equal("Lua 5.4", env.DoString("return _VERSION")[0]);
     }
 
+    [Fact]
+    public void Native_error_stubs_are_used_where_they_are_built()
+    {
+        using var env = new LuaEnv();
+        using var wrapped = new LuaEnv(nativeErrorStubs: false);
+        bool expected = OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64
+                        && Environment.GetEnvironmentVariable("LUABRIDGE_NO_TRAMPOLINES") != "1";
+        Assert.Equal(expected, env.UsesNativeStubs);
+        Assert.False(wrapped.UsesNativeStubs);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

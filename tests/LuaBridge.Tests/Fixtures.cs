@@ -89,3 +89,25 @@ public static class Calls
     public static void Store(Action a) => Stored = a;
     public static int Invoke(Func<int, int> f, int x) => f(x);
 }
+
+/// <summary>Compares equal to null once dropped, like a destroyed scene object.</summary>
+public class Droppable
+{
+    public bool Dropped { get; set; }
+
+    public static bool operator ==(Droppable? a, Droppable? b)
+    {
+        bool an = a is null || a.Dropped, bn = b is null || b.Dropped;
+        return an || bn ? an && bn : ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(Droppable? a, Droppable? b) => !(a == b);
+
+    public override bool Equals(object? obj) => obj is Droppable d && this == d;
+
+    public override int GetHashCode() => 0;
+}
+
+public sealed class DroppableChild : Droppable
+{
+}

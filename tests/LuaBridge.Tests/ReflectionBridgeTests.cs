@@ -84,6 +84,18 @@ public class ReflectionBridgeTests
     }
 
     [Fact]
+    public void CS_isnull_sees_nil_and_objects_that_compare_equal_to_null()
+    {
+        using var env = new LuaEnv();
+        var child = new DroppableChild();
+        env.Global.Set("d", child);
+        env.Global.Set("c", new Counter());
+        Assert.Equal(new object?[] { true, false, false }, env.DoString("return CS.isnull(nil), CS.isnull(d), CS.isnull(c)"));
+        child.Dropped = true;
+        Assert.Equal(true, env.DoString("return CS.isnull(d)")[0]);
+    }
+
+    [Fact]
     public void Events_take_and_drop_Lua_functions()
     {
         using var env = new LuaEnv();

@@ -436,6 +436,9 @@ public sealed partial class DownloadManager : SingletonComponent<DownloadManager
             case DownloadType.HttpClient:
                 StartRoutine(DownloadList(urls, savePaths, fileSizes, false, OnSuccess, OnError, OnUpdateProgress));
                 break;
+            case DownloadType.Dynamic:
+                StartRoutine(DynamicAsyncController.Instance.DownloadAsyncList(urls, savePaths, fileSizes, OnSuccess, OnError, OnUpdateProgress));
+                break;
         }
     }
 

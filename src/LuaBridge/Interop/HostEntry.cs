@@ -159,8 +159,8 @@ internal static unsafe class HostEntry
             if (o != null)
             {
                 // Types such as destroyed scene objects compare equal to null through their own == operator.
-                var op = o.GetType().GetMethod("op_Equality", new[] { o.GetType(), o.GetType() });
-                isNull = op != null && !o.GetType().IsValueType && (bool)op.Invoke(null, new[] { o, null })!;
+                var op = EqualityOperator(o.GetType());
+                isNull = op != null && (bool)op.Invoke(null, new[] { o, null })!;
             }
             else if (t == LUA_TUSERDATA && LuaEnv.FromState(L).Translator.InlineBinding(L, 1) == null)
                 isNull = true; // a host object whose slot is gone
@@ -172,6 +172,22 @@ internal static unsafe class HostEntry
             return LuaMarshal.HostError(L, e);
         }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.MethodInfo?> s_equality = new();
+
+    /// <summary>The nearest == operator of a reference type or its bases, declared on two of that type.</summary>
+    private static System.Reflection.MethodInfo? EqualityOperator(Type type) => s_equality.GetOrAdd(type, t =>
+    {
+        if (t.IsValueType)
+            return null;
+        for (var b = t; b != null && b != typeof(object); b = b.BaseType)
+        {
+            var m = b.GetMethod("op_Equality", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly, null, new[] { b, b }, null);
+            if (m != null && m.ReturnType == typeof(bool))
+                return m;
+        }
+        return null;
+    });
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int Gc(IntPtr L)

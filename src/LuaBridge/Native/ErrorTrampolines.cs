@@ -41,8 +41,19 @@ internal static unsafe class ErrorTrampolines
     /// <summary>Whether stubs can be made on this platform.</summary>
     public static bool Supported { get; }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern void* mmap(void* addr, nuint length, int prot, int flags, int fd, nint offset);
+    private static delegate* unmanaged<void*, nuint, int, int, int, nint, void*> s_mmap;
+
+    private static void* mmap(void* addr, nuint length, int prot, int flags, int fd, nint offset)
+    {
+        if (s_mmap == null)
+        {
+            // The C library by its real file name: "libc.so" is often a linker script, not a library.
+            if (!NativeLibrary.TryLoad("libc.so.6", out IntPtr libc) && !NativeLibrary.TryLoad("libc", out libc))
+                return (void*)-1;
+            s_mmap = (delegate* unmanaged<void*, nuint, int, int, int, nint, void*>)NativeLibrary.GetExport(libc, "mmap");
+        }
+        return s_mmap(addr, length, prot, flags, fd, offset);
+    }
 
     private const int PROT_READ = 1, PROT_WRITE = 2, PROT_EXEC = 4;
     private const int MAP_PRIVATE = 2, MAP_ANONYMOUS = 0x20;

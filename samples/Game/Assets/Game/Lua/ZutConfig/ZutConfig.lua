@@ -8,6 +8,9 @@ return {
     -- Platform tag of the content server's folders.
     pf = "kel",
     Project = "Kel sample",
+    -- The content server's release folder for this platform (https://…/windows/); empty: no updates.
+    -- The Player's --content-url replaces it for one run.
+    ContentUrl = "",
     LogFilter = "",
     DBGLogUpload = false,
     DBGLogABLoad = false,

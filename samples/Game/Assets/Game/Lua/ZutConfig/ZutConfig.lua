@@ -18,4 +18,7 @@ return {
     -- Zoom limits of the first game screen (camera half-height in world units).
     MinZoom = 2.0,
     MaxZoom = 12.0,
+    -- WebSocket chat room of the first game screen (e.g. the development server's ws://127.0.0.1:PORT/ws/chat);
+    -- empty: no chat.
+    ChatUrl = "",
 }

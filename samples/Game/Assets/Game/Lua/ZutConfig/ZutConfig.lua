@@ -12,7 +12,12 @@ return {
     -- The Player's --content-url replaces it for one run.
     ContentUrl = "",
     LogFilter = "",
+    -- Console errors and exceptions are posted here when DBGLogUpload is on (e.g. the development
+    -- server's http://127.0.0.1:PORT/log).
     DBGLogUpload = false,
+    LogUploadURL = "",
+    -- Captured errors also go to the user-report handlers.
+    UserReport = false,
     DBGLogABLoad = false,
     DBGLogWidgetLoad = false,
     -- Zoom limits of the first game screen (camera half-height in world units).

@@ -15,7 +15,9 @@ cleanup() {
 }
 trap cleanup EXIT
 fail() { echo "update-e2e: FAILED: $*" >&2; exit 1; }
-command -v nginx >/dev/null || fail "nginx is not installed (scripts/setup.sh installs it)"
+for tool in nginx curl python3 flock; do
+  command -v "$tool" >/dev/null || fail "$tool is not installed (scripts/setup.sh installs what is missing)"
+done
 
 echo "update-e2e: building the Player and the content build"
 dotnet build src/Player -c Release -nologo -v q >"$work/build.log" 2>&1 || { tail -30 "$work/build.log"; fail "the build failed"; }
@@ -134,7 +136,6 @@ requests_after=$(wc -l <"$work/nginx/logs/access.log")
 [ $((requests_after - requests_before)) -eq 1 ] || fail "the second start made $((requests_after - requests_before)) requests; only the release list was expected"
 
 # While another client holds the save directory's update lock, the Player says so and plays on.
-command -v flock >/dev/null || fail "flock (util-linux) is needed for the lock check"
 flock "$save/update.lock" timeout 120 dotnet "$bin/Player.dll" --headless --frames 3000 --save-dir "$save" --content-url "$url" >"$work/player3.log" 2>&1 \
   || { tail -40 "$work/player3.log"; fail "the Player did not exit cleanly beside a running update"; }
 grep -q "\[Updater\] another client is updating" "$work/player3.log" || { tail -40 "$work/player3.log"; fail "the Player did not notice the other client's update"; }

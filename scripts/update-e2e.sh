@@ -78,7 +78,21 @@ run_player() {
   timeout 120 dotnet "$bin/Player.dll" --headless --frames "$1" --save-dir "$save" --content-url "$url" >"$2" 2>&1 \
     || { tail -40 "$2"; fail "the Player did not exit cleanly (log: $2)"; }
 }
-run_player 20000 "$work/player1.log"
+# A release with one changed file missing on the server: the update fails, nothing of it is in force,
+# and the game plays on the installed content.
+missing=$(grep -m1 '^game/scripts/game_' "$release/version.txt" | cut -d'|' -f1)
+[ -n "$missing" ] || fail "the second release has no game script bundle"
+mv "$release/$missing" "$release/$missing.hidden"
+# Frames run unthrottled (about 10,000 a second here) while retries wait real time: a generous budget.
+run_player 100000 "$work/player0.log"
+mv "$release/$missing.hidden" "$release/$missing"
+grep -q "\[Updater\] 1 file(s) could not be downloaded; playing on the installed content $old_version" "$work/player0.log" \
+  || { tail -40 "$work/player0.log"; fail "a failed update was not reported"; }
+[ ! -e "$save/version.txt" ] || fail "a failed update wrote the saved version list"
+grep -q "\[Main\] Init" "$work/player0.log" || fail "after a failed update the game did not start on the installed content"
+! grep -qF "$marker" "$work/player0.log" || fail "after a failed update the second release's script ran"
+
+run_player 60000 "$work/player1.log"
 log=$work/player1.log
 grep -q "\[Updater\] updating $old_version to $new_version" "$log" || { tail -40 "$log"; fail "the updater did not start an update"; }
 grep -q "\[Updater\] content $new_version is installed; restarting" "$log" || { tail -40 "$log"; fail "the update did not complete"; }

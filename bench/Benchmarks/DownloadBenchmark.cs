@@ -112,7 +112,13 @@ public class DownloadBenchmark
         var saves = _paths.Select(p => Path.Combine(_dest, p)).ToArray();
         bool? ok = null;
         manager.DownloadByList(urls, saves, _sizes, DownloadType.Dynamic, () => ok = true, _ => ok = false, null);
-        Pump(() => ok != null);
+        Pump(() => ok != null, () =>
+        {
+            // What the controller was waiting for, to tell a stall from a hang.
+            var c = DynamicAsyncController.Instance;
+            return $"dynamic controller: left {c.leftPointer}, right {c.rightPointer}, in flight {c.reqNum}: "
+                + string.Join("; ", c.reqDict.Select(r => r.Key[_resUrl.Length..] + " " + r.Value));
+        });
         return ok == true ? FileCount : throw new InvalidOperationException("the dynamic list download failed");
     }
 
@@ -131,7 +137,7 @@ public class DownloadBenchmark
     }
 
     // Unthrottled frames, as a headless client runs them.
-    private void Pump(Func<bool> done)
+    private void Pump(Func<bool> done, Func<string>? state = null)
     {
         var deadline = Stopwatch.StartNew();
         while (!done())
@@ -139,7 +145,7 @@ public class DownloadBenchmark
             _loop.StepFrame();
             if (deadline.Elapsed > TimeSpan.FromMinutes(2))
             {
-                throw new TimeoutException("the download did not finish");
+                throw new TimeoutException("the download did not finish in 2 minutes; " + state?.Invoke());
             }
         }
     }

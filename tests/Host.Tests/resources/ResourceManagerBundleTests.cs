@@ -79,7 +79,7 @@ public sealed class ResourceManagerBundleTests : IDisposable
         Assert.Single(_f.Console.With("[ResourceManager] LoadAssetBundle : "));
         // Only the loads' own errors count: other managers may report on their state meanwhile.
         Assert.DoesNotContain(_f.Console.Entries, e => e.Type == LogType.Error &&
-            (e.Text.Contains("[ResourceManager]", StringComparison.Ordinal) || e.Text.Contains("[AssetBundle]", StringComparison.Ordinal)));
+            (e.Text.Contains("[ResourceManager]", StringComparison.Ordinal) || e.Text.Contains("AssetBundle", StringComparison.Ordinal) || e.Text.Contains("archive", StringComparison.Ordinal)));
     }
 
     public static TheoryData<string, bool> Damage => new() { { "truncated", false }, { "bitflip", false }, { "truncated", true }, { "bitflip", true } };

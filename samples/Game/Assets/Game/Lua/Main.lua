@@ -101,6 +101,8 @@ function Init()
     Markers.Init(InputMgr)
     Chat = require("Play.Chat")
     Chat.Init(InputMgr)
+    SdkKeys = require("Play.SdkKeys")
+    SdkKeys.Init(InputMgr, Game.hud:GetComponent(CS.typeof(CS.Engine.UI.Text)))
     tasks.Schedule(Chat.Update, 0, 0)
     Game.pulse = tasks.Schedule(function()
         Game.lit = not Game.lit
@@ -112,6 +114,7 @@ end
 function Free()
     if Markers ~= nil then Markers.Free(InputMgr) end
     if Chat ~= nil then Chat.Free(InputMgr) end
+    if SdkKeys ~= nil then SdkKeys.Free(InputMgr) end
     InputMgr:OnPointerMoveHandler("-", Game.OnMove)
     InputMgr:OnZoomingHandler("-", Game.OnZoom)
     InputMgr:UnRegisterKBInput(CS.Engine.KeyCode.R, CS.ZU.KeyStatus.KeyDown, Game.Restart)

@@ -6,6 +6,8 @@ command -v xvfb-run >/dev/null || need+=(xvfb xauth)
 fc-list 2>/dev/null | grep -qi 'cjk\|wqy\|droid sans fallback' || need+=(fontconfig fonts-wqy-microhei)
 command -v nginx >/dev/null || need+=(nginx-light)
 command -v curl >/dev/null || need+=(curl)
+# The end-to-end update check (scripts/update-e2e.sh) compares files and picks a free port with Python.
+command -v python3 >/dev/null || need+=(python3)
 # raylib's GLFW window needs these X and GL libraries at run time.
 ldconfig -p | grep -q libGL.so.1 || need+=(libgl1 libglx-mesa0 libgl1-mesa-dri)
 ldconfig -p | grep -q libXrandr.so.2 || need+=(libxrandr2 libxinerama1 libxcursor1 libxi6)

@@ -6,10 +6,10 @@ using ZU;
 namespace Benchmarks;
 
 /// <summary>
-/// Spawn plus recycle of a pooled template against instantiating and destroying the same template.
-/// Each operation is followed by one engine frame so that deferred destruction is paid for too
-/// (<see cref="FrameOnly"/> shows that share). The template is a root with four children, each
-/// carrying <see cref="ComponentsPerObject"/> behaviours with a few fields, like a map marker.
+/// Spawn plus recycle of a pooled template against instantiating and destroying the same template
+/// (destroyed at once, so the whole cost is inside the call rather than in a later frame). The
+/// template is a root with four children, each carrying <see cref="ComponentsPerObject"/> behaviours
+/// with a few fields, like a map marker.
 /// </summary>
 [MemoryDiagnoser]
 public class PoolSpawnBenchmark
@@ -49,8 +49,7 @@ public class PoolSpawnBenchmark
     public void InstantiateAndDestroy()
     {
         var go = EngineObject.Instantiate(_template);
-        EngineObject.Destroy(go);
-        _loop.StepFrame();
+        EngineObject.DestroyImmediate(go);
     }
 
     [Benchmark]
@@ -58,11 +57,7 @@ public class PoolSpawnBenchmark
     {
         var go = _pools.Spawn(_template, null)!;
         _pools.Recycle(go, false);
-        _loop.StepFrame();
     }
-
-    [Benchmark]
-    public void FrameOnly() => _loop.StepFrame();
 
     private void AddParts(SceneObject go)
     {

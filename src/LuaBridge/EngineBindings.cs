@@ -2,4 +2,7 @@
 [assembly: LuaBridge.LuaBindings(
     typeof(Engine.Vector2), typeof(Engine.Vector3), typeof(Engine.Vector4), typeof(Engine.Vector2Int), typeof(Engine.Vector3Int),
     typeof(Engine.Quaternion), typeof(Engine.Color), typeof(Engine.Color32), typeof(Engine.Rect), typeof(Engine.Bounds),
-    typeof(Engine.Matrix4x4), typeof(Engine.Mathf))]
+    typeof(Engine.Matrix4x4), typeof(Engine.Mathf),
+    // Read by game code every frame.
+    typeof(Engine.Time), typeof(Engine.Input), typeof(Engine.Screen), typeof(Engine.SceneObject), typeof(Engine.Transform),
+    typeof(Engine.Camera), typeof(Engine.SpriteRenderer))]

@@ -46,6 +46,9 @@ public sealed class PlayerOptions
     /// <summary>Frames after which the game restarts through the application's restart road (testing aid; may repeat).</summary>
     public List<int> RestartAt { get; } = new();
 
+    /// <summary>The content server the game's updater uses for this run instead of its configured one; null keeps the configuration.</summary>
+    public string? ContentUrl { get; set; }
+
     /// <summary>Show the drawing check scene instead of booting the game content.</summary>
     public bool DrawingCheck { get; set; }
 
@@ -74,6 +77,7 @@ public sealed class PlayerOptions
           --size WxH             initial window size in pixels (default 1280x720)
           --drawing-check        show the rendering check scene instead of booting the game
           --restart-at N         restart the game after frame N, as the R key does (may be repeated)
+          --content-url URL      update the game content from this content server for this run
           --help                 show this text
         """;
 
@@ -121,6 +125,7 @@ public sealed class PlayerOptions
                     case "--save-dir": o.SaveDir = NonEmpty(arg, Value()); break;
                     case "--data-dir": o.DataDir = NonEmpty(arg, Value()); break;
                     case "--log-filter": o.LogFilter = Value(); break;
+                    case "--content-url": o.ContentUrl = HttpUrl(arg, Value()); break;
                     case "--screenshot-at": o.ScreenshotsAt.Add(ParseScheduled(Value())); break;
                     case "--size": o.WindowSize = ParseSize(Value()); break;
                     default:
@@ -147,6 +152,11 @@ public sealed class PlayerOptions
 
     private static string NonEmpty(string option, string text) =>
         text.Length > 0 ? text : throw new OptionException($"The option {option} needs a non-empty value.");
+
+    private static string HttpUrl(string option, string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? text
+            : throw new OptionException($"The option {option} needs an http:// or https:// address (for example http://127.0.0.1:8080/release/windows/), not \"{text}\".");
 
     private static ScheduledScreenshot ParseScheduled(string text)
     {

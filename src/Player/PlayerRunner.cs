@@ -46,6 +46,10 @@ public sealed class PlayerRunner
                 // For this run only: the stored pattern stays as it is.
                 Base.LogMgr.UseSettingForRun(_options.LogFilter);
             }
+            if (_options.ContentUrl != null)
+            {
+                ZU.ContentServer.UrlOverride = _options.ContentUrl;
+            }
             var fps = _options.Fps ?? PlayerOptions.DefaultFps;
             Application.targetFrameRate = fps;
             var size = _options.WindowSize ?? (1280, 720);

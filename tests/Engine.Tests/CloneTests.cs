@@ -27,7 +27,10 @@ public class CloneTests : IDisposable
         public static List<string> AwakeSeen = new();
 
         public string Secret { get => _secret; set => _secret = value; }
-        public string Ignored { get => _ignored; set => _ignored = value; }
+        // Not a settable property: an unmarked private field behind it is not part of the clone.
+        public string Ignored => _ignored;
+
+        public void SetIgnored(string value) => _ignored = value;
 
         protected internal override void Awake() => AwakeSeen.Add($"{Name}:{Self?.Name}:{Transform.position.x}");
     }
@@ -52,7 +55,7 @@ public class CloneTests : IDisposable
         a.Data.Targets.Add(outside);
         a.NotSaved = () => { };
         a.Secret = "s";
-        a.Ignored = "i";
+        a.SetIgnored("i");
         b.Enabled = false;
         Linker.AwakeSeen.Clear();
 
@@ -118,5 +121,35 @@ public class CloneTests : IDisposable
         var go = new SceneObject("gone");
         EngineObject.DestroyImmediate(go);
         Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(go));
+    }
+
+    public sealed class Pointer : Behaviour
+    {
+        public SceneObject? Target { get; set; }
+        public int Computed => 42;
+    }
+
+    [Fact]
+    public void Clones_copy_public_properties_through_their_setters_and_remap_references()
+    {
+        var template = SceneObject.CreateTemplate("Marker");
+        var glint = SceneObject.CreateTemplate("Glint");
+        glint.Transform.SetParent(template.Transform, false);
+        var sprite = Sprite.Create(new Texture2D(8, 8), 8f);
+        var renderer = template.AddComponent<SpriteRenderer>();
+        renderer.sprite = sprite;
+        renderer.color = new Color(1, 1, 1, 0.5f);
+        renderer.sortingOrder = 3;
+        renderer.flipX = true;
+        template.AddComponent<Pointer>().Target = glint;
+
+        var clone = EngineObject.Instantiate(template);
+
+        var r = clone.GetComponent<SpriteRenderer>()!;
+        Assert.Same(sprite, r.sprite);
+        Assert.Equal(0.5f, r.color.a);
+        Assert.Equal(3, r.sortingOrder);
+        Assert.True(r.flipX);
+        Assert.Same(clone.Transform.GetChild(0).SceneObject, clone.GetComponent<Pointer>()!.Target);
     }
 }

@@ -7,7 +7,8 @@ public sealed class PlayerOptionsTests
     {
         var o = PlayerOptions.Parse(
             ["--headless", "--frames", "12", "--screenshot", "a.png", "--save-dir", "s", "--data-dir", "d", "--fps=30",
-             "--log-filter", "Net|Res", "--screenshot-at", "3:b.png", "--screenshot-at", "7:c:/x.png", "--fixed-step", "--size", "640x480"],
+             "--log-filter", "Net|Res", "--screenshot-at", "3:b.png", "--screenshot-at", "7:c:/x.png", "--fixed-step", "--size", "640x480",
+             "--content-url", "http://127.0.0.1:8080/release/windows/"],
             out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -22,6 +23,7 @@ public sealed class PlayerOptionsTests
         // The file part keeps any further colons.
         Assert.Equal([new ScheduledScreenshot(3, "b.png"), new ScheduledScreenshot(7, "c:/x.png")], o.ScreenshotsAt);
         Assert.Equal((640, 480), o.WindowSize);
+        Assert.Equal("http://127.0.0.1:8080/release/windows/", o.ContentUrl);
     }
 
     [Fact]
@@ -44,6 +46,8 @@ public sealed class PlayerOptionsTests
     [InlineData("--screenshot-at", ":a.png")]
     [InlineData("--screenshot-at", "4:")]
     [InlineData("--save-dir", "")]
+    [InlineData("--content-url", "release/windows")]
+    [InlineData("--content-url", "ftp://127.0.0.1/release/")]
     public void RejectsBadValues(string option, string value)
     {
         Assert.Null(PlayerOptions.Parse([option, value], out var error));

@@ -6,7 +6,11 @@ using StbImageSharp;
 namespace ContentBuild;
 
 /// <summary>One imported asset: its kind, encoded payload, sub-asset names and the assets it refers to.</summary>
-internal sealed record ImportedAsset(string Name, AssetKind Kind, byte[] Payload, IReadOnlyList<string> SubAssets, IReadOnlyList<(string Path, string? Sub)> References);
+internal sealed record ImportedAsset(string Name, AssetKind Kind, byte[] Payload, IReadOnlyList<string> SubAssets, IReadOnlyList<(string Path, string? Sub)> References)
+{
+    /// <summary>The object tree of a template or scene, kept for checking its asset references once every asset is known.</summary>
+    public ObjectTreeData? Tree { get; init; }
+}
 
 /// <summary>
 /// Turns project files into bundle payloads, by extension. Images may have a sidecar
@@ -28,6 +32,17 @@ internal static class AssetImporter
 
     /// <param name="relPath">project-relative path with forward slashes (the error label)</param>
     /// <param name="fullPath">file on disk</param>
+    /// <summary>The engine types an asset of <paramref name="kind"/> loads as: main object first, then sub-assets.</summary>
+    public static (Type Main, Type? Sub) LoadsAs(AssetKind kind) => kind switch
+    {
+        AssetKind.Texture => (typeof(Engine.Texture2D), typeof(Engine.Sprite)),
+        AssetKind.Text or AssetKind.Bytes => (typeof(Engine.TextAsset), null),
+        AssetKind.Template => (typeof(Engine.SceneObject), null),
+        AssetKind.Font => (typeof(Engine.Font), null),
+        AssetKind.Shader => (typeof(Engine.Shader), null),
+        _ => (typeof(void), null),
+    };
+
     public static ImportedAsset Import(string relPath, string fullPath)
     {
         var name = relPath.ToLowerInvariant();
@@ -44,7 +59,7 @@ internal static class AssetImporter
                 throw new ContentBuildException(relPath, string.Join("; ", problems.Take(5)) + (problems.Count > 5 ? $"; and {problems.Count - 5} more" : ""));
             }
             var payload = Encode(relPath, () => AssetCodec.EncodeTree(tree));
-            return new ImportedAsset(name, scene ? AssetKind.Scene : AssetKind.Template, payload, [], refs);
+            return new ImportedAsset(name, scene ? AssetKind.Scene : AssetKind.Template, payload, [], refs) { Tree = tree };
         }
         if (ImageExtensions.Contains(ext))
         {

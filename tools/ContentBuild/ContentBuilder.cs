@@ -96,6 +96,7 @@ public sealed class ContentBuilder
 
         // 3. References: each must name a packed asset (and sub-asset); they make bundle dependencies.
         var subAssets = imported.ToDictionary(i => i.Asset.Name, i => i.Asset.SubAssets, StringComparer.Ordinal);
+        var kinds = imported.ToDictionary(i => i.Asset.Name, i => i.Asset.Kind, StringComparer.Ordinal);
         foreach (var (a, rel, plan) in imported)
         {
             foreach (var (path, sub) in a.References)
@@ -109,6 +110,21 @@ public sealed class ContentBuilder
                     throw new ContentBuildException(rel, $"refers to \"{sub}\" inside \"{path}\", which has no sub-asset of that name");
                 }
                 if (b != plan.Name) { plan.Dependencies.Add(b); }
+            }
+            if (a.Tree != null)
+            {
+                var problems = ObjectTreeBuilder.Validate(a.Tree, (path, sub, fieldType) =>
+                {
+                    // A typed load takes the first object of the asset that fits: the main object or a sub-asset.
+                    var (main, subType) = AssetImporter.LoadsAs(kinds[path]);
+                    if (subAssets[path].Count == 0) { subType = null; }
+                    var fits = sub != null ? subType != null && fieldType.IsAssignableFrom(subType)
+                        : fieldType.IsAssignableFrom(main) || (subType != null && fieldType.IsAssignableFrom(subType));
+                    var loads = sub != null ? subType : main;
+                    return fits ? null
+                        : $"the field for \"{path}{(sub != null ? "!" + sub : "")}\" takes a {fieldType.Name}, but that asset loads as {(loads == null || loads == typeof(void) ? "nothing a field can hold" : "a " + loads.Name)}";
+                });
+                if (problems.Count > 0) { throw new ContentBuildException(rel, string.Join("; ", problems.Take(5))); }
             }
         }
 

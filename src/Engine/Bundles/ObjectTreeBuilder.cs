@@ -33,10 +33,20 @@ public static class ObjectTreeBuilder
     /// fields, values that do not fit); empty when it instantiates cleanly. Asset references are not
     /// resolved here.
     /// </summary>
-    public static IReadOnlyList<string> Validate(ObjectTreeData tree)
+    public static IReadOnlyList<string> Validate(ObjectTreeData tree) => Validate(tree, (_, _, _) => null);
+
+    /// <summary>
+    /// <see cref="Validate(ObjectTreeData)"/>, handing every asset reference with the type of the
+    /// field it fills to <paramref name="checkAsset"/>, which answers a problem text or null.
+    /// </summary>
+    public static IReadOnlyList<string> Validate(ObjectTreeData tree, Func<string, string?, Type, string?> checkAsset)
     {
         var problems = new List<string>();
-        var roots = Build(tree, (_, _, _) => null, problems, false);
+        var roots = Build(tree, (path, sub, type) =>
+        {
+            if (checkAsset(path, sub, type) is { } p) { problems.Add(p); }
+            return null;
+        }, problems, false);
         foreach (var r in roots) { EngineObject.DestroyImmediate(r); }
         return problems;
     }

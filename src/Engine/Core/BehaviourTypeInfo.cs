@@ -12,6 +12,8 @@ internal sealed class BehaviourTypeInfo
     public bool HasLateUpdate { get; private init; }
     public bool HasFixedUpdate { get; private init; }
     public bool HasApplicationCallbacks { get; private init; }
+    public bool HasParentChanged { get; private init; }
+    public bool HasChildrenChanged { get; private init; }
 
     public static BehaviourTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new BehaviourTypeInfo
     {
@@ -19,6 +21,8 @@ internal sealed class BehaviourTypeInfo
         HasLateUpdate = Overrides(t, "LateUpdate"),
         HasFixedUpdate = Overrides(t, "FixedUpdate"),
         HasApplicationCallbacks = Overrides(t, "OnApplicationFocus") || Overrides(t, "OnApplicationPause") || Overrides(t, "OnApplicationQuit"),
+        HasParentChanged = Overrides(t, "OnTransformParentChanged"),
+        HasChildrenChanged = Overrides(t, "OnTransformChildrenChanged"),
     });
 
     private static bool Overrides(Type type, string name)

@@ -162,7 +162,37 @@ public static class ComponentFields
         {
             f.SetValue(target, CopyValue(f.GetValue(source), f.Kind, f.ElementType, remap, 0));
         }
+        // Public read/write properties are authored in templates like fields, so a clone copies them
+        // too, through their setters (which keep any derived state in step).
+        foreach (var p in PropertiesOf(source.GetType()))
+        {
+            p.Property.SetValue(target, CopyValue(p.Property.GetValue(source), p.Kind, p.ElementType, remap, 0));
+        }
     }
+
+    private static readonly ConcurrentDictionary<Type, (PropertyInfo Property, ComponentFieldKind Kind, Type? ElementType)[]> PropertyCache = new();
+
+    private static (PropertyInfo Property, ComponentFieldKind Kind, Type? ElementType)[] PropertiesOf(Type type) =>
+        PropertyCache.GetOrAdd(type, static t =>
+        {
+            var result = new List<(PropertyInfo, ComponentFieldKind, Type?)>();
+            for (var c = t; c != null && c != typeof(object) && c != typeof(Component) && c != typeof(Behaviour) && c != typeof(EngineObject); c = c.BaseType)
+            {
+                foreach (var p in c.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                {
+                    if (p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true } || p.GetIndexParameters().Length != 0)
+                    {
+                        continue;
+                    }
+                    var kind = Classify(p.PropertyType, out var element);
+                    if (kind != null)
+                    {
+                        result.Add((p, kind.Value, element));
+                    }
+                }
+            }
+            return result.ToArray();
+        });
 
     private const int MaxDepth = 10;
 

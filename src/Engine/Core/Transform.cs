@@ -265,6 +265,12 @@ public class Transform : Component, IEnumerable<Transform>
                 return;
             }
         }
+        // Moving between parents that sit at the same place (pool containers, say) keeps the world
+        // values with the local ones unchanged, exactly and without the inverse transform.
+        if (worldPositionStays && _parent is not null && newParent is not null && _parent.localToWorldMatrix == newParent.localToWorldMatrix)
+        {
+            worldPositionStays = false;
+        }
         var worldPos = Vector3.zero;
         var worldRot = Quaternion.identity;
         var worldScale = Vector3.one;
@@ -277,6 +283,7 @@ public class Transform : Component, IEnumerable<Transform>
         var go = SceneObject;
         var oldScene = go.Scene;
         var oldParent = _parent;
+        var wasActive = go.ActiveInHierarchy;
         if (oldParent is not null)
         {
             oldParent.ChildList.Remove(this);
@@ -308,7 +315,13 @@ public class Transform : Component, IEnumerable<Transform>
             SetLocalPositionCore(newParent is null ? worldPos : newParent.worldToLocalMatrix.MultiplyPoint3x4(worldPos));
         }
         Changed();
-        go.RefreshHierarchy();
+        // The subtree's active state follows the new parent; when it and the scene stay as they were,
+        // no callback can change and the walk is skipped (pools move objects between containers a lot).
+        var nowActive = go.ActiveSelf && (newParent is null || newParent.SceneObject.ActiveInHierarchy);
+        if (nowActive != wasActive || !ReferenceEquals(newScene, oldScene))
+        {
+            go.RefreshHierarchy();
+        }
         NotifyParentChanged();
         oldParent?.NotifyChildrenChanged();
         newParent?.NotifyChildrenChanged();
@@ -545,9 +558,10 @@ public class Transform : Component, IEnumerable<Transform>
         {
             return;
         }
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour { Awoken: true } b)
+            if (components[i] is Behaviour { Awoken: true, TypeInfo.HasParentChanged: true } b)
             {
                 b.RunCallback(static x => x.OnTransformParentChanged());
             }
@@ -565,9 +579,10 @@ public class Transform : Component, IEnumerable<Transform>
         {
             return;
         }
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour { Awoken: true } b)
+            if (components[i] is Behaviour { Awoken: true, TypeInfo.HasChildrenChanged: true } b)
             {
                 b.RunCallback(static x => x.OnTransformChildrenChanged());
             }

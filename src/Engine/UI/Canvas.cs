@@ -33,6 +33,19 @@ public sealed class Canvas : Behaviour
     /// <summary>Order among screen-space canvases (higher on top).</summary>
     public int sortingOrder { get; set; }
 
+    /// <summary>The sorting layer, by id (kept for sorting utilities; screen-space canvases sort by <see cref="sortingOrder"/>).</summary>
+    public int sortingLayerID { get; set; }
+
+    /// <summary>The sorting layer, by name; an unknown name selects "Default".</summary>
+    public string sortingLayerName
+    {
+        get => SortingLayer.IDToName(sortingLayerID);
+        set => sortingLayerID = SortingLayer.NameToID(value);
+    }
+
+    /// <summary>Whether a nested canvas sorts on its own (recorded; nested canvases draw with their root for now).</summary>
+    public bool overrideSorting { get; set; }
+
     /// <summary>UI units to pixels; set by the canvas scaler when there is one.</summary>
     public float scaleFactor { get; set; } = 1f;
 

@@ -98,11 +98,19 @@ public sealed partial class App : Singleton<App>, IApp
         evt.OnDestroyEvt = OnDestroy;
         evt.OnApplicationFocusEvt = hasFocus => LuaManager.Instance.OnFocus(hasFocus);
         evt.OnApplicationPauseEvt = pauseStatus => LuaManager.Instance.OnPause(pauseStatus);
-        evt.OnApplicationQuitEvt = UnloadApp;
+        evt.OnApplicationQuitEvt = OnQuit;
         SubscribeLowMemory();
         RegisterManagers();
         InitManagers();
         OnInitedCallback?.Invoke();
+    }
+
+    // At quit nothing follows the unload: a restart still pending must not reload the first scene
+    // while the engine tears the objects down.
+    private void OnQuit()
+    {
+        _restart = false;
+        UnloadApp();
     }
 
     /// <summary>Set the runtime references from the current instances.</summary>
@@ -309,7 +317,14 @@ public sealed partial class App : Singleton<App>, IApp
             UnloadApp();
             return;
         }
-        evt.StartRoutine(WaitForLuaTarget(Countdown(1), UnloadApp));
+        evt.StartRoutine(RestartWait());
+    }
+
+    // One frame, then the countdown wait of 1: the unload runs at the end of the frame after the call.
+    private IEnumerator RestartWait()
+    {
+        yield return null;
+        yield return WaitForLuaTarget(Countdown(1), UnloadApp);
     }
 
     /// <summary>
@@ -416,6 +431,9 @@ public sealed partial class App : Singleton<App>, IApp
         AssetBundle.UnloadAllAssetBundles(true);
         var restart = _restart;
         if (LuaManager.HasInstance) { LuaManager.Instance.Release(); }
+        // At quit the unload's end action never runs (the engine destroys the root at once), so the
+        // references go here too; for a restart the end action clears them again, harmlessly.
+        FreeRuntimeRef();
         Release();
         Bootstrap.Dispose();
         if (restart)

@@ -9,4 +9,5 @@ using ZU;
     typeof(LuaManager), typeof(LuaTarget), typeof(ResourceConfig), typeof(ResourceManager), typeof(HashKey),
     typeof(RetryableRequest), typeof(DownloadManager), typeof(Encryption), typeof(NetworkManager), typeof(PoolManager),
     typeof(PoolManagerExt), typeof(LogGlobal), typeof(LogMgr), typeof(Logger), typeof(LogManager), typeof(SdkManager),
-    typeof(InputMgr), typeof(Utilities))]
+    typeof(InputMgr), typeof(Utilities), typeof(ZU.WebSocket), typeof(WSBuffer), typeof(HttpClientAsync), typeof(Pool),
+    typeof(DownloadTask), typeof(ResInfo))]

@@ -389,7 +389,18 @@ public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
     private static string? ReadDevFile(string name)
     {
         var saved = ResourceConfig.Join(ResourceConfig.SaveDataPath, name);
-        return File.Exists(saved) ? File.ReadAllText(saved) : LuaHost.ReadAsset(name);
+        if (File.Exists(saved))
+        {
+            return File.ReadAllText(saved);
+        }
+        // Developer files are optional: where the packaged data is a plain folder, a missing one is
+        // simply absent rather than a failed request with an error line on every boot.
+        var packaged = SafePath.Join(ResourceConfig.AppDataPath, name);
+        if (packaged != null && Path.IsPathRooted(packaged) && !File.Exists(packaged))
+        {
+            return null;
+        }
+        return LuaHost.ReadAsset(name);
     }
 
     // ---- script bundles -------------------------------------------------------------------

@@ -154,6 +154,10 @@ public sealed partial class ResourceManager
     {
         _assetCache.Clear();
         abHashMap.Clear();
+        foreach (var m in ManifestMap.Values)
+        {
+            if (m.abManifest is { } engineManifest) { EngineObject.DestroyImmediate(engineManifest); }
+        }
         ManifestMap.Clear();
         if (DebugOn) { DebugLine("[UnloadAssetBundles]AssetBundle Dictionary count " + loadedAssetDict.Count); }
         foreach (var (name, ab) in loadedAssetDict)

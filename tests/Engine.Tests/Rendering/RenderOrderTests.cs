@@ -157,6 +157,30 @@ public sealed class RenderOrderTests : IDisposable
     }
 
     [Fact]
+    public void Mesh_renderer_draws_its_filter_mesh_with_the_material_texture()
+    {
+        MakeCamera("cam");
+        var o = new SceneObject("mesh");
+        o.Transform.position = new Vector3(1, 0, 0);
+        o.AddComponent<MeshFilter>().sharedMesh = Mesh.Quad(2, 1);
+        var renderer = o.AddComponent<MeshRenderer>();
+        var target = new RenderTexture(8, 8, 0);
+        renderer.sharedMaterial = new Material(Shader.Find("Sprites/Default")!) { mainTexture = target };
+        _t.Step();
+        var r = _device.Last;
+        var cmd = r.Commands[0];
+        Assert.Same(target, cmd.texture);
+        Assert.Same(renderer.sharedMaterial, cmd.material);
+        Assert.Equal(6, cmd.indexCount);
+        // 60 pixels per unit around (400, 300): the 2x1 quad centred on x = 1.
+        Assert.Equal(new Vector2(400, 270), r.Vertices[0].position);
+        Assert.Equal(new Vector2(520, 330), r.Vertices[2].position);
+        Assert.Equal(new Vector2(1, 1), r.Vertices[2].uv);
+        Assert.True(renderer.isVisible);
+        Assert.Throws<ArgumentException>(() => new Mesh { vertices = [Vector3.zero] }.triangles = [0, 1, 2]);
+    }
+
+    [Fact]
     public void Adjacent_draws_with_the_same_state_merge_into_one_command()
     {
         MakeCamera("cam");

@@ -180,6 +180,68 @@ public sealed class BootRoadTests : IDisposable
     }
 
     [Fact]
+    public void The_unload_waits_its_frame_budget_and_a_restart_waits_one_frame_first()
+    {
+        var frames = new Dictionary<(int, bool), (int Free, int Root)>();
+        foreach (var restart in new[] { false, true })
+        {
+            foreach (var budget in new[] { 0, 1, 3 })
+            {
+                frames[(budget, restart)] = UnloadFrames(budget, restart);
+                _loop!.Dispose();
+                _loop = null;
+                BootProbe.Log.Clear();
+            }
+        }
+
+        // An unload asked for in a frame frees Lua in that frame; a restart waits one frame more.
+        Assert.Equal(1, frames[(0, false)].Free);
+        Assert.Equal(2, frames[(0, true)].Free);
+        // A budget of 0 or 1 ends at the same frame; n above 1 ends n - 1 frames later.
+        Assert.Equal(frames[(0, false)].Root, frames[(1, false)].Root);
+        Assert.Equal(frames[(0, false)].Root + 2, frames[(3, false)].Root);
+        Assert.InRange(frames[(3, true)].Root, frames[(0, true)].Root + 1, frames[(0, true)].Root + 2);
+    }
+
+    // Frames from an unload or restart asked for inside a frame (as the restart key does) to the Lua Free and to the root's end.
+    private (int Free, int Root) UnloadFrames(int unloadMinFc, bool restart)
+    {
+        var loop = Start();
+        loop.Step(3);
+        App.Instance.unloadMinFc = unloadMinFc;
+        var root = App.Instance.appRoot!;
+        var calls = 0;
+        new SceneObject("Restarter").AddComponent<CallOnUpdate>().Action = () =>
+        {
+            if (calls++ == 0)
+            {
+                if (restart) { App.Instance.Restart(); } else { App.Instance.UnloadApp(); }
+            }
+        };
+        int free = 0, gone = 0;
+        for (var frame = 1; frame <= 20 && gone == 0; frame++)
+        {
+            loop.Step();
+            if (free == 0 && BootProbe.Log.Contains("free"))
+            {
+                free = frame;
+            }
+            if (root == null)
+            {
+                gone = frame;
+            }
+        }
+        return (free, gone);
+    }
+
+    private sealed class CallOnUpdate : Behaviour
+    {
+        public Action? Action;
+
+        protected override void Update() => Action?.Invoke();
+    }
+
+    [Fact]
     public void A_boot_bundle_that_does_not_open_is_reported_and_the_application_still_loads()
     {
         File.WriteAllBytes(Path.Combine(_f.PlatformDir, "game/scripts/bootstrap_b1.ab"), [1, 2, 3, 4, 5, 6, 7, 8]);
@@ -240,5 +302,8 @@ public sealed class BootRoadTests : IDisposable
         Assert.False(TaskSchedulerManager.HasInstance);
         Assert.False(ResourceManager.HasInstance);
         Assert.False(LuaManager.HasInstance);
+        Assert.Null(RuntimeRef.LuaManager);
+        Assert.Null(RuntimeRef.ZutConfig);
+        Assert.Null(RuntimeRef.ResourceManager);
     }
 }

@@ -16,6 +16,7 @@ internal sealed class ResourceFixture : IDisposable
     private readonly TempDir _dir = new();
     private readonly string _oldSave = Application.PersistentDataPath;
     private readonly string _oldPackaged = Application.StreamingAssetsPath;
+    private readonly IZutConfig? _oldConfig;
 
     public ResourceFixture()
     {
@@ -28,6 +29,9 @@ internal sealed class ResourceFixture : IDisposable
         Console = new ConsoleCapture();
         Loop = new FrameLoop();
         ResourceManager.Release();
+        // Another test may have left a configuration store registered; loads would consult it.
+        _oldConfig = RuntimeRef.ZutConfig;
+        RuntimeRef.SetZutConfig(null);
         ZutConfig.Instance.OpenDebugInfo = true;
         Base.LogMgr.UseSettingForRun("ResourceMgr");
     }
@@ -90,6 +94,7 @@ internal sealed class ResourceFixture : IDisposable
         ResourceManager.Release();
         AssetBundle.UnloadAllAssetBundles(true);
         Base.LogMgr.UseSettingForRun(null);
+        RuntimeRef.SetZutConfig(_oldConfig);
         Loop.Dispose();
         Console.Dispose();
         Application.PersistentDataPath = _oldSave;

@@ -105,7 +105,7 @@ public sealed class UpdateInterruptionTests(ITestOutputHelper output) : IAsyncLi
                 finished = _expected.Keys.Count(p => File.Exists(Path.Combine(save, p)));
                 var sideFiles = ContentFiles(save).Count(f => f.EndsWith(DownloadManager.TmpSuffix, StringComparison.Ordinal));
                 interruptedMidFile += sideFiles > 0 ? 1 : 0;
-                output.WriteLine($"trial {trial}: killed after {done} file(s) of the run; {finished} in place, {sideFiles} partial");
+                output.WriteLine($"trial {trial}: killed at {done} file(s) done; {finished} in place, {sideFiles} partial");
             }
             var (_, ended) = await RunUntil(save, int.MaxValue);
             Assert.True(ended);
@@ -116,7 +116,7 @@ public sealed class UpdateInterruptionTests(ITestOutputHelper output) : IAsyncLi
         Assert.True(_server.Requests.Count > FileCount, "the faulty files were not requested again");
     }
 
-    /// <summary>Start the runner; kill it once <paramref name="killAfter"/> files of this run are done. Answers (files done, exited by itself with success).</summary>
+    /// <summary>Start the runner; kill it once <paramref name="killAfter"/> files are in place. Answers (files done as it last said, exited by itself with success).</summary>
     private async Task<(int Done, bool Exited)> RunUntil(string save, int killAfter)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -138,7 +138,11 @@ public sealed class UpdateInterruptionTests(ITestOutputHelper output) : IAsyncLi
             {
                 log.AppendLine(e.Data);
             }
-            if (e.Data.StartsWith("[UpdateRunner] done ", StringComparison.Ordinal) && ++done >= killAfter)
+            // "[UpdateRunner] done N/300": N counts files through, those found in place at the start included.
+            const string prefix = "[UpdateRunner] done ";
+            if (e.Data.StartsWith(prefix, StringComparison.Ordinal)
+                && int.TryParse(e.Data.AsSpan(prefix.Length, e.Data.IndexOf('/') - prefix.Length), out var n)
+                && (done = n) >= killAfter)
             {
                 try { p.Kill(); } catch (InvalidOperationException) { }
                 reached.TrySetResult();

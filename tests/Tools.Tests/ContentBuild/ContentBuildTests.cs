@@ -137,6 +137,7 @@ public sealed class ContentBuildTests : IDisposable
         { "Assets/Game/Res/Prefabs/Id.prefab", "{ \"name\": \"X\", \"components\": [ { \"type\": \"Tools.Tests.ContentBuild.TestSpin\", \"fields\": { \"icon\": { \"ref\": \"nobody\" } } } ] }", "Assets/Game/Res/Prefabs/Id.prefab", "nobody" },
         { "Assets/Game/Res/Prefabs/Type.prefab", "{ \"name\": \"X\", \"components\": [ { \"type\": \"Game.NoSuch\" } ] }", "Assets/Game/Res/Prefabs/Type.prefab", "unknown component type \"Game.NoSuch\"" },
         { "Assets/Game/Res/Prefabs/Field.prefab", "{ \"name\": \"X\", \"components\": [ { \"type\": \"Tools.Tests.ContentBuild.TestSpin\", \"fields\": { \"sped\": 1, \"speed\": \"fast\" } } ] }", "Assets/Game/Res/Prefabs/Field.prefab", "sped" },
+        { "Assets/Game/Res/Prefabs/Kind.prefab", "{ \"name\": \"X\", \"components\": [ { \"type\": \"Tools.Tests.ContentBuild.TestGlow\", \"fields\": { \"spin\": { \"asset\": \"Assets/Game/Res/Text/hello.txt\" } } } ] }", "Assets/Game/Res/Prefabs/Kind.prefab", "takes a TestSpin, but that asset loads as a TextAsset" },
         { "Assets/Game/Res/UI/Bad.png", "not an image", "Assets/Game/Res/UI/Bad.png", "image" },
         { "Assets/Game/Lua/Broken.lua", "local x = = 1", "Assets/Game/Lua/Broken.lua", "compile" },
         { "Assets/Game/Lua/PackRule/ResPackRule.lua", "local R = {} function R.GetPackPath(p) error('no rule for ' .. p) end return R", "PackRule/ResPackRule.lua", "no rule for" },

@@ -78,6 +78,10 @@ function Game.OnZoom(factor)
 end
 
 function Game.Restart()
+    -- While the chat line is open, R is a letter, not the restart key.
+    if Chat ~= nil and Chat.typing then
+        return
+    end
     App:Restart()
 end
 
@@ -93,6 +97,13 @@ function Init()
     InputMgr:OnZoomingHandler("+", Game.OnZoom)
     InputMgr:RegisterKBInput(CS.Engine.KeyCode.R, CS.ZU.KeyStatus.KeyDown, Game.Restart)
     local tasks = require("core.Tasks.TaskSchedule.TaskScheduler")
+    Markers = require("Play.Markers")
+    Markers.Init(InputMgr)
+    Chat = require("Play.Chat")
+    Chat.Init(InputMgr)
+    SdkKeys = require("Play.SdkKeys")
+    SdkKeys.Init(InputMgr, Game.hud:GetComponent(CS.typeof(CS.Engine.UI.Text)))
+    tasks.Schedule(Chat.Update, 0, 0)
     Game.pulse = tasks.Schedule(function()
         Game.lit = not Game.lit
         if Game.lit then Game.beacon.color = Color(1, 0.85, 0.3, 1) else Game.beacon.color = Color(0.25, 0.55, 0.3, 1) end
@@ -101,6 +112,9 @@ function Init()
 end
 
 function Free()
+    if Markers ~= nil then Markers.Free(InputMgr) end
+    if Chat ~= nil then Chat.Free(InputMgr) end
+    if SdkKeys ~= nil then SdkKeys.Free(InputMgr) end
     InputMgr:OnPointerMoveHandler("-", Game.OnMove)
     InputMgr:OnZoomingHandler("-", Game.OnZoom)
     InputMgr:UnRegisterKBInput(CS.Engine.KeyCode.R, CS.ZU.KeyStatus.KeyDown, Game.Restart)

@@ -60,8 +60,35 @@ function Boot.Tick()
     end
 end
 
+-- The version list in force: the saved one after an update (the boot has already dropped it when
+-- the application is newer), else the packaged one.
+local function InstalledList()
+    local f = io.open(CS.ZU.ResourceConfig.Join(CS.ZU.ResourceConfig.SaveDataPath, "version.txt"), "rb")
+    if f == nil then return App:ReadAsset("version.txt") end
+    local text = f:read("a")
+    f:close()
+    return text
+end
+
+-- The updater lives in its own script bundle; once it is done (or has nothing to do) the content check runs.
+local function Update()
+    local ok, updater = pcall(require, "Updater.Updater")
+    if not ok or type(updater) ~= "table" then
+        CS.Engine.Debug.LogWarning("[Boot] no updater: " .. tostring(updater))
+        Boot.stage = "check"
+        return
+    end
+    updater.Run(ShowProgress, function(updated)
+        if not updated then Boot.stage = "check" end
+    end)
+end
+
 App.OnInitedCallback = function()
-    CS.ZU.LuaManager.Instance:LoadAllScriptPath(App:ReadAsset("version.txt"))
+    local list = InstalledList()
+    local luaMgr = CS.ZU.LuaManager.Instance
+    luaMgr:LoadAllScriptPath(list)
+    local updaterBundle = string.match("\n" .. list, "\n(game/updater_[^|\n]*)|")
+    if updaterBundle ~= nil then luaMgr:AddScriptPath("game/updater", updaterBundle) end
     local routines = CS.ZU.RoutineManager.Instance
     routines:SetLuaSchedule("Boot", "Tick")
     routines:StartRoutine(App:InitEnv(function()
@@ -70,6 +97,6 @@ App.OnInitedCallback = function()
         CS.ZU.ResourceManager.Instance:SetPackRule(rules.GetPackPath)
         CS.Engine.Debug.Log(string.format("[Boot] language %d, time zone %+d, development %s",
             App:LoadLanguage(), App:GetTimeZoneOffset(), tostring(App:IsDevelopment())))
-        Boot.stage = "check"
+        Update()
     end))
 end

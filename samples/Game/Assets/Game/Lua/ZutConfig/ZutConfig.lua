@@ -8,11 +8,22 @@ return {
     -- Platform tag of the content server's folders.
     pf = "kel",
     Project = "Kel sample",
+    -- The content server's release folder for this platform (https://…/windows/); empty: no updates.
+    -- The Player's --content-url replaces it for one run.
+    ContentUrl = "",
     LogFilter = "",
+    -- Console errors and exceptions are posted here when DBGLogUpload is on (e.g. the development
+    -- server's http://127.0.0.1:PORT/log).
     DBGLogUpload = false,
+    LogUploadURL = "",
+    -- Captured errors also go to the user-report handlers.
+    UserReport = false,
     DBGLogABLoad = false,
     DBGLogWidgetLoad = false,
     -- Zoom limits of the first game screen (camera half-height in world units).
     MinZoom = 2.0,
     MaxZoom = 12.0,
+    -- WebSocket chat room of the first game screen (e.g. the development server's ws://127.0.0.1:PORT/ws/chat);
+    -- empty: no chat.
+    ChatUrl = "",
 }

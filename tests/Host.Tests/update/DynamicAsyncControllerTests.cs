@@ -251,6 +251,39 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Settings_place_the_debug_text_and_the_log_functions_describe_the_run()
+    {
+        _config = "return { UpdateAsyncSettings = { limit = 3, numLimit = 6, reqTimeout = 40, sort = -1,"
+            + " DebugInfo = { size = { 300, 200 }, pos = { 10, 20, 0 }, anchor = 'UpperLeft' } } }";
+        Start("m/f0.bin", "p/f1.bin");
+        var c = DynamicAsyncController.Instance;
+        Pump(() => _console.With("[DelayList] Start : 0").Count > 0 && c.reqNum == 1);
+        _loop.Step(2);
+
+        Assert.Equal(2, DynamicAsyncController.UseLimit);
+        Assert.Equal((6, 40), (c.reqNumLimit, c.reqTimeout));
+        Assert.StartsWith("\n req:1 , tmpSize:0.00 bytes, T, 6, 40\n(1 / 0 / 2) s1:", c.DebugText);
+        Assert.Contains(" req:(s:", c.DebugText);
+        var label = new SceneObject("debug").AddComponent<Engine.UI.Text>();
+        label.text = "fps";
+        c.OnUpdateDebugInfo(label);
+        Assert.Equal("fps" + c.DebugText, label.text);
+        Assert.Equal(new Vector2(300, 200), label.rectTransform.sizeDelta);
+        Assert.Equal(new Vector3(10, 20, 0), label.rectTransform.anchoredPosition3D);
+        Assert.Equal(TextAnchor.UpperLeft, label.alignment);
+
+        c.LogReq();
+        c.LogUpdate();
+        Assert.Single(_console.With("   See  Req : (s:"));
+        Assert.Single(_console.With("   After  Updater : " + _server.Url("m/f0.bin") + ", 0, " + Bodies[0].Length + " "));
+        Assert.Equal(2, _console.With("   End  See  !: " + Bodies[1].Length + " , " + (Bodies[0].Length + Bodies[1].Length) + " , ").Count);
+
+        _tap.Open();
+        Pump(() => Finished);
+        Assert.Equal(1, _successes);
+    }
+
+    [Fact]
     public void Slow_down_lowers_the_ceiling_to_two_and_raises_the_time_out()
     {
         var controller = DynamicAsyncController.Instance;

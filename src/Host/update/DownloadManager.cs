@@ -279,7 +279,10 @@ public sealed partial class DownloadManager : SingletonComponent<DownloadManager
                 yield return null;
             }
             var length = consumer.Close();
-            ok = !req.isHttpError && (consumer.HeaderSeen ? consumer.Crc == file.crc : length == req.FileSize);
+            // Without a CRC header the length is all there is to check: against the server's size and,
+            // when the version list gave one, against that too, so a short body is never moved into place.
+            var expected = consumer.HeaderSeen || file.size <= 0 ? req.FileSize : file.size;
+            ok = !req.isHttpError && (consumer.HeaderSeen ? consumer.Crc == file.crc : length == req.FileSize && length == expected);
             if (ok)
             {
                 break;
@@ -295,7 +298,7 @@ public sealed partial class DownloadManager : SingletonComponent<DownloadManager
             }
             else
             {
-                Debug.LogWarning(string.Format("[HttpClient]  DownloadFile  File is not Completed: {0} , {1} \n{2}", length, req.FileSize, file.url));
+                Debug.LogWarning(string.Format("[HttpClient]  DownloadFile  File is not Completed: {0} , {1} \n{2}", length, length != req.FileSize ? req.FileSize : expected, file.url));
             }
             req.Reconnect--;
             req.ReqReSet(null, -1);

@@ -25,6 +25,7 @@ public sealed class DownloadManagerTests : IAsyncLifetime
             .Map("/res/bad.ab", Faults.CorruptByte(WithCrcHeader(Bundle), 100))
             .Map("/res/flaky.bin", Faults.Sequence(Faults.Status(500), Faults.Bytes(Plain)))
             .Map("/res/missing.bin", Faults.Status(404))
+            .Map("/res/short.bin", Faults.Bytes(Plain[..900]))
             .MapPrefix("/res/f/", Faults.Bytes(Plain)));
         _manager = DownloadManager.Instance;
         _manager.Init(new SceneObject("AppRoot"));
@@ -208,5 +209,21 @@ public sealed class DownloadManagerTests : IAsyncLifetime
         Assert.Equal(1, ok);
         Assert.Empty(errors);
         Assert.Equal(Plain, File.ReadAllBytes(paths[1]));
+    }
+
+    [Fact]
+    public void A_plain_file_shorter_than_the_list_says_is_never_moved_into_place()
+    {
+        bool? result = null;
+        var task = Task(("short.bin", 1000));
+        task.onResult = ok => result = ok;
+
+        _manager.StartDownload(task);
+        Pump(() => result != null);
+
+        Assert.False(result);
+        Assert.Equal(3, _console.With("[HttpClient]  DownloadFile  File is not Completed: 900 , 1000").Count);
+        Assert.False(File.Exists(_dir.File("short.bin")));
+        Assert.Single(task.failList!);
     }
 }

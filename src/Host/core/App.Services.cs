@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -32,24 +31,7 @@ public sealed partial class App
         try
         {
             // Stepped without waiting for frames: the caller is blocked until the request ends.
-            var stack = new Stack<IEnumerator>();
-            stack.Push(request.Start());
-            while (stack.Count > 0)
-            {
-                var top = stack.Peek();
-                if (!top.MoveNext())
-                {
-                    stack.Pop();
-                }
-                else if (top.Current is IEnumerator nested)
-                {
-                    stack.Push(nested);
-                }
-                else
-                {
-                    Thread.Yield();
-                }
-            }
+            Utilities.WaitItor(request.Start(), static () => Thread.Yield());
             if (!request.isHttpError)
             {
                 return request.getText()?.Trim();

@@ -151,7 +151,13 @@ public static partial class Utilities
     }
 
     /// <summary>Run a routine to its end at once, stepping depth-first into every nested routine it yields.</summary>
-    public static void WaitItor(IEnumerator? itor)
+    public static void WaitItor(IEnumerator? itor) => WaitItor(itor, null);
+
+    /// <summary>
+    /// <see cref="WaitItor(IEnumerator)"/>, calling <paramref name="onWait"/> whenever the routine yields
+    /// something other than a nested routine (a blocking caller gives other threads their turn there).
+    /// </summary>
+    public static void WaitItor(IEnumerator? itor, Action? onWait)
     {
         if (itor == null)
         {
@@ -169,6 +175,10 @@ public static partial class Utilities
             else if (top.Current is IEnumerator nested)
             {
                 stack.Push(nested);
+            }
+            else
+            {
+                onWait?.Invoke();
             }
         }
     }

@@ -56,21 +56,9 @@ public sealed class WebSocketTests : IAsyncLifetime
         socket.OnClose(code => _closes.Add(code));
         socket.OnError((code, text) => _errors.Add((code, text)));
         socket.Connect();
-        Pump(() => _opened || _errors.Count > 0);
+        _loop.StepUntil(() => _opened || _errors.Count > 0);
         Assert.True(_opened);
         return socket;
-    }
-
-    // Frames run until the real socket work has landed on the main thread; bounded, never a fixed sleep.
-    private void Pump(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the socket did not answer");
-            SpinWait.SpinUntil(() => MainThread.Context.Pending > 0, 20);
-            _loop.Step();
-        }
     }
 
     private static async Task EchoUntilClosed(System.Net.WebSockets.WebSocket ws, List<byte[]> received)
@@ -106,7 +94,7 @@ public sealed class WebSocketTests : IAsyncLifetime
         };
         var socket = Open();
 
-        Pump(() => _messages.Count == 4);
+        _loop.StepUntil(() => _messages.Count == 4);
 
         Assert.Equal((1500, 1536), (_messages[0].Len, _messages[0].Cap));
         Assert.Equal(big, _messages[0].Bytes);
@@ -128,7 +116,7 @@ public sealed class WebSocketTests : IAsyncLifetime
         };
         var socket = Open();
 
-        Pump(() => _messages.Count == 1);
+        _loop.StepUntil(() => _messages.Count == 1);
 
         Assert.Equal((512, 512), (_messages[0].Len, _messages[0].Cap));
         socket.Free();
@@ -146,12 +134,12 @@ public sealed class WebSocketTests : IAsyncLifetime
         socket.Send([1]);
         socket.Send([2, 2]);
         socket.Send([3, 3, 3]);
-        Pump(() => { lock (_serverReceived) { return _serverReceived.Count == 3; } });
+        _loop.StepUntil(() => { lock (_serverReceived) { return _serverReceived.Count == 3; } });
         Assert.Equal(new[] { 1, 2, 3 }, _serverReceived.Select(b => (int)b[0]));
         Assert.Equal(new[] { 1, 2, 3 }, _serverReceived.Select(b => b.Length));
 
         socket.Close();
-        Pump(() => _closes.Count == 1);
+        _loop.StepUntil(() => _closes.Count == 1);
         Assert.Equal(0, _closes[0]);
         Assert.Equal(5, socket.State());
         socket.Send([4]);
@@ -171,7 +159,7 @@ public sealed class WebSocketTests : IAsyncLifetime
         var handler = (LuaFunction)lua.DoString("seen = {} return function(len) seen[#seen + 1] = len if #seen == 1 then error('handler broke') end end")[0]!;
         var socket = Open(buf => handler.Action(buf.Array[0]));
 
-        Pump(() => lua.DoString("return #seen")[0] is long n && n == 2);
+        _loop.StepUntil(() => lua.DoString("return #seen")[0] is long n && n == 2);
 
         Assert.Single(_console.With("[WebSocket] A Lua exception occurred :  " + Url));
         Assert.Contains("handler broke", _console.With("LuaException: ")[0].Text, StringComparison.Ordinal);
@@ -186,7 +174,7 @@ public sealed class WebSocketTests : IAsyncLifetime
         _script = ws => ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
         var socket = Open();
 
-        Pump(() => _messages.Count == 1);
+        _loop.StepUntil(() => _messages.Count == 1);
         _loop.Step(3);
 
         Assert.Equal(0, _messages[0].Len);
@@ -201,7 +189,7 @@ public sealed class WebSocketTests : IAsyncLifetime
         var socket = Open();
 
         socket.Free();
-        Pump(() => _console.With("[WebSocket] Connection closed : ").Count == 1 || socket.State() == 5);
+        _loop.StepUntil(() => _console.With("[WebSocket] Connection closed : ").Count == 1 || socket.State() == 5);
         _loop.Step(2);
 
         Assert.Empty(_closes);
@@ -215,7 +203,7 @@ public sealed class WebSocketTests : IAsyncLifetime
         var socket = Open();
 
         socket.Connect();
-        Pump(() => _errors.Count == 1);
+        _loop.StepUntil(() => _errors.Count == 1);
 
         Assert.Equal(-1, _errors[0].Code);
         Assert.Single(_console.With("[WebSocket] Exception : "));
@@ -230,7 +218,7 @@ public sealed class WebSocketTests : IAsyncLifetime
         socket.OnError((code, text) => _errors.Add((code, text)));
 
         socket.Connect();
-        Pump(() => _errors.Count == 1);
+        _loop.StepUntil(() => _errors.Count == 1);
 
         Assert.Single(_console.With("[WebSocket] connect to ws://127.0.0.1:1/none failed , "));
         Assert.Null(Record.Exception(() => _loop.Step()));
@@ -256,7 +244,7 @@ public sealed class WebSocketTests : IAsyncLifetime
         };
         var count = 0;
         var socket = Open(_ => count++);
-        Pump(() => count == warm);
+        _loop.StepUntil(() => count == warm);
 
         var idle = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 2000; i++)

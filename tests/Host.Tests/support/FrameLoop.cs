@@ -30,5 +30,21 @@ public sealed class FrameLoop : IDisposable
         }
     }
 
+    /// <summary>
+    /// Run frames until <paramref name="done"/> holds, waiting briefly between frames for work that
+    /// real sockets and files post to the main thread. The cap is a safety net for a hung test, not a
+    /// time-out under test.
+    /// </summary>
+    public void StepUntil(Func<bool> done, string what = "the work did not finish", double capSeconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(capSeconds);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, what);
+            SpinWait.SpinUntil(() => MainThread.Context.Pending > 0, 10);
+            Step();
+        }
+    }
+
     public void Dispose() => Loop.Dispose();
 }

@@ -62,17 +62,6 @@ public sealed class DownloadManagerTests : IAsyncLifetime
         return all;
     }
 
-    private void Pump(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the download did not finish");
-            SpinWait.SpinUntil(() => MainThread.Context.Pending > 0, 10);
-            _loop.Step();
-        }
-    }
-
     private DownloadTask Task(params (string Url, int Size)[] files)
     {
         var task = new DownloadTask { resUrl = _server.Url("res/"), destPath = _dir.Path + "/" };
@@ -94,7 +83,7 @@ public sealed class DownloadManagerTests : IAsyncLifetime
         task.onProgress = (bytes, _) => progress.Add(bytes);
 
         _manager.StartDownload(task);
-        Pump(() => result != null);
+        _loop.StepUntil(() => result != null);
 
         Assert.True(result);
         Assert.Equal(Plain, File.ReadAllBytes(_dir.File("plain.bin")));
@@ -112,7 +101,7 @@ public sealed class DownloadManagerTests : IAsyncLifetime
         task.onResult = ok => result = ok;
 
         _manager.StartDownload(task);
-        Pump(() => result != null);
+        _loop.StepUntil(() => result != null);
 
         Assert.False(result);
         Assert.Equal(3, _console.With("[DownloadManager] Compare crc failed : bad.ab").Count);
@@ -123,7 +112,7 @@ public sealed class DownloadManagerTests : IAsyncLifetime
 
         result = null;
         task.Retry();
-        Pump(() => result != null);
+        _loop.StepUntil(() => result != null);
         Assert.False(result);
         Assert.Equal(6, _server.CountRequests("res/bad.ab"));
     }
@@ -139,7 +128,7 @@ public sealed class DownloadManagerTests : IAsyncLifetime
         task.onResult = ok => result = ok;
 
         _manager.StartDownload(task);
-        Pump(() => result != null);
+        _loop.StepUntil(() => result != null);
 
         Assert.True(result);
         Assert.Equal(30, task.size);
@@ -163,7 +152,7 @@ public sealed class DownloadManagerTests : IAsyncLifetime
 
         Assert.Equal(new[] { late, early }, _manager.downloadTasks);
         _manager.Enable(true);
-        Pump(() => order.Count == 2);
+        _loop.StepUntil(() => order.Count == 2);
 
         Assert.Equal(new[] { "early", "late" }, order);
         Assert.Single(early.failList!, f => f.url == "../escape.bin");
@@ -185,7 +174,7 @@ public sealed class DownloadManagerTests : IAsyncLifetime
         FailedCode? code = null;
 
         var req = _manager.DownloadFile(_server.Url("res/" + name), dest, c => code = c, overwrite, size);
-        Pump(() => code != null);
+        _loop.StepUntil(() => code != null);
 
         Assert.Equal(expected, code);
         Assert.Equal(requests == 0, req == null);
@@ -203,7 +192,7 @@ public sealed class DownloadManagerTests : IAsyncLifetime
         var errors = new List<string>();
 
         _manager.DownloadByList(urls, paths, [Plain.Length, Plain.Length], type, () => ok++, errors.Add, null);
-        Pump(() => ok + errors.Count > 0);
+        _loop.StepUntil(() => ok + errors.Count > 0);
         _loop.Step(5);
 
         Assert.Equal(1, ok);
@@ -219,7 +208,7 @@ public sealed class DownloadManagerTests : IAsyncLifetime
         task.onResult = ok => result = ok;
 
         _manager.StartDownload(task);
-        Pump(() => result != null);
+        _loop.StepUntil(() => result != null);
 
         Assert.False(result);
         Assert.Equal(3, _console.With("[HttpClient]  DownloadFile  File is not Completed: 900 , 1000").Count);

@@ -73,17 +73,6 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
         _loop.Dispose();
     }
 
-    private void Pump(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the list did not finish");
-            SpinWait.SpinUntil(() => MainThread.Context.Pending > 0, 10);
-            _loop.Step();
-        }
-    }
-
     private string[] Start(params string[] paths)
     {
         var saves = paths.Select(p => _dir.File("save/" + p.Replace('/', '_'))).ToArray();
@@ -108,7 +97,7 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
         var saves = Start(paths);
         var controller = DynamicAsyncController.Instance;
 
-        Pump(() => _server.Requests.Count >= 2);
+        _loop.StepUntil(() => _server.Requests.Count >= 2);
         // No body flows, so no transfer ends and no speed sample is taken: no third transfer.
         _loop.Step(90);
         Assert.Equal(new[] { "/m/f0.bin", "/m/f9.bin" }, _server.Requests.Select(r => r.Path).Order());
@@ -117,7 +106,7 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
         Assert.Equal((1, 7), (controller.leftPointer, controller.rightPointer));
 
         _tap.Open();
-        Pump(() => Finished);
+        _loop.StepUntil(() => Finished);
 
         Assert.Equal(1, _successes);
         Assert.Empty(_errors);
@@ -145,14 +134,14 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
         _config = "return { UpdateAsyncSettings = { limit = 1, numLimit = 5 } }";
         var saves = Start("gated.bin", "missing.bin", "p/f2.bin");
 
-        Pump(() => _server.Requests.Count >= 1);
+        _loop.StepUntil(() => _server.Requests.Count >= 1);
         _loop.Step(30);
         Assert.Equal(0, DynamicAsyncController.UseLimit);
         Assert.Equal(5, DynamicAsyncController.Instance.reqNumLimit);
         Assert.Single(_server.Requests);
 
         _gate.SetResult();
-        Pump(() => _successes > 0);
+        _loop.StepUntil(() => _successes > 0);
 
         // The failed file is reported as it fails; the list still ends in success.
         Assert.Equal(1, _successes);
@@ -172,7 +161,7 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
         // The flaky file's three attempts outlast the dispatch of the others: it is delayed after
         // the dispatch pass has ended and must still get its second transfer.
         var saves = Start("flaky.bin", "p/f1.bin", "p/f2.bin", "p/f5.bin");
-        Pump(() => Finished);
+        _loop.StepUntil(() => Finished);
 
         Assert.Equal(1, _successes);
         Assert.Empty(_errors);
@@ -190,7 +179,7 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
     {
         var saves = Start("missing.bin", "p/f1.bin", "m/f2.bin");
 
-        Pump(() => _console.With("add DelayList").Count >= 2);
+        _loop.StepUntil(() => _console.With("add DelayList").Count >= 2);
         _loop.Step(30);
         // The metered file is still in flight: the failure waits for it.
         Assert.Empty(_errors);
@@ -198,7 +187,7 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
         Assert.Single(_console.With("   Err  And  Wait : " + _server.Url("m/f2.bin")));
 
         _tap.Open();
-        Pump(() => Finished);
+        _loop.StepUntil(() => Finished);
         _loop.Step(5);
 
         Assert.Equal(0, _successes);
@@ -215,14 +204,14 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
         var paths = Enumerable.Range(0, 4).Select(i => $"m/f{i}.bin").ToArray();
         var saves = Start(paths);
         var controller = DynamicAsyncController.Instance;
-        Pump(() => _server.Requests.Count >= 2);
+        _loop.StepUntil(() => _server.Requests.Count >= 2);
 
         _loop.Loop.NotifyFocusChanged(false);
         _loop.Loop.NotifyFocusChanged(true);
         Assert.Equal((0, 3), (controller.leftPointer, controller.rightPointer));
 
         _tap.Open();
-        Pump(() => Finished);
+        _loop.StepUntil(() => Finished);
 
         Assert.Equal(1, _successes);
         Assert.Empty(_errors);
@@ -239,12 +228,12 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
     public void Coming_back_to_the_foreground_does_not_turn_a_failed_list_into_a_success()
     {
         Start("missing.bin", "p/f1.bin", "m/f2.bin");
-        Pump(() => _console.With("add DelayList").Count >= 2);
+        _loop.StepUntil(() => _console.With("add DelayList").Count >= 2);
 
         _loop.Loop.NotifyFocusChanged(false);
         _loop.Loop.NotifyFocusChanged(true);
         _tap.Open();
-        Pump(() => Finished);
+        _loop.StepUntil(() => Finished);
 
         Assert.Equal(0, _successes);
         Assert.Equal(new[] { "HttpStatusCode:NotFound" }, _errors);
@@ -257,7 +246,7 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
             + " DebugInfo = { size = { 300, 200 }, pos = { 10, 20, 0 }, anchor = 'UpperLeft' } } }";
         Start("m/f0.bin", "p/f1.bin");
         var c = DynamicAsyncController.Instance;
-        Pump(() => _console.With("[DelayList] Start : 0").Count > 0 && c.reqNum == 1);
+        _loop.StepUntil(() => _console.With("[DelayList] Start : 0").Count > 0 && c.reqNum == 1);
         _loop.Step(2);
 
         Assert.Equal(2, DynamicAsyncController.UseLimit);
@@ -279,7 +268,7 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
         Assert.Equal(2, _console.With("   End  See  !: " + Bodies[1].Length + " , " + (Bodies[0].Length + Bodies[1].Length) + " , ").Count);
 
         _tap.Open();
-        Pump(() => Finished);
+        _loop.StepUntil(() => Finished);
         Assert.Equal(1, _successes);
     }
 

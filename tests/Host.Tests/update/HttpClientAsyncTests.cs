@@ -41,18 +41,6 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
         _loop.Dispose();
     }
 
-    // Frames run until the transfer's real I/O has landed; bounded, never a fixed sleep.
-    private void Pump(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the transfer did not finish");
-            SpinWait.SpinUntil(() => MainThread.Context.Pending > 0, 10);
-            _loop.Step();
-        }
-    }
-
 
     [Fact]
     public void A_file_download_streams_to_disk_and_the_object_returns_to_the_pool()
@@ -67,7 +55,7 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
             _ = req.DownloadFile(path, Body.Length, () => finished = true, e => Assert.Fail(e), (read, size) => progress.Add(read));
         });
 
-        Pump(() => finished);
+        _loop.StepUntil(() => finished);
 
         Assert.Equal(Body, File.ReadAllBytes(path));
         Assert.True(req!.isOver);
@@ -91,7 +79,7 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
             _ = req.DownloadFile(path, 10, (_, _) => { }, null, e => failure = e);
         });
 
-        Pump(() => failure != null);
+        _loop.StepUntil(() => failure != null);
 
         Assert.True(req!.isHttpError);
         Assert.Equal("HttpStatusCode:NotFound", req.error);
@@ -106,7 +94,7 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
         string? failure = null;
         MainThread.Post(() => _ = HttpClientAsync.DownloadFile(_server.Url("short"), path, 1000, null, e => failure = e));
 
-        Pump(() => failure != null);
+        _loop.StepUntil(() => failure != null);
 
         var expected = string.Format("[HttpClient]  DownloadFile  File is not Completed: {0} , {1} \n{2}", 900, 1000, path);
         Assert.Equal(expected, failure);
@@ -125,14 +113,14 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
             req = HttpClientAsync.Get(_server.Url("metered"));
             _ = req.DownloadFile(path, Body.Length, (_, n) => { lock (blocks) { blocks.Add(n); } });
         });
-        Pump(() => req != null && req.stat >= 1);
+        _loop.StepUntil(() => req != null && req.stat >= 1);
 
         // Three minutes of 20 bytes a second: every window sees progress.
         for (var second = 0; second < 180; second++)
         {
             var before = req!.ReadSize;
             _tap.Release(20);
-            Pump(() => req.ReadSize > before);
+            _loop.StepUntil(() => req.ReadSize > before);
             _loop.Clock.Advance(1);
             _loop.Step();
         }
@@ -144,7 +132,7 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
         _loop.Step();
         _loop.Clock.Advance(61);
         _loop.Step();
-        Pump(() => req.isDone);
+        _loop.StepUntil(() => req.isDone);
 
         Assert.Single(_console.With("[CheckTimeout] .. " + _server.Url("metered")));
         Assert.True(req.isHttpError);
@@ -163,7 +151,7 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
             ok = HttpClientAsync.Get(_server.Url("text"));
             _ = ok.Request(() => done++);
         });
-        Pump(() => done == 1);
+        _loop.StepUntil(() => done == 1);
         Assert.Equal("hello", ok!.Content);
         Assert.True(ok.isOver);
 
@@ -173,7 +161,7 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
             dead = HttpClientAsync.Get("http://127.0.0.1:1/nothing");
             _ = dead.Request(() => done++);
         });
-        Pump(() => done == 2);
+        _loop.StepUntil(() => done == 2);
 
         Assert.True(dead!.isHttpError);
         Assert.Equal(3, _console.With("[HttpClient]  Request  Error: ").Count(e => e.Type == LogType.Warning));
@@ -191,7 +179,7 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
             _ = HttpClientAsync.Get(_server.Url("missing")).GetFileSize(_ => { }, e => failure = e);
         });
 
-        Pump(() => size != null && failure != null);
+        _loop.StepUntil(() => size != null && failure != null);
 
         Assert.Equal(Body.Length, size);
         Assert.Equal("HttpStatusCode:NotFound", failure);

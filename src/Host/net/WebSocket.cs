@@ -69,7 +69,7 @@ public sealed class WebSocket
         try
         {
             LogGlobal.Debug("[WebSocket] Connect to " + _uri);
-            await ResumeOnMain(_ws.ConnectAsync(_uri, CancellationToken.None));
+            await _ws.ConnectAsync(_uri, CancellationToken.None).OnMain();
             CallOnOpen();
             _ = Listen();
         }
@@ -139,7 +139,7 @@ public sealed class WebSocket
     private async Task SendAsync(byte[] data)
     {
         var lockTask = _locker.LockAsync();
-        using var releaser = lockTask.IsCompleted ? lockTask.Result : await ResumeOnMain(lockTask);
+        using var releaser = lockTask.IsCompleted ? lockTask.Result : await lockTask.OnMain();
         try
         {
             await SendMessageAsync(data);
@@ -158,7 +158,7 @@ public sealed class WebSocket
             Debug.LogError("[WebSocket] SendMessageAsync: Connection is not open : " + StateNames[(int)state]);
             return;
         }
-        await ResumeOnMain(_ws.SendAsync(data.AsMemory(), WebSocketMessageType.Binary, true, CancellationToken.None).AsTask());
+        await _ws.SendAsync(data.AsMemory(), WebSocketMessageType.Binary, true, CancellationToken.None).AsTask().OnMain();
     }
 
     private async Task CloseAsync()
@@ -167,7 +167,7 @@ public sealed class WebSocket
         {
             if (_ws.State is WebSocketState.Connecting or WebSocketState.Open)
             {
-                await ResumeOnMain(_ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None));
+                await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).OnMain();
                 Guard(CallOnClose);
             }
         }
@@ -249,8 +249,4 @@ public sealed class WebSocket
         }
     }
 
-    // Continuations run on the engine's main thread whatever context the call started in.
-    private static MainThreadAwaitable<T> ResumeOnMain<T>(Task<T> task) => new(task);
-
-    private static MainThreadAwaitable ResumeOnMain(Task task) => new(task);
 }

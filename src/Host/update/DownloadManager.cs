@@ -216,9 +216,7 @@ public sealed partial class DownloadManager : SingletonComponent<DownloadManager
             }
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
-                stream.Write(body, offset, body.Length - offset);
+                WriteNewFile(path, body, offset);
                 file.downloadSize -= offset;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -377,13 +375,7 @@ public sealed partial class DownloadManager : SingletonComponent<DownloadManager
             {
                 try
                 {
-                    var dir = Path.GetDirectoryName(dest);
-                    if (!string.IsNullOrEmpty(dir))
-                    {
-                        Directory.CreateDirectory(dir);
-                    }
-                    using var stream = new FileStream(dest, FileMode.CreateNew, FileAccess.Write);
-                    stream.Write(body, offset, body.Length - offset);
+                    WriteNewFile(dest, body, offset);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -549,6 +541,18 @@ public sealed partial class DownloadManager : SingletonComponent<DownloadManager
         {
             yield return null;
         }
+    }
+
+    // A downloaded body goes into a file created new (an existing one makes the write fail), without its header bytes.
+    private static void WriteNewFile(string path, byte[] body, int offset)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+        stream.Write(body, offset, body.Length - offset);
     }
 
     /// <summary>Whether <paramref name="data"/> begins with a CRC header; its value in <paramref name="crc"/>.</summary>

@@ -1,0 +1,753 @@
+#!/usr/bin/env python3
+"""Draws the sample game's art and sounds and writes them under Assets/Game/Res.
+
+    python3 samples/Game/art/make_art.py            write every file in the table below
+    python3 samples/Game/art/make_art.py --check    regenerate into a temporary folder and compare;
+                                                    exit 1 naming each file that differs or is missing
+    --root DIR                                      write (or check) DIR instead of Assets/Game/Res
+
+The generated files are committed beside their `.import` sidecars, so the content build never runs
+this script. To add art, add one line to ART (and, if no recipe fits, a recipe above it), run the
+script and commit what it wrote. Python 3 standard library only; the same table always gives the
+same bytes.
+"""
+
+import argparse
+import math
+import os
+import struct
+import sys
+import tempfile
+import wave
+import zlib
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+DEFAULT_ROOT = os.path.normpath(os.path.join(HERE, "..", "Assets", "Game", "Res"))
+
+# ----------------------------------------------------------------------------------------------
+# Palette: one family of warm and cool tones with a dark navy ink for outlines.
+# ----------------------------------------------------------------------------------------------
+
+INK = (0.11, 0.13, 0.23, 1.0)
+WHITE = (1.0, 1.0, 1.0, 1.0)
+
+
+def rgb(hex_text, a=1.0):
+    """'#rrggbb' -> (r, g, b, a) in 0..1."""
+    v = int(hex_text.lstrip("#"), 16)
+    return ((v >> 16 & 255) / 255.0, (v >> 8 & 255) / 255.0, (v & 255) / 255.0, a)
+
+
+def with_alpha(c, a):
+    return (c[0], c[1], c[2], a)
+
+
+def mix(c1, c2, t):
+    return tuple(c1[i] + (c2[i] - c1[i]) * t for i in range(4))
+
+
+def shade(c, f):
+    """Darker (f < 1) or lighter (f > 1, towards white) version of a colour."""
+    if f <= 1:
+        return (c[0] * f, c[1] * f, c[2] * f, c[3])
+    t = f - 1
+    return (c[0] + (1 - c[0]) * t, c[1] + (1 - c[1]) * t, c[2] + (1 - c[2]) * t, c[3])
+
+
+GOLD = rgb("#ffd04a")
+ORANGE = rgb("#ffae2b")
+BLUE = rgb("#4f9cf0")
+GREEN = rgb("#5ccf5a")
+RED = rgb("#ef5050")
+GREY = rgb("#a9afbd")
+SLATE = rgb("#7c89b0")
+PINK = rgb("#f0509e")
+CYAN = rgb("#4fd2ff")
+CREAM = rgb("#fbf4e2")
+NAVY = rgb("#27304f")
+
+# ----------------------------------------------------------------------------------------------
+# Shapes as signed distance functions (negative inside), in design units.
+# ----------------------------------------------------------------------------------------------
+
+
+def clamp(v, lo=0.0, hi=1.0):
+    return lo if v < lo else hi if v > hi else v
+
+
+def circle(cx, cy, r):
+    return lambda x, y: math.hypot(x - cx, y - cy) - r
+
+
+def ellipse(cx, cy, rx, ry):
+    # A cheap ellipse distance: exact on the axes, close enough elsewhere for shapes this round.
+    k = min(rx, ry)
+    return lambda x, y: (math.hypot((x - cx) / rx, (y - cy) / ry) - 1) * k
+
+
+def rrect(x0, y0, x1, y1, r=0.0):
+    """Rounded rectangle from (x0, y0) to (x1, y1) with corner radius r."""
+    cx, cy, hw, hh = (x0 + x1) / 2, (y0 + y1) / 2, (x1 - x0) / 2, (y1 - y0) / 2
+    r = min(r, hw, hh)
+
+    def f(x, y):
+        qx = abs(x - cx) - hw + r
+        qy = abs(y - cy) - hh + r
+        return math.hypot(max(qx, 0), max(qy, 0)) + min(max(qx, qy), 0) - r
+    return f
+
+
+def segment(ax, ay, bx, by, r):
+    """A capsule: the segment from a to b, r thick on each side."""
+    ex, ey = bx - ax, by - ay
+    ee = ex * ex + ey * ey
+
+    def f(x, y):
+        wx, wy = x - ax, y - ay
+        h = clamp((wx * ex + wy * ey) / ee)
+        return math.hypot(wx - ex * h, wy - ey * h) - r
+    return f
+
+
+def polygon(points):
+    pts = list(points)
+    n = len(pts)
+
+    def f(x, y):
+        d = (x - pts[0][0]) ** 2 + (y - pts[0][1]) ** 2
+        s = 1.0
+        j = n - 1
+        for i in range(n):
+            (xi, yi), (xj, yj) = pts[i], pts[j]
+            ex, ey = xj - xi, yj - yi
+            wx, wy = x - xi, y - yi
+            h = clamp((wx * ex + wy * ey) / (ex * ex + ey * ey))
+            bx, by = wx - ex * h, wy - ey * h
+            d = min(d, bx * bx + by * by)
+            c1, c2, c3 = y >= yi, y < yj, ex * wy > ey * wx
+            if (c1 and c2 and c3) or (not c1 and not c2 and not c3):
+                s = -s
+            j = i
+        return s * math.sqrt(d)
+    return f
+
+
+def star_points(cx, cy, outer, inner, n=5, turn=-90.0):
+    pts = []
+    for i in range(2 * n):
+        a = math.radians(turn + i * 180.0 / n)
+        r = outer if i % 2 == 0 else inner
+        pts.append((cx + r * math.cos(a), cy + r * math.sin(a)))
+    return pts
+
+
+def rotated(shape, cx, cy, degrees):
+    c, s = math.cos(math.radians(degrees)), math.sin(math.radians(degrees))
+    return lambda x, y: shape(cx + (x - cx) * c + (y - cy) * s, cy - (x - cx) * s + (y - cy) * c)
+
+
+def moved(shape, dx, dy):
+    return lambda x, y: shape(x - dx, y - dy)
+
+
+def union(*shapes):
+    return lambda x, y: min(s(x, y) for s in shapes)
+
+
+def cut(shape, hole):
+    return lambda x, y: max(shape(x, y), -hole(x, y))
+
+
+def inter(a, b):
+    return lambda x, y: max(a(x, y), b(x, y))
+
+
+def grown(shape, w):
+    return lambda x, y: shape(x, y) - w
+
+
+def ring(shape, w):
+    """A band w wide along the shape's edge, inside it."""
+    return lambda x, y: abs(shape(x, y) + w / 2) - w / 2
+
+
+def below(y0):
+    return lambda x, y: y0 - y
+
+
+def above(y0):
+    return lambda x, y: y - y0
+
+# ----------------------------------------------------------------------------------------------
+# Paints: a colour or a function of the design position.
+# ----------------------------------------------------------------------------------------------
+
+
+def vgrad(top, bottom, y0, y1):
+    return lambda x, y: mix(top, bottom, clamp((y - y0) / (y1 - y0)))
+
+
+def rgrad(inner, outer, cx, cy, r):
+    return lambda x, y: mix(inner, outer, clamp(math.hypot(x - cx, y - cy) / r))
+
+# ----------------------------------------------------------------------------------------------
+# The canvas: straight-alpha RGBA floats; shapes are composited "over" with analytic anti-aliasing.
+# ----------------------------------------------------------------------------------------------
+
+
+class Canvas:
+    def __init__(self, w, h):
+        self.w, self.h = w, h
+        self.k = 1.0
+        self.px = [[0.0, 0.0, 0.0, 0.0] for _ in range(w * h)]
+
+    def design(self, size):
+        """Draw in a size x size design square scaled to the image (so one recipe serves 32 and 64 pixels)."""
+        self.k = self.w / float(size)
+        return self
+
+    @property
+    def W(self):
+        return self.w / self.k
+
+    @property
+    def H(self):
+        return self.h / self.k
+
+    def fill(self, shape, paint, soft=1.0, clip=None):
+        """Composites paint where shape is; soft widens the edge (in pixels) for glows and shadows."""
+        k = self.k
+        flat = None if callable(paint) else paint
+        for j in range(self.h):
+            y = (j + 0.5) / k
+            for i in range(self.w):
+                x = (i + 0.5) / k
+                d = shape(x, y)
+                if clip is not None:
+                    d = max(d, clip(x, y))
+                cov = 0.5 - d * k / soft
+                if cov <= 0:
+                    continue
+                c = flat or paint(x, y)
+                a = c[3] * (cov if cov < 1 else 1.0)
+                if a <= 0:
+                    continue
+                p = self.px[j * self.w + i]
+                da = p[3] * (1 - a)
+                oa = a + da
+                p[0] = (c[0] * a + p[0] * da) / oa
+                p[1] = (c[1] * a + p[1] * da) / oa
+                p[2] = (c[2] * a + p[2] * da) / oa
+                p[3] = oa
+        return self
+
+    def paste(self, other, ox, oy):
+        for j in range(other.h):
+            for i in range(other.w):
+                self.px[(oy + j) * self.w + ox + i] = list(other.px[j * other.w + i])
+
+    def rgba_rows(self):
+        """8-bit rows; fully transparent pixels take their neighbours' colour so filtering shows no dark fringe."""
+        w, h = self.w, self.h
+        px = [list(p) for p in self.px]
+        for _ in range(2):
+            nxt = [list(p) for p in px]
+            for j in range(h):
+                for i in range(w):
+                    if px[j * w + i][3] > 0:
+                        continue
+                    acc, n = [0.0, 0.0, 0.0], 0
+                    for dj in (-1, 0, 1):
+                        for di in (-1, 0, 1):
+                            ii, jj = i + di, j + dj
+                            if 0 <= ii < w and 0 <= jj < h and (px[jj * w + ii][3] > 0 or px[jj * w + ii][:3] != [0.0, 0.0, 0.0]):
+                                q = px[jj * w + ii]
+                                acc[0] += q[0]
+                                acc[1] += q[1]
+                                acc[2] += q[2]
+                                n += 1
+                    if n:
+                        nxt[j * w + i] = [acc[0] / n, acc[1] / n, acc[2] / n, 0.0]
+            px = nxt
+        rows = []
+        for j in range(h):
+            row = bytearray()
+            for i in range(w):
+                for v in px[j * w + i]:
+                    row.append(int(round(clamp(v) * 255)))
+            rows.append(bytes(row))
+        return rows
+
+# ----------------------------------------------------------------------------------------------
+# Writers.
+# ----------------------------------------------------------------------------------------------
+
+
+def png_bytes(w, h, rows):
+    def chunk(kind, data):
+        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
+    raw = b"".join(b"\x00" + r for r in rows)
+    return (b"\x89PNG\r\n\x1a\n"
+            + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
+            + chunk(b"IDAT", zlib.compress(raw, 9))
+            + chunk(b"IEND", b""))
+
+
+def png_pixels(data):
+    """IHDR and the inflated image data of a PNG this script wrote (for comparing across zlib versions)."""
+    out, pos = [], 8
+    while pos < len(data):
+        n = struct.unpack(">I", data[pos:pos + 4])[0]
+        kind, body = data[pos + 4:pos + 8], data[pos + 8:pos + 8 + n]
+        if kind == b"IHDR":
+            out.append(body)
+        elif kind == b"IDAT":
+            out.append(zlib.decompress(body))
+        pos += 12 + n
+    return out
+
+
+RATE = 44100
+
+
+def wav_bytes(samples):
+    import io
+    buf = io.BytesIO()
+    with wave.open(buf, "wb") as w:
+        w.setnchannels(1)
+        w.setsampwidth(2)
+        w.setframerate(RATE)
+        w.writeframes(struct.pack("<%dh" % len(samples), *[int(round(clamp(s, -1, 1) * 32767)) for s in samples]))
+    return buf.getvalue()
+
+
+def import_text(settings):
+    lines = ["// Written by samples/Game/art/make_art.py: change the line in its table, not this file."]
+    parts = []
+    for key, value in settings.items():
+        if key == "sprites":
+            continue
+        parts.append('"%s": %s' % (key, jsonish(value)))
+    if "sprites" not in settings:
+        lines.append("{ " + ", ".join(parts) + " }")
+    else:
+        lines.append("{")
+        lines.append("  " + ", ".join(parts) + ",")
+        lines.append('  "sprites": [')
+        cells = ['    { "name": "%s", "rect": %s }' % (n, jsonish(r)) for n, r in settings["sprites"]]
+        lines.append(",\n".join(cells))
+        lines.append("  ]")
+        lines.append("}")
+    return ("\n".join(lines) + "\n").encode("utf-8")
+
+
+def jsonish(v):
+    if isinstance(v, str):
+        return '"%s"' % v
+    if isinstance(v, (list, tuple)):
+        return "[" + ", ".join(jsonish(x) for x in v) + "]"
+    if isinstance(v, float) and v.is_integer():
+        return str(int(v))
+    return str(v)
+
+
+def sprite(ppu=100, border=None, filter=None, pivot=None, wrap=None):
+    s = {"mode": "sprite", "pixelsPerUnit": ppu}
+    if pivot:
+        s["pivot"] = list(pivot)
+    if border:
+        s["border"] = list(border)
+    if filter:
+        s["filter"] = filter
+    if wrap:
+        s["wrap"] = wrap
+    return s
+
+
+def nine(left, bottom, right, top, ppu=100):
+    """A nine-slice frame: the border (left, bottom, right, top, in pixels) keeps its size when stretched."""
+    return sprite(ppu=ppu, border=(left, bottom, right, top))
+
+# ----------------------------------------------------------------------------------------------
+# Recipes: each returns a function that draws on a canvas.
+# ----------------------------------------------------------------------------------------------
+
+
+def coin():
+    def draw(c):
+        c.design(64)
+        c.fill(circle(32, 32, 30), shade(GOLD, 0.55))                       # dark rim
+        c.fill(circle(32, 32, 27.5), vgrad(shade(GOLD, 1.2), shade(ORANGE, 0.95), 6, 58))
+        c.fill(ring(circle(32, 32, 21), 2.5), with_alpha(shade(ORANGE, 0.8), 0.9))
+        c.fill(polygon(star_points(32, 33, 12, 5.5)), with_alpha(shade(ORANGE, 0.85), 0.9))
+        c.fill(inter(ring(circle(32, 32, 25), 3.5), lambda x, y: (x + y) - 46), with_alpha(WHITE, 0.55), soft=1.5)  # upper-left shine
+    return draw
+
+
+def gem(color=PINK):
+    def draw(c):
+        c.design(64)
+        outline = [(18, 8), (46, 8), (60, 24), (32, 58), (4, 24)]
+        c.fill(grown(polygon(outline), 2.5), INK)
+        c.fill(polygon(outline), shade(color, 0.8))
+        c.fill(polygon([(18, 8), (46, 8), (52, 16), (12, 16)]), shade(color, 1.35))   # table
+        c.fill(polygon([(12, 16), (52, 16), (60, 24), (4, 24)]), shade(color, 1.1))   # crown
+        c.fill(polygon([(4, 24), (22, 24), (32, 58)]), shade(color, 0.95))
+        c.fill(polygon([(22, 24), (42, 24), (32, 58)]), color)
+        c.fill(polygon([(18, 10), (26, 10), (18, 22)]), with_alpha(WHITE, 0.6))      # glint
+    return draw
+
+
+def energy():
+    def draw(c):
+        c.design(64)
+        bolt = [(38, 3), (12, 36), (29, 36), (22, 61), (52, 25), (35, 25), (44, 3)]
+        c.fill(grown(polygon(bolt), 3), INK)
+        c.fill(polygon(bolt), vgrad(shade(CYAN, 1.4), shade(CYAN, 0.8), 3, 61))
+        c.fill(polygon([(37, 8), (20, 31), (26, 31), (40, 8)]), with_alpha(WHITE, 0.6))
+    return draw
+
+
+def badge(color, glyph):
+    """A round button face: ink outline, a lit face, a white glyph with a soft shadow under it."""
+    def draw(c):
+        c.design(64)
+        c.fill(circle(32, 32, 30.5), INK)
+        c.fill(circle(32, 33.5, 27), shade(color, 0.7))                     # lip
+        c.fill(circle(32, 31, 26.5), vgrad(shade(color, 1.25), color, 6, 56))
+        c.fill(inter(ellipse(32, 17, 17, 8), circle(32, 31, 24)), with_alpha(WHITE, 0.3), soft=2)
+        g = glyph()
+        c.fill(moved(g, 0, 2), with_alpha(INK, 0.45), soft=2)
+        c.fill(grown(g, 1.5), shade(color, 0.6))
+        c.fill(g, WHITE)
+    return draw
+
+
+def gear():
+    teeth = [rotated(rrect(28.5, 9.5, 35.5, 20, 1.5), 32, 31, a * 45) for a in range(8)]
+    return cut(union(circle(32, 31, 12.5), *teeth), circle(32, 31, 5))
+
+
+def cross():
+    return union(segment(22, 21, 42, 41, 4.2), segment(42, 21, 22, 41, 4.2))
+
+
+def back_arrow():
+    return union(segment(21, 31, 43, 31, 4), segment(21, 31, 31, 21, 4), segment(21, 31, 31, 41, 4))
+
+
+def button(color, pressed=False):
+    """A nine-slice button: rounded face over a darker lip; pressed sinks the face onto the lip."""
+    def draw(c):
+        w, h = c.W, c.H
+        drop = 2 if pressed else 0
+        lip = 6 - drop
+        c.fill(rrect(0.5, 0.5 + drop, w - 0.5, h - 0.5, 19), INK)
+        c.fill(rrect(3, 3 + drop, w - 3, h - 3, 16.5), shade(color, 0.62))
+        face = rrect(3, 3 + drop, w - 3, h - 3 - lip, 16.5)
+        top, bottom = (shade(color, 1.2), shade(color, 0.92)) if not pressed else (shade(color, 0.88), shade(color, 0.8))
+        c.fill(face, vgrad(top, bottom, 3 + drop, h - 3 - lip))
+        if not pressed:
+            c.fill(rrect(9, 6.5, w - 9, 15, 4.5), with_alpha(WHITE, 0.35), soft=1.5)   # gloss
+        c.fill(ring(face, 1.5), with_alpha(shade(color, 1.45), 0.6), clip=lambda x, y: y - (20 + drop))
+    return draw
+
+
+def dialog(frame=BLUE, body=CREAM):
+    """A nine-slice dialog: ink outline, a lit frame band, an inset body."""
+    def draw(c):
+        w, h = c.W, c.H
+        c.fill(rrect(0.5, 0.5, w - 0.5, h - 0.5, 24), INK)
+        c.fill(rrect(3, 3, w - 3, h - 3, 21.5), vgrad(shade(frame, 1.15), shade(frame, 0.8), 3, h - 3))
+        c.fill(ring(rrect(3, 3, w - 3, h - 3, 21.5), 2), with_alpha(shade(frame, 1.5), 0.7), clip=lambda x, y: y - 24)
+        c.fill(rrect(12, 12, w - 12, h - 12, 13), shade(frame, 0.55))
+        c.fill(rrect(13, 14, w - 13, h - 13, 12), body)
+        c.fill(ring(rrect(13, 14, w - 13, h - 13, 12), 3), with_alpha(shade(body, 0.88), 0.8), clip=lambda x, y: 22 - y, soft=2)
+    return draw
+
+
+def hud_panel():
+    """The small HUD strip (point-filtered, 4-pixel nine-slice border)."""
+    def draw(c):
+        c.fill(rrect(0, 0, c.W, c.H, 4), with_alpha(INK, 0.92))
+        c.fill(ring(rrect(0, 0, c.W, c.H, 4), 1), with_alpha(SLATE, 1.0))
+        c.fill(rrect(2, 2, c.W - 2, c.H / 2, 2), with_alpha(NAVY, 0.8))
+    return draw
+
+
+def bar_track():
+    def draw(c):
+        w, h = c.W, c.H
+        r = h / 2 - 1
+        c.fill(rrect(0.5, 0.5, w - 0.5, h - 0.5, r + 0.5), INK)
+        c.fill(rrect(2.5, 2.5, w - 2.5, h - 2.5, r - 2), rgb("#3a4466"))
+        c.fill(rrect(2.5, 2.5, w - 2.5, 9, 4), with_alpha(INK, 0.45), soft=2)       # inner shadow
+    return draw
+
+
+def bar_fill(color):
+    def draw(c):
+        w, h = c.W, c.H
+        r = h / 2 - 1
+        c.fill(rrect(2.5, 2.5, w - 2.5, h - 2.5, r - 2), shade(color, 0.7))
+        c.fill(rrect(2.5, 2.5, w - 2.5, h - 5, r - 2), vgrad(shade(color, 1.25), color, 2.5, h - 5))
+        c.fill(rrect(7, 5.5, w - 7, 10, 2.2), with_alpha(WHITE, 0.45), soft=1.5)
+    return draw
+
+
+def star_glint():
+    """A pale five-pointed star: the coin's glint and, tinted, the map's tiles."""
+    def draw(c):
+        c.design(32)
+        s = grown(polygon(star_points(16, 17, 14.5, 7.4)), 1.0)
+        c.fill(s, rgb("#f4dc6c"))
+        c.fill(grown(polygon(star_points(16, 17, 12.5, 6.2)), 0.8), vgrad(rgb("#fffbe6"), rgb("#fff0a8"), 3, 30))
+    return draw
+
+
+def tile():
+    """A light, tintable ground tile with a soft bevel and a few specks."""
+    def draw(c):
+        c.design(32)
+        c.fill(rrect(0, 0, 32, 32, 3), rgb("#c9ccd2"))
+        c.fill(rrect(0, 0, 32, 30.5, 3), rgb("#f4f5f7"))
+        c.fill(rrect(1.5, 1.5, 30.5, 4, 1.5), with_alpha(WHITE, 0.9))
+        for (x, y, r) in ((7, 10, 1.2), (21, 8, 0.9), (25, 20, 1.3), (11, 23, 1.0), (16, 15, 0.8)):
+            c.fill(circle(x, y, r), rgb("#dcdfe4"))
+    return draw
+
+
+def portrait():
+    """A round avatar: a smiling face with hair and shoulders over a sky disc."""
+    def draw(c):
+        c.design(128)
+        disc = circle(64, 64, 60)
+        skin, skin_dark = rgb("#ffd2a8"), rgb("#efb185")
+        hair = rgb("#5a3826")
+        c.fill(disc, vgrad(rgb("#8fd3ff"), rgb("#4d8fe0"), 4, 124))
+        c.fill(circle(30, 34, 16), with_alpha(WHITE, 0.25), clip=disc, soft=4)
+        c.fill(ellipse(64, 134, 50, 38), vgrad(shade(CORAL, 1.1), shade(CORAL, 0.8), 96, 128), clip=disc)  # shirt
+        c.fill(polygon([(52, 97), (76, 97), (64, 112)]), skin_dark, clip=disc)                           # collar
+        c.fill(rrect(55, 78, 73, 100, 7), skin_dark)                                                     # neck
+        c.fill(ellipse(64, 50, 33, 30), hair)                                                            # hair, back
+        c.fill(circle(35, 62, 6.5), skin_dark)
+        c.fill(circle(93, 62, 6.5), skin_dark)
+        c.fill(ellipse(64, 60, 28, 30), rgrad(skin, skin_dark, 60, 56, 36))                              # face
+        fringe = cut(ellipse(64, 44, 31, 22), union(ellipse(76, 63, 26, 20), ellipse(44, 68, 20, 22)))
+        c.fill(fringe, hair)
+        c.fill(ellipse(54, 30, 10, 4), with_alpha(WHITE, 0.22), soft=3)                                  # hair shine
+        for ex in (52, 76):
+            c.fill(segment(ex - 6, 55, ex + 5, 54, 1.6), shade(hair, 0.9))                               # brows
+            c.fill(ellipse(ex, 64, 5, 6.2), WHITE)
+            c.fill(circle(ex + 0.8, 65, 3.6), rgb("#2d2438"))
+            c.fill(circle(ex + 2.0, 63.3, 1.3), WHITE)
+        c.fill(circle(44, 75, 5.5), with_alpha(rgb("#ff7f8a"), 0.35), soft=4)                            # cheeks
+        c.fill(circle(84, 75, 5.5), with_alpha(rgb("#ff7f8a"), 0.35), soft=4)
+        c.fill(ellipse(64, 72, 2.8, 2.2), skin_dark)                                                     # nose
+        c.fill(inter(ring(circle(64, 72, 10), 2.6), lambda x, y: 77 - y), rgb("#a4454f"))                # smile
+    return draw
+
+
+CORAL = rgb("#ff6f5e")
+
+
+def portrait_frame(color=GOLD):
+    """A ring to lay over the avatar: ink outline, a lit metal band, transparent inside."""
+    def draw(c):
+        c.design(128)
+        c.fill(cut(circle(64, 64, 63.5), circle(64, 64, 53.5)), INK)
+        band = cut(circle(64, 64, 61), circle(64, 64, 56))
+        c.fill(band, vgrad(shade(color, 1.3), shade(ORANGE, 0.8), 4, 124))
+        c.fill(inter(ring(circle(64, 64, 61), 1.5), lambda x, y: y - 50), with_alpha(WHITE, 0.55))
+        for a in (0, 90, 180, 270):                                                   # rivets
+            x, y = 64 + 58.5 * math.cos(math.radians(a)), 64 + 58.5 * math.sin(math.radians(a))
+            c.fill(circle(x, y, 3.4), INK)
+            c.fill(circle(x, y, 2.2), shade(color, 1.4))
+    return draw
+
+# Sounds: each returns the samples (floats in -1..1) of a short mono clip.
+
+
+def envelope(i, n, attack=44):
+    """A quick fade in (no click at the start) and an exponential fall to silence at the end."""
+    t = i / float(n)
+    return min(1.0, i / float(attack)) * math.exp(-5.0 * t) * (1 - t)
+
+
+def noise(seed):
+    state = [seed]
+
+    def nxt():
+        state[0] = (state[0] * 1103515245 + 12345) & 0x7FFFFFFF
+        return state[0] / float(0x3FFFFFFF) - 1.0
+    return nxt
+
+
+def click(freq, ms, drop=0.35, grit=0.25, seed=1):
+    """A tap: a sine that falls in pitch, with a short burst of noise at the start."""
+    def make():
+        n = int(RATE * ms / 1000)
+        rnd = noise(seed)
+        out, phase = [], 0.0
+        for i in range(n):
+            t = i / float(n)
+            phase += 2 * math.pi * freq * (1 - drop * t) / RATE
+            burst = grit * rnd() * math.exp(-60.0 * t)
+            out.append(0.7 * envelope(i, n) * (math.sin(phase) + burst))
+        return out
+    return make
+
+
+def chime(notes, ms):
+    """Notes one after another (a pickup blip), each a sine with a little third harmonic."""
+    def make():
+        n = int(RATE * ms / 1000)
+        part = n // len(notes)
+        out = []
+        for k, f in enumerate(notes):
+            m = part if k < len(notes) - 1 else n - part * k
+            for i in range(m):
+                ph = 2 * math.pi * f * i / RATE
+                out.append(0.55 * envelope(i, m, attack=22) * (math.sin(ph) + 0.2 * math.sin(3 * ph)))
+        return out
+    return make
+
+# ----------------------------------------------------------------------------------------------
+# The table. Paths are under Assets/Game/Res. Sprites already referenced by the game keep their
+# names, sizes and import settings (Sprites/coin, Sprites/star, UI/icons!gold and !gem, UI/panel).
+# ----------------------------------------------------------------------------------------------
+
+
+def png(path, w, h, recipe, settings):
+    return ("png", path, w, h, recipe, settings)
+
+
+def sheet(path, cell, cells, ppu=100):
+    """Cells of one size side by side in one texture; each becomes a named sprite."""
+    return ("sheet", path, cell, cells, ppu)
+
+
+def wav(path, maker):
+    return ("wav", path, maker)
+
+
+ART = [
+    # world sprites (32 pixels per unit: one tile)
+    png("Sprites/coin.png",                      32,  32, coin(),                    sprite(ppu=32)),
+    png("Sprites/star.png",                      32,  32, star_glint(),              sprite(ppu=32)),
+    png("Sprites/tile.png",                      32,  32, tile(),                    sprite(ppu=32)),
+    sheet("UI/icons.png", 32, [("gold", coin()), ("gem", gem())], ppu=32),
+    # HUD strip and frames (100 pixels per unit: one pixel per canvas unit at the 1280x720 design size)
+    png("UI/panel.png",                          32,  32, hud_panel(),               sprite(ppu=32, border=(4, 4, 4, 4), filter="point")),
+    png("UI/Buttons/button_normal.png",          64,  64, button(ORANGE),            nine(24, 28, 24, 24)),
+    png("UI/Buttons/button_pressed.png",         64,  64, button(ORANGE, True),      nine(24, 28, 24, 24)),
+    png("UI/Buttons/button_disabled.png",        64,  64, button(GREY),              nine(24, 28, 24, 24)),
+    png("UI/Buttons/button_blue_normal.png",     64,  64, button(BLUE),              nine(24, 28, 24, 24)),
+    png("UI/Buttons/button_blue_pressed.png",    64,  64, button(BLUE, True),        nine(24, 28, 24, 24)),
+    png("UI/Frames/dialog.png",                  96,  96, dialog(),                  nine(32, 32, 32, 32)),
+    png("UI/Frames/progress_bg.png",             48,  32, bar_track(),               nine(15, 15, 15, 15)),
+    png("UI/Frames/progress_fill.png",           48,  32, bar_fill(GREEN),           nine(15, 15, 15, 15)),
+    # icons (64x64)
+    png("UI/Icons/coin.png",                     64,  64, coin(),                    sprite()),
+    png("UI/Icons/gem.png",                      64,  64, gem(),                     sprite()),
+    png("UI/Icons/energy.png",                   64,  64, energy(),                  sprite()),
+    png("UI/Icons/settings.png",                 64,  64, badge(SLATE, gear),        sprite()),
+    png("UI/Icons/close.png",                    64,  64, badge(RED, cross),         sprite()),
+    png("UI/Icons/back.png",                     64,  64, badge(BLUE, back_arrow),   sprite()),
+    # portrait
+    png("UI/Portrait/avatar.png",               128, 128, portrait(),                sprite()),
+    png("UI/Portrait/avatar_frame.png",         128, 128, portrait_frame(),          sprite()),
+    # sounds (44.1 kHz, mono, 16-bit)
+    wav("Sounds/click.wav",   click(1150, 45)),
+    wav("Sounds/tap.wav",     click(2100, 30, drop=0.2, grit=0.4, seed=7)),
+    wav("Sounds/pickup.wav",  chime([988, 1319], 80)),
+]
+
+# ----------------------------------------------------------------------------------------------
+
+
+def render(entry):
+    """The files of one table entry: [(relative path, bytes)]."""
+    kind = entry[0]
+    if kind == "png":
+        _, path, w, h, recipe, settings = entry
+        c = Canvas(w, h)
+        recipe(c)
+        return [(path, png_bytes(w, h, c.rgba_rows())), (path + ".import", import_text(settings))]
+    if kind == "sheet":
+        _, path, cell, cells, ppu = entry
+        c = Canvas(cell * len(cells), cell)
+        rects = []
+        for n, (name, recipe) in enumerate(cells):
+            part = Canvas(cell, cell)
+            recipe(part)
+            c.paste(part, n * cell, 0)
+            rects.append((name, [n * cell, 0, cell, cell]))
+        settings = {"mode": "sheet", "pixelsPerUnit": ppu, "sprites": rects}
+        return [(path, png_bytes(c.w, c.h, c.rgba_rows())), (path + ".import", import_text(settings))]
+    _, path, maker = entry
+    return [(path, wav_bytes(maker()))]
+
+
+def write_all(root):
+    names = []
+    for entry in ART:
+        for rel, data in render(entry):
+            full = os.path.join(root, *rel.split("/"))
+            os.makedirs(os.path.dirname(full), exist_ok=True)
+            with open(full, "wb") as f:
+                f.write(data)
+            names.append(rel)
+    return names
+
+
+def same(rel, a, b):
+    if a == b:
+        return True
+    # Another zlib may pack the same pixels differently; the pixels are what must match.
+    if rel.endswith(".png"):
+        try:
+            return png_pixels(a) == png_pixels(b)
+        except (zlib.error, struct.error):
+            return False
+    return False
+
+
+def check(root):
+    with tempfile.TemporaryDirectory() as tmp:
+        names = write_all(tmp)
+        stale = []
+        for rel in names:
+            committed = os.path.join(root, *rel.split("/"))
+            if not os.path.exists(committed):
+                stale.append("%s: missing" % rel)
+                continue
+            with open(os.path.join(tmp, *rel.split("/")), "rb") as f:
+                fresh = f.read()
+            with open(committed, "rb") as f:
+                old = f.read()
+            if not same(rel, fresh, old):
+                stale.append("%s: differs from what the script draws" % rel)
+    if stale:
+        for s in stale:
+            print("stale: " + os.path.join(root, s))
+        print("Run python3 samples/Game/art/make_art.py and commit the files it writes.")
+        return 1
+    print("%d generated files match %s" % (len(names), root))
+    return 0
+
+
+def main(argv):
+    parser = argparse.ArgumentParser(description="Draws the sample game's art and sounds.")
+    parser.add_argument("--check", action="store_true", help="compare the committed files with a fresh run; exit 1 if any differs")
+    parser.add_argument("--root", default=DEFAULT_ROOT, help="folder to write or check (default: Assets/Game/Res of the sample)")
+    args = parser.parse_args(argv)
+    if args.check:
+        return check(args.root)
+    names = write_all(args.root)
+    print("wrote %d files under %s" % (len(names), args.root))
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main(sys.argv[1:]))

@@ -448,7 +448,7 @@ def button(color, pressed=False):
         top, bottom = (shade(color, 1.2), shade(color, 0.92)) if not pressed else (shade(color, 0.88), shade(color, 0.8))
         c.fill(face, vgrad(top, bottom, 3 + drop, h - 3 - lip))
         if not pressed:
-            c.fill(rrect(9, 6.5, w - 9, 15, 4.5), with_alpha(WHITE, 0.35), soft=1.5)   # gloss
+            c.fill(rrect(9, 6.5, w - 9, 14, 3.8), with_alpha(WHITE, 0.5), soft=1.5)   # gloss
         c.fill(ring(face, 1.5), with_alpha(shade(color, 1.45), 0.6), clip=lambda x, y: y - (20 + drop))
     return draw
 
@@ -645,8 +645,8 @@ ART = [
     png("UI/Buttons/button_blue_normal.png",     64,  64, button(BLUE),              nine(24, 28, 24, 24)),
     png("UI/Buttons/button_blue_pressed.png",    64,  64, button(BLUE, True),        nine(24, 28, 24, 24)),
     png("UI/Frames/dialog.png",                  96,  96, dialog(),                  nine(32, 32, 32, 32)),
-    png("UI/Frames/progress_bg.png",             48,  32, bar_track(),               nine(15, 15, 15, 15)),
-    png("UI/Frames/progress_fill.png",           48,  32, bar_fill(GREEN),           nine(15, 15, 15, 15)),
+    png("UI/Frames/progress_bg.png",             48,  32, bar_track(),               nine(16, 16, 16, 16)),
+    png("UI/Frames/progress_fill.png",           48,  32, bar_fill(GREEN),           nine(16, 16, 16, 16)),
     # icons (64x64)
     png("UI/Icons/coin.png",                     64,  64, coin(),                    sprite()),
     png("UI/Icons/gem.png",                      64,  64, gem(),                     sprite()),

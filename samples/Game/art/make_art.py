@@ -13,6 +13,7 @@ same bytes.
 """
 
 import argparse
+import io
 import math
 import os
 import struct
@@ -65,6 +66,7 @@ PINK = rgb("#f0509e")
 CYAN = rgb("#4fd2ff")
 CREAM = rgb("#fbf4e2")
 NAVY = rgb("#27304f")
+CORAL = rgb("#ff6f5e")
 
 # ----------------------------------------------------------------------------------------------
 # Shapes as signed distance functions (negative inside), in design units.
@@ -171,12 +173,14 @@ def ring(shape, w):
     return lambda x, y: abs(shape(x, y) + w / 2) - w / 2
 
 
-def below(y0):
-    return lambda x, y: y0 - y
-
-
-def above(y0):
+def upper(y0):
+    """The half-plane above the line y = y0 (image y grows downwards), for clipping."""
     return lambda x, y: y - y0
+
+
+def lower(y0):
+    """The half-plane below the line y = y0."""
+    return lambda x, y: y0 - y
 
 # ----------------------------------------------------------------------------------------------
 # Paints: a colour or a function of the design position.
@@ -250,25 +254,24 @@ class Canvas:
         """8-bit rows; fully transparent pixels take their neighbours' colour so filtering shows no dark fringe."""
         w, h = self.w, self.h
         px = [list(p) for p in self.px]
+        known = [p[3] > 0 for p in px]
         for _ in range(2):
-            nxt = [list(p) for p in px]
+            grown_px, grown_known = [list(p) for p in px], list(known)
             for j in range(h):
                 for i in range(w):
-                    if px[j * w + i][3] > 0:
+                    if known[j * w + i]:
                         continue
                     acc, n = [0.0, 0.0, 0.0], 0
-                    for dj in (-1, 0, 1):
-                        for di in (-1, 0, 1):
-                            ii, jj = i + di, j + dj
-                            if 0 <= ii < w and 0 <= jj < h and (px[jj * w + ii][3] > 0 or px[jj * w + ii][:3] != [0.0, 0.0, 0.0]):
+                    for jj in range(max(0, j - 1), min(h, j + 2)):
+                        for ii in range(max(0, i - 1), min(w, i + 2)):
+                            if known[jj * w + ii]:
                                 q = px[jj * w + ii]
-                                acc[0] += q[0]
-                                acc[1] += q[1]
-                                acc[2] += q[2]
+                                acc = [acc[0] + q[0], acc[1] + q[1], acc[2] + q[2]]
                                 n += 1
                     if n:
-                        nxt[j * w + i] = [acc[0] / n, acc[1] / n, acc[2] / n, 0.0]
-            px = nxt
+                        grown_px[j * w + i] = [acc[0] / n, acc[1] / n, acc[2] / n, 0.0]
+                        grown_known[j * w + i] = True
+            px, known = grown_px, grown_known
         rows = []
         for j in range(h):
             row = bytearray()
@@ -311,7 +314,6 @@ RATE = 44100
 
 
 def wav_bytes(samples):
-    import io
     buf = io.BytesIO()
     with wave.open(buf, "wb") as w:
         w.setnchannels(1)
@@ -449,7 +451,7 @@ def button(color, pressed=False):
         c.fill(face, vgrad(top, bottom, 3 + drop, h - 3 - lip))
         if not pressed:
             c.fill(rrect(9, 6.5, w - 9, 14, 3.8), with_alpha(WHITE, 0.5), soft=1.5)   # gloss
-        c.fill(ring(face, 1.5), with_alpha(shade(color, 1.45), 0.6), clip=lambda x, y: y - (20 + drop))
+        c.fill(ring(face, 1.5), with_alpha(shade(color, 1.45), 0.6), clip=upper(20 + drop))
     return draw
 
 
@@ -459,10 +461,10 @@ def dialog(frame=BLUE, body=CREAM):
         w, h = c.W, c.H
         c.fill(rrect(0.5, 0.5, w - 0.5, h - 0.5, 24), INK)
         c.fill(rrect(3, 3, w - 3, h - 3, 21.5), vgrad(shade(frame, 1.15), shade(frame, 0.8), 3, h - 3))
-        c.fill(ring(rrect(3, 3, w - 3, h - 3, 21.5), 2), with_alpha(shade(frame, 1.5), 0.7), clip=lambda x, y: y - 24)
+        c.fill(ring(rrect(3, 3, w - 3, h - 3, 21.5), 2), with_alpha(shade(frame, 1.5), 0.7), clip=upper(24))
         c.fill(rrect(12, 12, w - 12, h - 12, 13), shade(frame, 0.55))
         c.fill(rrect(13, 14, w - 13, h - 13, 12), body)
-        c.fill(ring(rrect(13, 14, w - 13, h - 13, 12), 3), with_alpha(shade(body, 0.88), 0.8), clip=lambda x, y: 22 - y, soft=2)
+        c.fill(ring(rrect(13, 14, w - 13, h - 13, 12), 3), with_alpha(shade(body, 0.88), 0.8), clip=lower(22), soft=2)
     return draw
 
 
@@ -544,11 +546,8 @@ def portrait():
         c.fill(circle(44, 75, 5.5), with_alpha(rgb("#ff7f8a"), 0.35), soft=4)                            # cheeks
         c.fill(circle(84, 75, 5.5), with_alpha(rgb("#ff7f8a"), 0.35), soft=4)
         c.fill(ellipse(64, 72, 2.8, 2.2), skin_dark)                                                     # nose
-        c.fill(inter(ring(circle(64, 72, 10), 2.6), lambda x, y: 77 - y), rgb("#a4454f"))                # smile
+        c.fill(inter(ring(circle(64, 72, 10), 2.6), lower(77)), rgb("#a4454f"))                # smile
     return draw
-
-
-CORAL = rgb("#ff6f5e")
 
 
 def portrait_frame(color=GOLD):
@@ -558,7 +557,7 @@ def portrait_frame(color=GOLD):
         c.fill(cut(circle(64, 64, 63.5), circle(64, 64, 53.5)), INK)
         band = cut(circle(64, 64, 61), circle(64, 64, 56))
         c.fill(band, vgrad(shade(color, 1.3), shade(ORANGE, 0.8), 4, 124))
-        c.fill(inter(ring(circle(64, 64, 61), 1.5), lambda x, y: y - 50), with_alpha(WHITE, 0.55))
+        c.fill(inter(ring(circle(64, 64, 61), 1.5), upper(50)), with_alpha(WHITE, 0.55))
         for a in (0, 90, 180, 270):                                                   # rivets
             x, y = 64 + 58.5 * math.cos(math.radians(a)), 64 + 58.5 * math.sin(math.radians(a))
             c.fill(circle(x, y, 3.4), INK)

@@ -79,17 +79,19 @@ public sealed class PlayerOptions
           --fixed-step           advance time by exactly 1/fps per frame, so frame N looks the same every run
           --log-filter PATTERN   debug-log category pattern for this run only (the stored setting is kept)
           --size WxH             initial window size in pixels (default 1280x720)
-          --screen NAME          after the boot, open the sample screen NAME (default: game);
-                                 --screen list prints the names and exits
+          --screen NAME          after the boot, open the game's screen NAME (default: game);
+                                 --screen list prints the names and exits, an unknown name exits with 2
           --drawing-check        the same as --screen drawing-check (the rendering check scene)
           --input-at N:EVENTS    scripted input merged with the window's own at frame N (may be repeated);
-                                 the grammar is below
+                                 see "Scripted input" below
           --restart-at N         restart the game after frame N, as the R key does (may be repeated)
           --content-url URL      update the game content from this content server for this run
           --help                 show this text
 
-        Scripted input (--input-at), for example --input-at "30:click(640,360)" --input-at "31:key-tap(F1);text(\"hi\")":
-        """ + "\n" + Indent(InputScriptParser.Grammar);
+        Scripted input joins the window's own input (or the headless run's) in the frame it names;
+        quote each value for the shell, for example:
+          --input-at "30:click(640,360)" --input-at "31:key-tap(F1);text(\"hi\")"
+        """ + "\n\n" + Indent(InputScriptParser.Grammar);
 
     private static string Indent(string text) =>
         string.Join("\n", text.Split('\n').Select(l => l.Length == 0 ? l : "  " + l));

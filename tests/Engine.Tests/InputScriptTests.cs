@@ -23,6 +23,7 @@ public class InputScriptTests : IDisposable
     [InlineData("7:key-down(F1)", "7:KeyDown(F1)")]
     [InlineData("7:key-up(return)", "7:KeyUp(Return)")]
     [InlineData("7:key-tap(R)", "7:KeyDown(R) 7:KeyUp(R)")]
+    [InlineData("7:key-tap(Enter);key-tap(esc);key-tap(7)", "7:KeyDown(Return) 7:KeyUp(Return) 7:KeyDown(Escape) 7:KeyUp(Escape) 7:KeyDown(Alpha7) 7:KeyUp(Alpha7)")]
     [InlineData("7:text(\"a;b, \\\"c\\\")\")", "7:Text(a;b, \"c\"))")]
     [InlineData("7:move(10.5,20)", "7:MouseMove(10.5,20)")]
     [InlineData("7:press(1,2,right)", "7:MouseMove(1,2) 7:ButtonDown(1)")]

@@ -14,20 +14,21 @@ public static class InputScriptParser
 {
     /// <summary>The grammar for people, as the Player's help shows it.</summary>
     public const string Grammar = """
-        N:EVENT[;EVENT...]  the events of frame N (1-based), in the order written. X, Y are window pixels
-        from the top-left corner, as on a screenshot; BUTTON is left (default), right, middle or 0-6;
-        KEY is a key name such as A, F1, Return, Escape, Space, LeftShift, UpArrow, Alpha1.
-          key-down(KEY)  key-up(KEY)  key-tap(KEY)    press, release, or both within frame N
-          text("hi")                                  typed text (\" and \\ inside the quotes)
-          move(X,Y)                                   the mouse pointer moves there
-          press(X,Y[,BUTTON])  release(X,Y[,BUTTON])  move there, then the button goes down / up
-          click(X,Y[,BUTTON])                         press and release within frame N
-          drag(X1,Y1,X2,Y2,K[,BUTTON])                press at frame N, move over K frames, release at N+K
-          wheel(DY)  wheel(DX,DY)                     wheel notches (positive DY: away from the user)
-          touch-down(F,X,Y)  touch-move(F,X,Y)  touch-up(F)    finger F (0-9)
-          tap(X,Y)                                    one finger down in frame N, lifted in N+1
-          swipe(X1,Y1,X2,Y2,K)                        one finger from X1,Y1 to X2,Y2 over K frames, lifted after
-          pinch(X,Y,D1,D2,K)                          two fingers level about X,Y, D1 then D2 pixels apart over K frames
+        N:EVENT[;EVENT...]   the events of frame N (1-based), in the order written
+        X, Y                 window pixels from the top-left corner, as on a screenshot
+        BUTTON               left (default), right, middle or 0-6
+        KEY                  a key name: A, 1, F1, Enter, Esc, Space, LeftShift, UpArrow, Keypad5...
+        key-down(KEY)  key-up(KEY)  key-tap(KEY)      press, release, or both within frame N
+        text("hi")                                    typed text (write \" and \\ for " and \)
+        move(X,Y)                                     the mouse pointer moves there
+        press(X,Y[,BUTTON])  release(X,Y[,BUTTON])    move there, then the button goes down / up
+        click(X,Y[,BUTTON])                           press and release within frame N
+        drag(X1,Y1,X2,Y2,K[,BUTTON])                  press at frame N, move over K frames, release at N+K
+        wheel(DY)  wheel(DX,DY)                       wheel notches (positive DY: away from the user)
+        touch-down(F,X,Y)  touch-move(F,X,Y)  touch-up(F)   finger F (0-9) down, moved, lifted
+        tap(X,Y)                                      one finger down in frame N, lifted in N+1
+        swipe(X1,Y1,X2,Y2,K)                          one finger from X1,Y1 to X2,Y2 over K frames, lifted after
+        pinch(X,Y,D1,D2,K)                            two fingers level about X,Y, from D1 to D2 pixels apart over K frames
         """;
 
     private const string EventNames = "key-down, key-up, key-tap, text, move, press, release, click, drag, wheel, touch-down, touch-move, touch-up, tap, swipe, pinch";
@@ -304,12 +305,19 @@ public static class InputScriptParser
         public KeyCode Key(int i)
         {
             var text = values[i];
+            // What a keyboard's caps say, beside the enumeration's names.
+            switch (text.ToLowerInvariant())
+            {
+                case "enter": return KeyCode.Return;
+                case "esc": return KeyCode.Escape;
+                case [>= '0' and <= '9'] digit: return KeyCode.Alpha0 + (digit[0] - '0');
+            }
             // Names only: a number would name a key by its code, which nobody reading the line can check.
             if (text.Length > 0 && char.IsLetter(text[0]) && Enum.TryParse<KeyCode>(text, ignoreCase: true, out var key) && key != KeyCode.None)
             {
                 return key;
             }
-            throw new FormatException($"\"{whole}\": \"{text}\" is not a key name (for example A, F1, Return, Escape, Space, LeftShift, UpArrow, Alpha1).");
+            throw new FormatException($"\"{whole}\": \"{text}\" is not a key name (for example A, 1, F1, Enter, Esc, Space, LeftShift, UpArrow, Keypad5).");
         }
 
         public string Quoted(int i)

@@ -7,8 +7,9 @@ namespace Player;
 /// <summary>
 /// Runs the engine loop for the player: lays out the directories, attaches the console to stdout and the
 /// log file, picks the window or headless backend, and applies the frame options (frame limit,
-/// screenshots). Scene 0 is the boot scene, from which the host's start-up hooks boot the game
-/// content; closing the window quits through the application's unload.
+/// screenshots, scripted input). Scene 0 is the boot scene, from which the host's start-up hooks boot
+/// the game content, whose screen switcher then opens the screen <see cref="ScreenRequest"/> answers
+/// for; closing the window quits through the application's unload.
 /// </summary>
 public sealed class PlayerRunner
 {
@@ -146,7 +147,7 @@ public sealed class PlayerRunner
                 if (!ScreenRequest.Offered && Time.frameCount >= ScreenListFrameLimit)
                 {
                     Console.Error.WriteLine($"The game content in {Application.StreamingAssetsPath} did not name its screens within {ScreenListFrameLimit} frames. "
-                        + $"Its screen switcher (Lua module \"Screens.Screens\") offers them while the boot loads the scripts; see \"{LogFileName}\" in the save directory for what the boot did.");
+                        + $"Its screen switcher (Lua module \"Screens.Screens\") offers them while the boot loads the scripts; {Path.Combine(Application.PersistentDataPath, LogFileName)} tells what the boot did.");
                     ScreenRequest.Stop(ExitFailure);
                 }
             }));

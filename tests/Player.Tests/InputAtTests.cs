@@ -11,7 +11,9 @@ namespace Player.Tests;
 [Collection(InProcessEngine.Name)]
 public sealed class InputAtTests
 {
-    // Five frames. A 1280x720 screen: y = 720 - (pixels from the top); the drag threshold is 720 * 5 / 750 = 4 pixels.
+    // Five frames on a 1280x720 screen: y = 720 - (pixels from the top); the drag threshold is
+    // 720 * 5 / 750 = 4 pixels, and a started drag raises a move every frame until the release. The
+    // manager watches the left button only; two fingers at rest still raise a zoom of 0.
     [Theory]
     [InlineData(new[] { "2:key-down(F1)" }, "F1 down@2|F1 held@2|F1 held@3|F1 held@4|F1 held@5")]
     [InlineData(new[] { "2:key-down(F1)", "3:key-up(F1)" }, "F1 down@2|F1 held@2|F1 up@3")]

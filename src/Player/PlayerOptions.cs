@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Player;
 
@@ -49,8 +50,11 @@ public sealed class PlayerOptions
     /// <summary>The content server the game's updater uses for this run instead of its configured one; null keeps the configuration.</summary>
     public string? ContentUrl { get; set; }
 
-    /// <summary>Show the drawing check scene instead of booting the game content.</summary>
-    public bool DrawingCheck { get; set; }
+    /// <summary>The sample screen to open after the boot (<c>--screen</c>; "list" prints the names); null opens the default screen.</summary>
+    public string? Screen { get; set; }
+
+    /// <summary>The <c>--input-at</c> lines, in the order given, each already checked against the grammar.</summary>
+    public List<string> InputAt { get; } = new();
 
     /// <summary>Show the usage text and exit.</summary>
     public bool Help { get; set; }
@@ -75,11 +79,22 @@ public sealed class PlayerOptions
           --fixed-step           advance time by exactly 1/fps per frame, so frame N looks the same every run
           --log-filter PATTERN   debug-log category pattern for this run only (the stored setting is kept)
           --size WxH             initial window size in pixels (default 1280x720)
-          --drawing-check        show the rendering check scene instead of booting the game
+          --screen NAME          after the boot, open the game's screen NAME (default: game);
+                                 --screen list prints the names and exits, an unknown name exits with 2
+          --drawing-check        the same as --screen drawing-check (the rendering check scene)
+          --input-at N:EVENTS    scripted input merged with the window's own at frame N (may be repeated);
+                                 see "Scripted input" below
           --restart-at N         restart the game after frame N, as the R key does (may be repeated)
           --content-url URL      update the game content from this content server for this run
           --help                 show this text
-        """;
+
+        Scripted input joins the window's own input (or the headless run's) in the frame it names;
+        quote each value for the shell, for example:
+          --input-at "30:click(640,360)" --input-at "31:key-tap(F1);text(\"hi\")"
+        """ + "\n\n" + Indent(InputScriptParser.Grammar);
+
+    private static string Indent(string text) =>
+        string.Join("\n", text.Split('\n').Select(l => l.Length == 0 ? l : "  " + l));
 
     /// <summary>Parse <paramref name="args"/>. On a bad command line returns null and sets <paramref name="error"/> to a message for a person.</summary>
     public static PlayerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -116,7 +131,9 @@ public sealed class PlayerOptions
                 {
                     case "--headless": o.Headless = true; break;
                     case "--fixed-step": o.FixedStep = true; break;
-                    case "--drawing-check": o.DrawingCheck = true; break;
+                    case "--drawing-check": o.Screen = SameScreen(o.Screen, DrawingCheckScreen, arg); break;
+                    case "--screen": o.Screen = SameScreen(o.Screen, NonEmpty(arg, Value()), arg); break;
+                    case "--input-at": o.InputAt.Add(InputLine(Value())); break;
                     case "--restart-at": o.RestartAt.Add(PositiveInt(arg, Value())); break;
                     case "--help" or "-h" or "-?": o.Help = true; break;
                     case "--frames": o.Frames = PositiveInt(arg, Value()); break;
@@ -139,6 +156,27 @@ public sealed class PlayerOptions
             }
         }
         return o;
+    }
+
+    /// <summary>The sample screen <c>--drawing-check</c> stands for.</summary>
+    public const string DrawingCheckScreen = "drawing-check";
+
+    private static string SameScreen(string? earlier, string name, string option) =>
+        earlier == null || earlier == name
+            ? name
+            : throw new OptionException($"{option} asks for the screen \"{name}\", but \"{earlier}\" was asked for already; give one screen.");
+
+    private static string InputLine(string text)
+    {
+        try
+        {
+            InputScriptParser.Parse(text);
+            return text;
+        }
+        catch (FormatException e)
+        {
+            throw new OptionException($"--input-at {text}: {e.Message}");
+        }
     }
 
     private static int PositiveInt(string option, string text)

@@ -7,8 +7,9 @@ namespace Player;
 /// <summary>
 /// Runs the engine loop for the player: lays out the directories, attaches the console to stdout and the
 /// log file, picks the window or headless backend, and applies the frame options (frame limit,
-/// screenshots). Scene 0 is the boot scene, from which the host's start-up hooks boot the game
-/// content; closing the window quits through the application's unload.
+/// screenshots, scripted input). Scene 0 is the boot scene, from which the host's start-up hooks boot
+/// the game content, whose screen switcher then opens the screen <see cref="ScreenRequest"/> answers
+/// for; closing the window quits through the application's unload.
 /// </summary>
 public sealed class PlayerRunner
 {
@@ -26,13 +27,18 @@ public sealed class PlayerRunner
         _options = options;
     }
 
+    /// <summary>Frames a <c>--screen list</c> run waits for the content's switcher before it gives up.</summary>
+    public const int ScreenListFrameLimit = 600;
+
     /// <summary>Run until the window closes, the frame limit is reached or the game quits. Answers the process exit code.</summary>
     public int Run()
     {
+        var listOnly = _options.Screen == ScreenRequest.ListName;
         try
         {
             ApplyDirectories();
-            Debug.AttachSinks(Console.Out, Path.Combine(Application.PersistentDataPath, LogFileName));
+            // Printing the screen names keeps stdout to the names; the console still reaches the log file.
+            Debug.AttachSinks(listOnly ? null : Console.Out, Path.Combine(Application.PersistentDataPath, LogFileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -50,10 +56,13 @@ public sealed class PlayerRunner
             {
                 ZU.ContentServer.UrlOverride = _options.ContentUrl;
             }
+            ScreenRequest.Configure(_options.Screen, Console.Out, Console.Error);
             var fps = _options.Fps ?? PlayerOptions.DefaultFps;
             Application.targetFrameRate = fps;
             var size = _options.WindowSize ?? (1280, 720);
-            IPlatformBackend backend = _options.Headless
+            // Listing the screens needs the content's scripts, not a window.
+            var headless = _options.Headless || listOnly;
+            IPlatformBackend backend = headless
                 ? new HeadlessBackend(size.Width, size.Height, 1.0 / fps)
                 : new RaylibBackend(new RaylibBackendOptions
                 {
@@ -67,25 +76,20 @@ public sealed class PlayerRunner
                 + $"save directory {Application.PersistentDataPath}; packaged data {Application.StreamingAssetsPath}");
             using var loop = new GameLoop(backend, new GameLoopOptions
             {
-                FixedFrameDelta = _options.FixedStep || _options.Headless ? 1.0 / fps : null,
-                // The boot's start-up hooks live in the host; the drawing check runs without them.
-                HookAssemblies = _options.DrawingCheck ? [typeof(GameLoop).Assembly] : [typeof(GameLoop).Assembly, typeof(ZU.App).Assembly],
+                FixedFrameDelta = _options.FixedStep || headless ? 1.0 / fps : null,
+                HookAssemblies = [typeof(GameLoop).Assembly, typeof(ZU.App).Assembly],
             });
-            // Creating the loop resets the scene list; the first scene goes in after it.
+            // Creating the loop resets the scene list and the input sources; ours go in after it.
             if (SceneManager.sceneCountInBuildSettings == 0)
             {
-                if (_options.DrawingCheck)
-                {
-                    SceneManager.RegisterScene(FirstScene.SceneName, FirstScene.Build);
-                }
-                else
-                {
-                    SceneManager.RegisterScene(BootScene.SceneName, BootScene.Build);
-                }
+                SceneManager.RegisterScene(BootScene.SceneName, BootScene.Build);
+                // Opened by the sample's "drawing-check" screen, by name.
+                SceneManager.RegisterScene(DrawingCheckScene.SceneName, DrawingCheckScene.Build);
             }
+            InstallScriptedInput();
             InstallFramePhases(loop);
             loop.Run();
-            return ExitOk;
+            return ScreenRequest.ExitCode ?? ExitOk;
         }
         catch (Exception e)
         {
@@ -96,6 +100,28 @@ public sealed class PlayerRunner
         finally
         {
             Debug.DetachSinks();
+        }
+    }
+
+    /// <summary>
+    /// The <c>--input-at</c> lines as one script, merged after the backend's own input through the
+    /// engine's one merge path, the same for the window and the headless backend.
+    /// </summary>
+    public static InputScript? BuildInputScript(IEnumerable<string> lines)
+    {
+        InputScript? script = null;
+        foreach (var line in lines)
+        {
+            (script ??= new InputScript()).Add(line);
+        }
+        return script;
+    }
+
+    private void InstallScriptedInput()
+    {
+        if (BuildInputScript(_options.InputAt) is { } script)
+        {
+            Input.AddScriptedSource(script);
         }
     }
 
@@ -114,6 +140,18 @@ public sealed class PlayerRunner
 
     private void InstallFramePhases(GameLoop loop)
     {
+        if (_options.Screen == ScreenRequest.ListName)
+        {
+            loop.InsertPhaseAfter(FramePhases.Present, new FramePhase("PlayerScreenList", () =>
+            {
+                if (!ScreenRequest.Offered && Time.frameCount >= ScreenListFrameLimit)
+                {
+                    Console.Error.WriteLine($"The game content in {Application.StreamingAssetsPath} did not name its screens within {ScreenListFrameLimit} frames. "
+                        + $"Its screen switcher (Lua module \"Screens.Screens\") offers them while the boot loads the scripts; {Path.Combine(Application.PersistentDataPath, LogFileName)} tells what the boot did.");
+                    ScreenRequest.Stop(ExitFailure);
+                }
+            }));
+        }
         // Screenshots are asked for after the frame is drawn and written before it is shown.
         loop.InsertPhaseAfter(FramePhases.Render, new FramePhase("PlayerScreenshots", () => TakeScreenshots(loop)));
         if (_options.RestartAt.Count > 0)

@@ -8,19 +8,7 @@ namespace Player.Tests;
 /// </summary>
 public sealed class BootWindowTests
 {
-    /// <summary>The packaged data the Player's build made from samples/Game (beside the built Player).</summary>
-    private static string DataDir
-    {
-        get
-        {
-            // tests/Player.Tests/bin/<configuration>/<framework>/ -> src/Player/bin/<configuration>/<framework>/Data
-            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var framework = here.Name;
-            var configuration = here.Parent!.Name;
-            var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-            return Path.Combine(root, "src", "Player", "bin", configuration, framework, "Data");
-        }
-    }
+    private static string DataDir => WindowRun.SampleData;
 
     private static (int R, int G, int B) At(ImageResult image, int x, int y)
     {

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Player.Tests;
 
 public sealed class PlayerOptionsTests
@@ -8,7 +10,8 @@ public sealed class PlayerOptionsTests
         var o = PlayerOptions.Parse(
             ["--headless", "--frames", "12", "--screenshot", "a.png", "--save-dir", "s", "--data-dir", "d", "--fps=30",
              "--log-filter", "Net|Res", "--screenshot-at", "3:b.png", "--screenshot-at", "7:c:/x.png", "--fixed-step", "--size", "640x480",
-             "--content-url", "http://127.0.0.1:8080/release/windows/"],
+             "--content-url", "http://127.0.0.1:8080/release/windows/", "--screen", "game",
+             "--input-at", "3:click(1,2)", "--input-at=4:text(\"a=b\")"],
             out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -24,6 +27,38 @@ public sealed class PlayerOptionsTests
         Assert.Equal([new ScheduledScreenshot(3, "b.png"), new ScheduledScreenshot(7, "c:/x.png")], o.ScreenshotsAt);
         Assert.Equal((640, 480), o.WindowSize);
         Assert.Equal("http://127.0.0.1:8080/release/windows/", o.ContentUrl);
+        Assert.Equal("game", o.Screen);
+        Assert.Equal(["3:click(1,2)", "4:text(\"a=b\")"], o.InputAt);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--drawing-check" }, "drawing-check")]
+    [InlineData(new[] { "--drawing-check", "--screen", "drawing-check" }, "drawing-check")]
+    [InlineData(new[] { "--screen", "list" }, "list")]
+    public void Drawing_check_is_another_name_for_its_screen(string[] args, string screen)
+    {
+        Assert.Equal(screen, PlayerOptions.Parse(args, out _)!.Screen);
+    }
+
+    [Fact]
+    public void Two_different_screens_are_refused()
+    {
+        Assert.Null(PlayerOptions.Parse(["--screen", "game", "--drawing-check"], out var error));
+        Assert.Contains("\"drawing-check\"", error);
+        Assert.Contains("\"game\"", error);
+    }
+
+    // The grammar's own cases are the engine's; here the Player's message names the option, the line and the part.
+    [Theory]
+    [InlineData("30click(1,2)", "has no frame")]
+    [InlineData("30:click(1,2);bounce(3)", "\"bounce\" in \"bounce(3)\" is not an event")]
+    [InlineData("30:drag(1,2,3,4)", "drag takes X1,Y1,X2,Y2,K[,BUTTON], not 4 values")]
+    [InlineData("30:key-down(Ctrl)", "\"Ctrl\" is not a key name")]
+    public void Malformed_input_lines_are_refused_naming_the_bad_part(string line, string part)
+    {
+        Assert.Null(PlayerOptions.Parse(["--input-at", line], out var error));
+        Assert.StartsWith("--input-at " + line + ": ", error);
+        Assert.Contains(part, error);
     }
 
     [Fact]
@@ -48,9 +83,32 @@ public sealed class PlayerOptionsTests
     [InlineData("--save-dir", "")]
     [InlineData("--content-url", "release/windows")]
     [InlineData("--content-url", "ftp://127.0.0.1/release/")]
+    [InlineData("--screen", "")]
+    [InlineData("--input-at", "0:click(1,2)")]
     public void RejectsBadValues(string option, string value)
     {
         Assert.Null(PlayerOptions.Parse([option, value], out var error));
         Assert.Contains(option, error);
+    }
+
+    [Fact]
+    public void The_readme_option_table_and_the_help_list_the_same_options()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Kel.slnx")))
+        {
+            dir = Path.GetDirectoryName(dir);
+        }
+        var readme = File.ReadAllText(Path.Combine(dir!, "README.md")).ReplaceLineEndings("\n");
+        var section = readme[readme.IndexOf("## Player options", StringComparison.Ordinal)..];
+        section = section[..section.IndexOf("\n#", 3, StringComparison.Ordinal)];
+        var documented = Regex.Matches(section, @"^\| `(--[a-z-]+(?: [^`]+)?)` \|", RegexOptions.Multiline).Select(m => m.Groups[1].Value);
+        // Help lines: two spaces, the option, an argument in capitals if it takes one, then the text.
+        var usage = PlayerOptions.Usage.ReplaceLineEndings("\n");
+        usage = usage[..usage.IndexOf("\nScripted input", StringComparison.Ordinal)];
+        var help = Regex.Matches(usage, @"^  (--[a-z-]+(?: [A-Z][A-Za-z:]*)?)(?= )", RegexOptions.Multiline).Select(m => m.Groups[1].Value);
+        Assert.Equal(help.Order(), documented.Order());
+        Assert.Contains("--screen NAME", help);
+        Assert.Contains("--input-at N:EVENTS", help);
     }
 }

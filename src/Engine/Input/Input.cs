@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>
 /// Keyboard, mouse and touch state of the current frame, read by game code. Updated once per frame
 /// from the backend's <see cref="IInputSource"/>, without allocating. <see cref="mousePosition"/> and
-/// touch positions are screen pixels with the origin at the bottom-left corner.
+/// touch positions are screen pixels with the origin at the bottom-left corner. Scripted sources added
+/// with <see cref="AddScriptedSource"/> report after the backend's source into the same frame's events,
+/// whichever backend runs, so a script and the device are seen as one input.
 /// </summary>
 public static class Input
 {
@@ -14,6 +16,7 @@ public static class Input
     private static int _previousCount;
     private static string _inputString = "";
     private static Vector3 _mousePosition;
+    private static readonly List<IInputSource> ScriptedSources = new();
 
     public static bool GetKey(KeyCode key) => (uint)key < InputEvents.KeySlots && Events.Held[(int)key];
     public static bool GetKeyDown(KeyCode key) => (uint)key < InputEvents.KeySlots && Events.Down[(int)key];
@@ -89,11 +92,28 @@ public static class Input
 
     public static bool multiTouchEnabled { get; set; } = true;
 
-    /// <summary>Take this frame's input from <paramref name="source"/> (the loop's input phase).</summary>
+    /// <summary>
+    /// Merge <paramref name="source"/> into every frame's input from now on: it is polled after the
+    /// backend's source, in the order added, into the same events. A new loop removes it again.
+    /// </summary>
+    public static void AddScriptedSource(IInputSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ScriptedSources.Add(source);
+    }
+
+    /// <summary>Stop merging <paramref name="source"/>.</summary>
+    public static bool RemoveScriptedSource(IInputSource source) => ScriptedSources.Remove(source);
+
+    /// <summary>Take this frame's input from <paramref name="source"/>, then from the scripted sources (the loop's input phase).</summary>
     internal static void Update(IInputSource source)
     {
         Events.BeginFrame();
         source.Poll(Events);
+        for (var i = 0; i < ScriptedSources.Count; i++)
+        {
+            ScriptedSources[i].Poll(Events);
+        }
         var previous = _mousePosition;
         _mousePosition = new Vector3(Events.MousePosition.x, Events.MousePosition.y, 0f);
         _mouseDelta = new Vector2(_mousePosition.x - previous.x, _mousePosition.y - previous.y);
@@ -196,6 +216,7 @@ public static class Input
     internal static void Reset()
     {
         Events.Clear();
+        ScriptedSources.Clear();
         _touches = new Touch[InputEvents.MaxTouches];
         _touchCount = 0;
         _previousCount = 0;

@@ -14,6 +14,9 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 _mouse;
     private Vector2 _scroll;
     private bool _mouseMoved;
+    private bool _movedSincePoll;
+    private Vector2 _reportedBefore;
+    private bool _seenReport;
 
     /// <summary>Hold <paramref name="key"/> down from the next frame until <see cref="Release"/>.</summary>
     public void Press(KeyCode key) => _keyEvents.Add((key, true));
@@ -32,6 +35,7 @@ public sealed class ScriptedInput : IInputSource
     {
         _mouse = new Vector2(x, y);
         _mouseMoved = true;
+        _movedSincePoll = true;
     }
 
     public void PressMouse(int button) => Press(KeyCode.Mouse0 + button);
@@ -87,14 +91,17 @@ public sealed class ScriptedInput : IInputSource
             }
         }
         _keyEvents.Clear();
-        if (_mouseMoved)
+        // Polled after a device, the scripted pointer stays where the script put it until the device's
+        // own pointer moves; from then on the device's position wins again.
+        var reported = events.MousePosition;
+        if (_mouseMoved && !_movedSincePoll && _seenReport && reported != _reportedBefore)
         {
-            events.MouseMove(_mouse);
+            _mouseMoved = false;
         }
-        else
-        {
-            events.MouseMove(events.MousePosition);
-        }
+        _reportedBefore = reported;
+        _seenReport = true;
+        _movedSincePoll = false;
+        events.MouseMove(_mouseMoved ? _mouse : reported);
         if (_scroll != Vector2.zero)
         {
             events.MouseScroll(_scroll);

@@ -1,124 +1,16 @@
 -- The game's main script. The host runs it when the boot has entered the game and then calls the
--- global Init; Free runs when the application unloads (quit or restart).
-local App = CS.ZU.App.Instance
-local InputMgr = CS.ZU.InputMgr.Instance
-local Vector2 = CS.Engine.Vector2
-local Vector3 = CS.Engine.Vector3
-local Color = CS.Engine.Color
-
-local MAP_W, MAP_H = 24, 16
--- Seconds of real time between two pulses of the beacon tile.
-local PULSE = 0.5
-
-Game = { map = nil, hud = nil, camera = nil, pulse = nil, beacon = nil, lit = false }
-
-local function LoadSprite(name)
-    return CS.ZU.ResourceManager.Instance:Load("Assets/Game/Res/Sprites/" .. name .. ".png!" .. name, "", CS.typeof(CS.Engine.Sprite))
-end
-
--- A field of tiles in two colours with coins on it; one unit per tile.
-local function BuildMap()
-    local root = CS.Engine.SceneObject("Map")
-    local star, coin = LoadSprite("star"), LoadSprite("coin")
-    for y = 0, MAP_H - 1 do
-        for x = 0, MAP_W - 1 do
-            local tile = CS.Engine.SceneObject("Tile")
-            tile.Transform:SetParent(root.Transform, false)
-            tile.Transform.localPosition = Vector3(x - MAP_W / 2 + 0.5, y - MAP_H / 2 + 0.5, 0)
-            local r = tile:AddComponent(CS.typeof(CS.Engine.SpriteRenderer))
-            r.sprite = star
-            if (x + y) % 2 == 0 then r.color = Color(0.25, 0.55, 0.3, 1) else r.color = Color(0.2, 0.45, 0.25, 1) end
-            if (x * 7 + y * 3) % 11 == 0 then
-                local c = CS.Engine.SceneObject("Coin")
-                c.Transform:SetParent(tile.Transform, false)
-                local cr = c:AddComponent(CS.typeof(CS.Engine.SpriteRenderer))
-                cr.sprite = coin
-                cr.sortingOrder = 1
-            end
-        end
-    end
-    -- The beacon at the centre blinks through the game's task scheduler.
-    Game.beacon = root.Transform:GetChild((MAP_H / 2) * MAP_W + MAP_W / 2).SceneObject:GetComponent(CS.typeof(CS.Engine.SpriteRenderer))
-    return root
-end
-
-local function BuildHud()
-    local canvas = CS.Engine.SceneObject.Find("Canvas")
-    local hud = CS.Engine.SceneObject("Hud", CS.typeof(CS.Engine.RectTransform))
-    hud.Transform:SetParent(canvas.Transform, false)
-    local rect = hud.Transform
-    rect.anchorMin = Vector2(0, 1)
-    rect.anchorMax = Vector2(1, 1)
-    rect.pivot = Vector2(0.5, 1)
-    rect.anchoredPosition = Vector2(0, -12)
-    rect.sizeDelta = Vector2(0, 40)
-    local text = hud:AddComponent(CS.typeof(CS.Engine.UI.Text))
-    text.text = "Drag to pan · wheel or pinch to zoom · R restarts"
-    text.fontSize = 24
-    text.alignment = CS.Engine.TextAnchor.MiddleCenter
-    text.color = Color(1, 1, 1, 1)
-    return hud
-end
-
--- Screen pixels to world units at the camera's current zoom.
-local function PixelsToWorld()
-    return 2 * Game.camera.orthographicSize / CS.Engine.Screen.height
-end
-
-function Game.OnMove(data)
-    local k = PixelsToWorld()
-    local p = Game.camera.Transform.position
-    Game.camera.Transform.position = Vector3(p.x - data.delta.x * k, p.y - data.delta.y * k, p.z)
-end
-
-function Game.OnZoom(factor)
-    local cfg = CS.ZU.ZutConfig.Instance
-    local size = Game.camera.orthographicSize * (1 - factor * 0.15)
-    Game.camera.orthographicSize = math.max(cfg:GetF("MinZoom"), math.min(cfg:GetF("MaxZoom"), size))
-end
-
-function Game.Restart()
-    -- While the chat line is open, R is a letter, not the restart key.
-    if Chat ~= nil and Chat.typing then
-        return
-    end
-    App:Restart()
-end
-
+-- global Init, which opens the screen the screen switcher chose (Screens/Screens.lua: the Player's
+-- --screen, else the first one, the map); Free runs when the application unloads (quit or restart).
 function Init()
     local launcher = CS.Engine.SceneObject.Find("Launcher")
     if launcher ~= nil then CS.Engine.EngineObject.Destroy(launcher, 0) end
     CS.ZU.RoutineManager.Instance:UnSetLuaSchedule()
-    Game.camera = CS.Engine.Camera.main
-    Game.camera.orthographicSize = 5
-    Game.map = BuildMap()
-    Game.hud = BuildHud()
-    InputMgr:OnPointerMoveHandler("+", Game.OnMove)
-    InputMgr:OnZoomingHandler("+", Game.OnZoom)
-    InputMgr:RegisterKBInput(CS.Engine.KeyCode.R, CS.ZU.KeyStatus.KeyDown, Game.Restart)
-    local tasks = require("core.Tasks.TaskSchedule.TaskScheduler")
-    Markers = require("Play.Markers")
-    Markers.Init(InputMgr)
-    Chat = require("Play.Chat")
-    Chat.Init(InputMgr)
-    SdkKeys = require("Play.SdkKeys")
-    SdkKeys.Init(InputMgr, Game.hud:GetComponent(CS.typeof(CS.Engine.UI.Text)))
-    tasks.Schedule(Chat.Update, 0, 0)
-    Game.pulse = tasks.Schedule(function()
-        Game.lit = not Game.lit
-        if Game.lit then Game.beacon.color = Color(1, 0.85, 0.3, 1) else Game.beacon.color = Color(0.25, 0.55, 0.3, 1) end
-    end, PULSE, 0)
+    Screens = require("Screens.Screens")
+    Screens.Open(Screens.chosen or Screens.list[1].name)
     CS.Engine.Debug.Log("[Main] Init")
 end
 
 function Free()
-    if Markers ~= nil then Markers.Free(InputMgr) end
-    if Chat ~= nil then Chat.Free(InputMgr) end
-    if SdkKeys ~= nil then SdkKeys.Free(InputMgr) end
-    InputMgr:OnPointerMoveHandler("-", Game.OnMove)
-    InputMgr:OnZoomingHandler("-", Game.OnZoom)
-    InputMgr:UnRegisterKBInput(CS.Engine.KeyCode.R, CS.ZU.KeyStatus.KeyDown, Game.Restart)
-    Game.camera = nil
-    Game.beacon = nil
+    if Screens ~= nil then Screens.Close() end
     CS.Engine.Debug.Log("[Main] Free")
 end

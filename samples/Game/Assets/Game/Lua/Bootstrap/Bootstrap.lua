@@ -2,7 +2,7 @@
 -- callbacks and returns. Once the first scene is up and the managers are registered, the host
 -- calls OnInitedCallback, and from there this script drives the start: the environment (bundle
 -- manifest, configuration, task scheduler), start-up information, a short content check shown on
--- the launcher, and finally the game's main script.
+-- the launcher, and finally the game's main script, which opens the screen the switcher chose.
 local App = CS.ZU.App.Instance
 local Bootstrap = CS.ZU.Bootstrap
 local Vector2 = CS.Engine.Vector2
@@ -89,6 +89,9 @@ App.OnInitedCallback = function()
     luaMgr:LoadAllScriptPath(list)
     local updaterBundle = string.match("\n" .. list, "\n(game/updater_[^|\n]*)|")
     if updaterBundle ~= nil then luaMgr:AddScriptPath("game/updater", updaterBundle) end
+    -- The screen switcher names its screens to the Player as soon as the scripts can load, before
+    -- any update runs; "" means the Player stops instead (it only lists them, or refused a name).
+    if require("Screens.Screens").Announce() == "" then return end
     local routines = CS.ZU.RoutineManager.Instance
     routines:SetLuaSchedule("Boot", "Tick")
     routines:StartRoutine(App:InitEnv(function()

@@ -4,15 +4,16 @@ using Engine.UI;
 namespace Player;
 
 /// <summary>
-/// The scene shown until the boot sequence provides one: it exercises the whole drawing path (a camera,
-/// sprites in two sorting orders, a Chinese and a Latin world label, a second camera drawing into a render
-/// target without the labels' layer, and a UI canvas with a scaler, an image, a raw image showing that
-/// target and a label). The window test checks its pixels at the positions documented here, for a
-/// 1280x720 window: camera half-height 5 units, so 72 pixels per unit with the origin at the centre.
+/// The scene of the sample's "drawing-check" screen (the screen's Lua loads it by name in place of the
+/// first scene): it exercises the whole drawing path (a camera, sprites in two sorting orders, a Chinese
+/// and a Latin world label, a second camera drawing into a render target without the labels' layer, and
+/// a UI canvas with a scaler, an image, a raw image showing that target and a label). The window test
+/// checks its pixels at the positions documented here, for a 1280x720 window: camera half-height 5
+/// units, so 72 pixels per unit with the origin at the centre.
 /// </summary>
-public static class FirstScene
+public static class DrawingCheckScene
 {
-    public const string SceneName = "FirstScene";
+    public const string SceneName = "DrawingCheck";
 
     /// <summary>The texture drawn by the sprites and the UI image (white with a dark 4-pixel border).</summary>
     public const string TextureFile = "Resources/tile.png";
@@ -75,7 +76,7 @@ public static class FirstScene
         minimap.backgroundColor = MinimapBackground;
         minimap.cullingMask = ~(1 << LabelLayer);
         minimap.targetTexture = new RenderTexture(256, 144, 0) { Name = "Minimap" };
-        var swap = new Material(Shader.CreateFromFragment("FirstScene/Swap", SwapShaderSource));
+        var swap = new Material(Shader.CreateFromFragment("DrawingCheck/Swap", SwapShaderSource));
         swap.SetFloat("_Swap", 1f);
         minimapObject.AddComponent<ReadBackCheck>().Swap = swap;
 
@@ -153,18 +154,20 @@ public static class FirstScene
     public static readonly Vector2Int ReadBackPixel = new(62, 102);
 
     /// <summary>
-    /// In frame 2, draws its camera on demand and reads the target's pixels back, as capture code does,
-    /// and logs one of them ("[FirstScene] read back (x, y): r g b a") for the window test; then blits the
+    /// In the scene's second frame, draws its camera on demand and reads the target's pixels back, as capture code does,
+    /// and logs one of them ("[DrawingCheck] read back (x, y): r g b a") for the window test; then blits the
     /// target through the swap shader into a temporary target and logs the same pixel from there
-    /// ("[FirstScene] blit (x, y): r g b a").
+    /// ("[DrawingCheck] blit (x, y): r g b a").
     /// </summary>
     private sealed class ReadBackCheck : Behaviour
     {
         public Material? Swap;
+        private int _frames;
 
         protected override void LateUpdate()
         {
-            if (Time.frameCount != 2)
+            // The second frame, so that the first has drawn the target once.
+            if (++_frames != 2)
             {
                 return;
             }
@@ -180,7 +183,7 @@ public static class FirstScene
             copy.ReadPixels(new Rect(0, 0, target.width, target.height), 0, 0);
             RenderTexture.active = previous;
             var p = copy.GetPixel32(ReadBackPixel.x, ReadBackPixel.y);
-            Debug.Log($"[FirstScene] read back ({ReadBackPixel.x}, {ReadBackPixel.y}): {p.r} {p.g} {p.b} {p.a}");
+            Debug.Log($"[DrawingCheck] read back ({ReadBackPixel.x}, {ReadBackPixel.y}): {p.r} {p.g} {p.b} {p.a}");
             if (Swap != null)
             {
                 var temp = RenderTexture.GetTemporary(target.width, target.height);
@@ -190,7 +193,7 @@ public static class FirstScene
                 RenderTexture.active = previous;
                 RenderTexture.ReleaseTemporary(temp);
                 p = copy.GetPixel32(ReadBackPixel.x, ReadBackPixel.y);
-                Debug.Log($"[FirstScene] blit ({ReadBackPixel.x}, {ReadBackPixel.y}): {p.r} {p.g} {p.b} {p.a}");
+                Debug.Log($"[DrawingCheck] blit ({ReadBackPixel.x}, {ReadBackPixel.y}): {p.r} {p.g} {p.b} {p.a}");
             }
             Destroy(copy);
         }

@@ -1,0 +1,57 @@
+namespace Player.Tests;
+
+/// <summary>The sample's "game" screen in a real window, driven by scripted input.</summary>
+public sealed class GameScreenWindowTests
+{
+    private static bool Green((int R, int G, int B) p) => p.G > 90 && p.R < 90 && p.B < 80;
+
+    [Fact]
+    public void A_scripted_click_drops_a_coin_where_it_points_and_a_key_tap_reaches_the_game()
+    {
+        const int Start = WindowRun.Settled;
+        // (200, 200) from the top-left lies between the map's own coins.
+        using var run = new WindowRun("game")
+            .ShotAt(Start, "before")
+            .InputAt($"{Start + 1}:click(200,200);key-tap(F1)")
+            .ShotAt(Start + 20, "after")
+            .Run();
+        var before = run.Shot("before");
+        var after = run.Shot("after");
+
+        Assert.True(before.Count(Green) > 1280 * 720 / 5, "the map of green tiles is not shown");
+        Assert.Equal(0, before.Count(180, 180, 220, 220, Screenshot.Gold));
+        // The coin is a disc about 60 pixels across centred on the click.
+        var coin = after.Count(180, 180, 220, 220, Screenshot.Gold);
+        Assert.True(coin > 1000, $"no coin where the click was: {coin} gold pixels around (200, 200)");
+        Assert.Equal(0, after.Differences(before, 600, 560, 1280, 720));
+        // F1 asks the SDK bridge, whose answer replaces the help line at the top.
+        Assert.True(after.Differences(before, 0, 12, 1280, 52) > 200, "the F1 key did not change the top line");
+    }
+
+    [Fact]
+    public void A_scripted_drag_pans_the_map_with_the_pointer()
+    {
+        const int Start = WindowRun.Settled;
+        // One tile is 72 pixels (a camera half-height of 5 units in 720 pixels): drag right by two.
+        using var run = new WindowRun("game")
+            .ShotAt(Start, "before")
+            .InputAt($"{Start + 1}:drag(300,500,444,500,8)")
+            .ShotAt(Start + 12, "after")
+            .Run();
+        var before = run.Shot("before");
+        var after = run.Shot("after");
+        // Below the help line and away from the blinking centre tile, the picture moved 144 pixels right.
+        var moved = 0;
+        var total = 0;
+        for (var y = 400; y < 700; y += 3)
+        {
+            for (var x = 200; x < 1100; x += 3)
+            {
+                total++;
+                moved += after.At(x + 144, y) == before.At(x, y) ? 1 : 0;
+            }
+        }
+        Assert.True(moved > total * 95 / 100, $"only {moved} of {total} pixels moved with the drag");
+        Assert.True(after.Differences(before, 200, 400, 1100, 700) > 10_000, "the map did not move");
+    }
+}

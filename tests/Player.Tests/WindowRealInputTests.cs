@@ -51,6 +51,7 @@ public sealed class WindowRealInputTests
         Assert.Contains($"[Markers] coin at 700,{Height - 400}", player.Output);
         Assert.Equal(1, player.Count("[SdkKeys] Login"));
         Assert.Equal(2, player.Count("[Markers] coin at"));
+        Assert.Equal(0, player.Count("Window input is read once per frame"));
     }
 
     /// <summary>The display of the test run, or a virtual one started for this test.</summary>

@@ -96,7 +96,7 @@ internal sealed class RaylibInput : IInputSource
         }
     }
 
-    // The fallback: raylib's end-of-frame states, plus its queue of key presses so a key tapped inside
+    // The fallback: raylib's end-of-frame states, plus its queue of key presses, so a key tapped inside
     // one frame is still a press and a release. Mouse buttons have no such queue.
     private static void PollStates(InputEvents events)
     {
@@ -104,18 +104,26 @@ internal sealed class RaylibInput : IInputSource
         {
             if (k < ByRaylibKey.Length && ByRaylibKey[k] != KeyCode.None)
             {
-                events.KeyDown(ByRaylibKey[k]);
-                if (!Raylib.IsKeyDown((KeyboardKey)k))
+                var key = ByRaylibKey[k];
+                // The queue holds presses only: a press of a key still held means it was let go in between.
+                if (events.Held[(int)key])
                 {
-                    events.KeyUp(ByRaylibKey[k]);
+                    events.KeyUp(key);
                 }
+                events.KeyDown(key);
             }
         }
+        // Then agree with raylib's end-of-frame state (taps end released; a full queue missed presses).
         foreach (var (rl, key) in KeyMap)
         {
-            if (Raylib.IsKeyReleased(rl))
+            var down = Raylib.IsKeyDown(rl);
+            if (events.Held[(int)key] && !down)
             {
                 events.KeyUp(key);
+            }
+            else if (!events.Held[(int)key] && down)
+            {
+                events.KeyDown(key);
             }
         }
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())

@@ -23,7 +23,7 @@ internal sealed class RaylibInput : IInputSource
     {
         if (GlfwEventTap.Install() is { } problem)
         {
-            Debug.LogWarning($"Window input is read once per frame ({problem}), so a key or button pressed and released inside one frame is missed.");
+            Debug.LogWarning($"Window input is read once per frame ({problem}), so a mouse button pressed and released inside one frame is missed.");
         }
     }
 

@@ -6,6 +6,8 @@ command -v xvfb-run >/dev/null || need+=(xvfb xauth)
 fc-list 2>/dev/null | grep -qi 'cjk\|wqy\|droid sans fallback' || need+=(fontconfig fonts-wqy-microhei)
 command -v nginx >/dev/null || need+=(nginx-light)
 command -v curl >/dev/null || need+=(curl)
+# The real-input window test sends X events with xdotool.
+command -v xdotool >/dev/null || need+=(xdotool)
 # The end-to-end update check (scripts/update-e2e.sh) compares files and picks a free port with Python.
 command -v python3 >/dev/null || need+=(python3)
 # raylib's GLFW window needs these X and GL libraries at run time.

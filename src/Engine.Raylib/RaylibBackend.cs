@@ -59,6 +59,7 @@ public sealed class RaylibBackend : IPlatformBackend
         // Escape belongs to the game (back buttons), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, _options.TargetFps));
+        _input.Attach();
         _device = new RaylibGraphicsDevice();
         _previousDevice = Graphics.device;
         Graphics.device = _device;
@@ -131,6 +132,7 @@ public sealed class RaylibBackend : IPlatformBackend
         _device?.Dispose();
         _device = null;
         Graphics.device = _previousDevice ?? NullGraphicsDevice.Instance;
+        _input.Detach();
         Raylib.CloseWindow();
         _windowOpen = false;
     }

@@ -3,45 +3,133 @@ using Raylib_cs;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Reads raylib's keyboard, mouse and touch state once per frame into the engine's input events.
-/// Positions are flipped to the engine's bottom-left origin. On the desktop raylib reports the pressed
-/// left mouse button as touch point 0; that emulated touch is left out so game code does not see every
-/// click twice.
+/// Turns the window's keyboard, mouse and touch input into the engine's input events. Every press,
+/// release, wheel notch and character between two frames is delivered, in order, through
+/// <see cref="GlfwEventTap"/> (see there why that route); where the tap cannot be installed, keys and
+/// buttons fall back to raylib's end-of-frame state and key-press queue, which lose a click inside one
+/// frame. Positions are flipped to the engine's bottom-left origin. On the desktop raylib reports the
+/// pressed left mouse button as touch point 0; that emulated touch is left out so game code does not
+/// see every click twice.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] KeyMap = BuildKeyMap();
 
+    // Engine key by raylib key (raylib's key values are the windowing library's key codes).
+    private static readonly KeyCode[] ByRaylibKey = BuildLookup();
+
+    /// <summary>Start listening on the window that was just opened.</summary>
+    public void Attach()
+    {
+        if (GlfwEventTap.Install() is { } problem)
+        {
+            Debug.LogWarning($"Window input is read once per frame ({problem}), so a mouse button pressed and released inside one frame is missed.");
+        }
+    }
+
+    /// <summary>The window is closing.</summary>
+    public void Detach() => GlfwEventTap.Uninstall();
+
     public void Poll(InputEvents events)
     {
-        foreach (var (rl, key) in KeyMap)
+        if (GlfwEventTap.Active)
         {
-            if (Raylib.IsKeyPressed(rl))
-            {
-                events.KeyDown(key);
-            }
-            if (Raylib.IsKeyReleased(rl))
-            {
-                events.KeyUp(key);
-            }
+            PollEvents(events);
         }
-        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        else
         {
-            if (c > 0xFFFF)
-            {
-                var s = char.ConvertFromUtf32(c);
-                events.Text(s[0]);
-                events.Text(s[1]);
-            }
-            else
-            {
-                events.Text((char)c);
-            }
+            PollStates(events);
         }
 
         var height = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
         events.MouseMove(new Vector2(mouse.X, height - mouse.Y));
+
+        var touches = Raylib.GetTouchPointCount();
+        var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        for (var i = 0; i < touches; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            if (touches == 1 && mouseDown && MathF.Abs(p.X - mouse.X) < 0.5f && MathF.Abs(p.Y - mouse.Y) < 0.5f)
+            {
+                continue;
+            }
+            events.TouchContact(Raylib.GetTouchPointId(i), new Vector2(p.X, height - p.Y));
+        }
+    }
+
+    private static void PollEvents(InputEvents events)
+    {
+        var scroll = Vector2.zero;
+        foreach (ref readonly var e in GlfwEventTap.Queued)
+        {
+            switch (e.Kind)
+            {
+                case GlfwEventTap.Kind.Key:
+                    if ((uint)e.Code < (uint)ByRaylibKey.Length && ByRaylibKey[e.Code] != KeyCode.None)
+                    {
+                        if (e.Down)
+                        {
+                            events.KeyDown(ByRaylibKey[e.Code]);
+                        }
+                        else
+                        {
+                            events.KeyUp(ByRaylibKey[e.Code]);
+                        }
+                    }
+                    break;
+                case GlfwEventTap.Kind.Button:
+                    events.MouseButton(e.Code, e.Down);
+                    break;
+                case GlfwEventTap.Kind.Scroll:
+                    scroll += new Vector2(e.X, e.Y);
+                    break;
+                case GlfwEventTap.Kind.Char:
+                    Text(events, e.Code);
+                    break;
+            }
+        }
+        GlfwEventTap.Clear();
+        if (scroll != Vector2.zero)
+        {
+            events.MouseScroll(scroll);
+        }
+    }
+
+    // The fallback: raylib's end-of-frame states, plus its queue of key presses, so a key tapped inside
+    // one frame is still a press and a release. Mouse buttons have no such queue.
+    private static void PollStates(InputEvents events)
+    {
+        for (var k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+        {
+            if (k < ByRaylibKey.Length && ByRaylibKey[k] != KeyCode.None)
+            {
+                var key = ByRaylibKey[k];
+                // The queue holds presses only: a press of a key still held means it was let go in between.
+                if (events.Held[(int)key])
+                {
+                    events.KeyUp(key);
+                }
+                events.KeyDown(key);
+            }
+        }
+        // Then agree with raylib's end-of-frame state (taps end released; a full queue missed presses).
+        foreach (var (rl, key) in KeyMap)
+        {
+            var down = Raylib.IsKeyDown(rl);
+            if (events.Held[(int)key] && !down)
+            {
+                events.KeyUp(key);
+            }
+            else if (!events.Held[(int)key] && down)
+            {
+                events.KeyDown(key);
+            }
+        }
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            Text(events, c);
+        }
         for (var b = 0; b <= 6; b++)
         {
             if (Raylib.IsMouseButtonPressed((MouseButton)b))
@@ -58,18 +146,33 @@ internal sealed class RaylibInput : IInputSource
         {
             events.MouseScroll(new Vector2(wheel.X, wheel.Y));
         }
+    }
 
-        var touches = Raylib.GetTouchPointCount();
-        var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        for (var i = 0; i < touches; i++)
+    private static void Text(InputEvents events, int codepoint)
+    {
+        if (codepoint > 0xFFFF)
         {
-            var p = Raylib.GetTouchPosition(i);
-            if (touches == 1 && mouseDown && MathF.Abs(p.X - mouse.X) < 0.5f && MathF.Abs(p.Y - mouse.Y) < 0.5f)
+            if (codepoint <= 0x10FFFF)
             {
-                continue;
+                var v = codepoint - 0x10000;
+                events.Text((char)(0xD800 + (v >> 10)));
+                events.Text((char)(0xDC00 + (v & 0x3FF)));
             }
-            events.TouchContact(Raylib.GetTouchPointId(i), new Vector2(p.X, height - p.Y));
         }
+        else if (codepoint is > 0 and (< 0xD800 or > 0xDFFF))
+        {
+            events.Text((char)codepoint);
+        }
+    }
+
+    private static KeyCode[] BuildLookup()
+    {
+        var lookup = new KeyCode[512];
+        foreach (var (rl, key) in KeyMap)
+        {
+            lookup[(int)rl] = key;
+        }
+        return lookup;
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()

@@ -22,6 +22,17 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => (uint)key < InputEvents.KeySlots && Events.Down[(int)key];
     public static bool GetKeyUp(KeyCode key) => (uint)key < InputEvents.KeySlots && Events.Up[(int)key];
 
+    /// <summary>
+    /// How many presses and releases of keys and mouse buttons this frame brought. Usually 0 or 1; a
+    /// press and release within one frame are 2, so a quick tap is a down and an up even though the key
+    /// is no longer held.
+    /// </summary>
+    public static int keyEdgeCount => Events.EdgeCount;
+
+    /// <summary>The <paramref name="index"/>-th press or release of this frame, in the order they happened.</summary>
+    public static KeyEdge GetKeyEdge(int index) =>
+        (uint)index < (uint)Events.EdgeCount ? Events.Edges[index] : throw new ArgumentOutOfRangeException(nameof(index), $"There are {Events.EdgeCount} key edges this frame.");
+
     /// <summary>True while any key or mouse button is held.</summary>
     public static bool anyKey { get; private set; }
 

@@ -2,7 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// The receiver an <see cref="IInputSource"/> reports into. Keys and buttons report presses and
-/// releases in order, so a press and release within one frame still count as a key down and a key up.
+/// releases in order, so a press and release within one frame still count as a key down and a key up,
+/// and every press and release is kept, in order, in the frame's edge list (several clicks in one
+/// frame stay several clicks).
 /// Touches report every finger that is down this frame; a finger not reported again has ended.
 /// Positions are screen pixels with the origin at the bottom-left (sources flip top-left devices).
 /// </summary>
@@ -14,6 +16,9 @@ public sealed class InputEvents
     internal readonly bool[] Held = new bool[KeySlots];
     internal readonly bool[] Down = new bool[KeySlots];
     internal readonly bool[] Up = new bool[KeySlots];
+    // Grows when a frame brings more edges than ever before, so steady frames do not allocate.
+    internal KeyEdge[] Edges = new KeyEdge[32];
+    internal int EdgeCount;
     internal readonly System.Text.StringBuilder Typed = new();
     internal readonly Touch[] Contacts = new Touch[MaxTouches];
     internal int ContactCount;
@@ -34,6 +39,7 @@ public sealed class InputEvents
         if (!Held[i])
         {
             Down[i] = true;
+            AddEdge(key, true);
         }
         Held[i] = true;
     }
@@ -46,11 +52,22 @@ public sealed class InputEvents
         {
             return;
         }
-        if (Held[i] || Down[i])
+        // A release of a key that is not held (a second release, or a press this input never saw) is no edge.
+        if (Held[i])
         {
             Up[i] = true;
+            AddEdge(key, false);
         }
         Held[i] = false;
+    }
+
+    private void AddEdge(KeyCode key, bool down)
+    {
+        if (EdgeCount == Edges.Length)
+        {
+            Array.Resize(ref Edges, Edges.Length * 2);
+        }
+        Edges[EdgeCount++] = new KeyEdge(key, down);
     }
 
     /// <summary>The mouse is at <paramref name="position"/> (pixels, bottom-left origin).</summary>
@@ -112,6 +129,7 @@ public sealed class InputEvents
     {
         Array.Clear(Down);
         Array.Clear(Up);
+        EdgeCount = 0;
         Typed.Clear();
         ContactCount = 0;
         CanceledCount = 0;

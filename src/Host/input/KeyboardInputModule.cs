@@ -4,7 +4,9 @@ namespace ZU;
 
 /// <summary>
 /// Calls the callbacks registered per key and key state: each frame, for every registered key in
-/// registration order, KeyDown, then Key (held), then KeyUp, each tested independently.
+/// registration order, KeyDown, then Key (held), then KeyUp, each tested independently. When the key
+/// went down or up this frame, its presses and releases run in the order they happened (a tap inside
+/// one frame is KeyDown then KeyUp; a release and new press is KeyUp, KeyDown, then Key), each once.
 /// </summary>
 public sealed class KeyboardInputModule : InputModule
 {
@@ -84,17 +86,21 @@ public sealed class KeyboardInputModule : InputModule
             {
                 var key = _keys[i];
                 var states = kbInputEvents[key];
-                if (Input.GetKeyDown(key))
+                if (Input.GetKeyDown(key) || Input.GetKeyUp(key))
                 {
-                    Run(states, KeyStatus.KeyDown);
+                    var edges = Input.keyEdgeCount;
+                    for (var e = 0; e < edges; e++)
+                    {
+                        var edge = Input.GetKeyEdge(e);
+                        if (edge.key == key)
+                        {
+                            Run(states, edge.down ? KeyStatus.KeyDown : KeyStatus.KeyUp);
+                        }
+                    }
                 }
                 if (Input.GetKey(key))
                 {
                     Run(states, KeyStatus.Key);
-                }
-                if (Input.GetKeyUp(key))
-                {
-                    Run(states, KeyStatus.KeyUp);
                 }
             }
         }

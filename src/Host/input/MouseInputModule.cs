@@ -41,16 +41,57 @@ public sealed class MouseInputModule : InputModule
             return;
         }
         var mouse = Input.mousePosition;
-        if (Input.GetMouseButtonDown(LeftButton))
+        // The frame's presses and releases in the order they happened, so a click inside one frame
+        // raises down then up, and several clicks inside one frame stay several clicks.
+        var dragTested = false;
+        var edges = Input.keyEdgeCount;
+        for (var i = 0; i < edges; i++)
         {
-            tmpInputData.Reset();
-            tmpInputData.position = new Vector2(mouse.x, mouse.y);
-            OnPointerDown(tmpInputData);
-            isLeftButtonPressed = true;
-            lastFramePosition = mouse;
-            downFramePosition = mouse;
+            var edge = Input.GetKeyEdge(i);
+            if (edge.key != KeyCode.Mouse0 + LeftButton)
+            {
+                continue;
+            }
+            if (edge.down)
+            {
+                Press(mouse);
+            }
+            else
+            {
+                // The drag test runs between the press and the release, once a frame.
+                if (!dragTested)
+                {
+                    Drag(mouse);
+                    dragTested = true;
+                }
+                Release(mouse);
+            }
+        }
+        if (!dragTested)
+        {
+            Drag(mouse);
         }
 
+        // The platform's "Mouse ScrollWheel" axis, as it is (0.1 per wheel notch).
+        var wheel = Input.GetAxis("Mouse ScrollWheel");
+        if (!Mathf.Approximately(wheel, 0f))
+        {
+            OnZooming(wheel);
+        }
+    }
+
+    private void Press(Vector3 mouse)
+    {
+        tmpInputData.Reset();
+        tmpInputData.position = new Vector2(mouse.x, mouse.y);
+        OnPointerDown(tmpInputData);
+        isLeftButtonPressed = true;
+        lastFramePosition = mouse;
+        downFramePosition = mouse;
+    }
+
+    private void Drag(Vector3 mouse)
+    {
         // With no press the positions are NaN and the distance test is false.
         if (!isDrag)
         {
@@ -64,23 +105,16 @@ public sealed class MouseInputModule : InputModule
             OnPointerMove(tmpInputData);
         }
         lastFramePosition = mouse;
+    }
 
-        if (Input.GetMouseButtonUp(LeftButton))
-        {
-            isDrag = false;
-            tmpInputData.Reset();
-            tmpInputData.position = new Vector2(mouse.x, mouse.y);
-            OnPointerUp(tmpInputData);
-            isLeftButtonPressed = false;
-            lastFramePosition = InvalidPosition;
-            downFramePosition = InvalidPosition;
-        }
-
-        // The platform's "Mouse ScrollWheel" axis: the wheel's vertical movement this frame.
-        var wheel = Input.mouseScrollDelta.y;
-        if (!Mathf.Approximately(wheel, 0f))
-        {
-            OnZooming(wheel);
-        }
+    private void Release(Vector3 mouse)
+    {
+        isDrag = false;
+        tmpInputData.Reset();
+        tmpInputData.position = new Vector2(mouse.x, mouse.y);
+        OnPointerUp(tmpInputData);
+        isLeftButtonPressed = false;
+        lastFramePosition = InvalidPosition;
+        downFramePosition = InvalidPosition;
     }
 }

@@ -81,14 +81,92 @@ public sealed class InputMgrTests : IDisposable
     }
 
     [Fact]
-    public void Press_and_release_in_one_frame_raise_down_then_up_and_the_wheel_zooms()
+    public void Press_and_release_in_one_frame_raise_down_then_up_and_the_wheel_zooms_by_the_axis()
     {
         In.MoveMouse(5, 6);
         In.Click(0);
         In.Scroll(0, 2);
         Frame();
 
-        Assert.Equal(new[] { "down 5,6", "up 5,6", "zoom 2" }, _events);
+        // Two notches: the "Mouse ScrollWheel" axis reads 0.1 per notch.
+        Assert.Equal(new[] { "down 5,6", "up 5,6", "zoom 0.2" }, _events);
+    }
+
+    [Fact]
+    public void Clicks_inside_one_frame_each_raise_down_and_up_in_order()
+    {
+        In.MoveMouse(40, 50);
+        In.Click(0);
+        In.Click(0);
+        In.Click(0);
+        Frame();
+        Frame();
+
+        Assert.Equal(new[] { "down 40,50", "up 40,50", "down 40,50", "up 40,50", "down 40,50", "up 40,50" }, _events);
+    }
+
+    [Fact]
+    public void A_release_and_a_new_press_inside_one_frame_end_the_drag_then_start_a_press()
+    {
+        In.MoveMouse(100, 100);
+        In.PressMouse(0);
+        Frame();
+        In.MoveMouse(120, 100);
+        Frame();
+        In.ReleaseMouse(0);
+        In.PressMouse(0);
+        In.MoveMouse(130, 100);
+        Frame();
+        // The new press starts where it went down: no drag yet.
+        Frame();
+        In.ReleaseMouse(0);
+        Frame();
+
+        Assert.Equal(new[]
+        {
+            "down 100,100",
+            "move 120,100 d20,0",
+            "move 130,100 d10,0",
+            "up 130,100",
+            "down 130,100",
+            "up 130,100",
+        }, _events);
+    }
+
+    [Theory]
+    // held before the frame, what the frame brings, the callbacks run
+    [InlineData(false, "tap", "down up")]
+    [InlineData(false, "tap tap", "down up down up")]
+    [InlineData(true, "release press", "up down held")]
+    [InlineData(false, "press", "down held")]
+    public void Key_presses_and_releases_inside_one_frame_run_their_callbacks_once_each_in_order(bool heldBefore, string frame, string expected)
+    {
+        var log = new List<string>();
+        _mgr.RegisterKBInput(KeyCode.F1, KeyStatus.KeyDown, () => log.Add("down"));
+        _mgr.RegisterKBInput(KeyCode.F1, KeyStatus.Key, () => log.Add("held"));
+        _mgr.RegisterKBInput(KeyCode.F1, KeyStatus.KeyUp, () => log.Add("up"));
+        if (heldBefore)
+        {
+            In.Press(KeyCode.F1);
+            Frame();
+            log.Clear();
+        }
+        foreach (var step in frame.Split(' '))
+        {
+            switch (step)
+            {
+                case "tap": In.Tap(KeyCode.F1); break;
+                case "press": In.Press(KeyCode.F1); break;
+                case "release": In.Release(KeyCode.F1); break;
+            }
+        }
+        Frame();
+        Assert.Equal(expected, string.Join(" ", log));
+
+        // The next frame brings nothing new: a tap is seen once.
+        log.Clear();
+        Frame();
+        Assert.Equal(Engine.Input.GetKey(KeyCode.F1) ? "held" : "", string.Join(" ", log));
     }
 
     [Fact]

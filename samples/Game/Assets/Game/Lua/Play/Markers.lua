@@ -25,6 +25,8 @@ function Markers.OnUp(data)
         return
     end
     local p = camera:ScreenToWorldPoint(Vector3(data.position.x, data.position.y, 0))
+    -- The event record is reused for the next event; keep the pixel position for the log line.
+    local sx, sy = math.floor(data.position.x + 0.5), math.floor(data.position.y + 0.5)
     Markers.pending = Markers.pending + 1
     Pools:LoadAsync(PREFAB, function(coin)
         Markers.pending = Markers.pending - 1
@@ -32,6 +34,8 @@ function Markers.OnUp(data)
             return
         end
         coin.Transform.position = Vector3(p.x, p.y, 0)
+        -- One line per coin, so a run (and the window test) can count the clicks the game saw.
+        CS.Engine.Debug.Log(string.format("[Markers] coin at %d,%d", sx, sy))
         tasks.Schedule(function()
             Pools:Recycle(coin, false)
         end, LIFETIME, 1)

@@ -72,9 +72,11 @@ function Game.OnMove(data)
     Game.camera.Transform.position = Vector3(p.x - data.delta.x * k, p.y - data.delta.y * k, p.z)
 end
 
+-- The factor is 0.1 per wheel notch (a notch zooms by 15 %), or three times the change of the
+-- fingers' distance as a fraction of the screen.
 function Game.OnZoom(factor)
     local cfg = CS.ZU.ZutConfig.Instance
-    local size = Game.camera.orthographicSize * (1 - factor * 0.15)
+    local size = Game.camera.orthographicSize * (1 - factor * 1.5)
     Game.camera.orthographicSize = math.max(cfg:GetF("MinZoom"), math.min(cfg:GetF("MaxZoom"), size))
 end
 

@@ -20,6 +20,7 @@ public static partial class KelRuntime
     private static readonly JsonSerializerOptions JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The tracking record; null until the first hook made it.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public static EventTrackingData? EventTrackingDatas;
 
     /// <summary>Platform-version tag reported with the events.</summary>

@@ -27,6 +27,7 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>, IManage
     public const string UnzipErrorPrefix = "Unzip Error : ";
 
     /// <summary>Every socket made by <see cref="WebSocket(string)"/> and not yet closed through <see cref="WebSocketClose"/>.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public readonly List<ZU.WebSocket> websocks = new();
 
     // Requests of the running routines; Free aborts them so an abandoned transfer does not run on unseen.

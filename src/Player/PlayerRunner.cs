@@ -32,11 +32,11 @@ public sealed class PlayerRunner
         try
         {
             ApplyDirectories();
-            Debug.AttachSinks(Console.Out, Path.Combine(Application.PersistentDataPath, LogFileName));
+            Debug.AttachSinks(Console.Out, Path.Combine(Application.persistentDataPath, LogFileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"The save directory {Application.PersistentDataPath} cannot be used: {e.Message}");
+            Console.Error.WriteLine($"The save directory {Application.persistentDataPath} cannot be used: {e.Message}");
             return ExitFailure;
         }
         try
@@ -63,8 +63,8 @@ public sealed class PlayerRunner
                     TargetFps = fps,
                     FixedStep = _options.FixedStep,
                 });
-            Debug.Log($"Player {Application.Version} ({backend.Name}, {size.Width}x{size.Height}, {fps} fps{(_options.FixedStep ? ", fixed step" : "")}); "
-                + $"save directory {Application.PersistentDataPath}; packaged data {Application.StreamingAssetsPath}");
+            Debug.Log($"Player {Application.version} ({backend.Name}, {size.Width}x{size.Height}, {fps} fps{(_options.FixedStep ? ", fixed step" : "")}); "
+                + $"save directory {Application.persistentDataPath}; packaged data {Application.streamingAssetsPath}");
             using var loop = new GameLoop(backend, new GameLoopOptions
             {
                 FixedFrameDelta = _options.FixedStep || _options.Headless ? 1.0 / fps : null,
@@ -103,12 +103,12 @@ public sealed class PlayerRunner
     {
         if (_options.SaveDir != null)
         {
-            Application.PersistentDataPath = Path.GetFullPath(_options.SaveDir);
+            Application.persistentDataPath = Path.GetFullPath(_options.SaveDir);
         }
-        Directory.CreateDirectory(Application.PersistentDataPath);
+        Directory.CreateDirectory(Application.persistentDataPath);
         if (_options.DataDir != null)
         {
-            Application.StreamingAssetsPath = Path.GetFullPath(_options.DataDir);
+            Application.streamingAssetsPath = Path.GetFullPath(_options.DataDir);
         }
     }
 

@@ -47,7 +47,7 @@ public static partial class KelRuntime
                 Debug.LogError("Parse configuration file EventTracking.txt get null.");
                 return;
             }
-            var url = Application.IsDebugBuild
+            var url = Application.isDebugBuild
                 ? config.GetValueOrDefault("Development")
                 : config.GetValueOrDefault(Application.systemLanguage.ToString()) ?? config.GetValueOrDefault("Other");
             if (string.IsNullOrEmpty(url))
@@ -155,7 +155,7 @@ public static partial class KelRuntime
             deviceId = deviceId,
             os = SystemInfo.operatingSystem,
             osVersion = SystemInfo.operatingSystem,
-            pVersion = Application.Version,
+            pVersion = Application.version,
             reportTime = Clock().ToUnixTimeSeconds(),
         };
     }

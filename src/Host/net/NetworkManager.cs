@@ -34,7 +34,7 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>, IManage
     private readonly HashSet<RetryableRequest> _pending = new();
 
     /// <summary>HTTP operations started and not yet answered.</summary>
-    public int PendingRequests => _pending.Count;
+    internal int PendingRequests => _pending.Count;
 
     /// <inheritdoc />
     public void Init(SceneObject parent) => Transform.SetParent(parent.Transform, false);

@@ -162,7 +162,7 @@ public sealed partial class DownloadManager : SingletonComponent<DownloadManager
     }
 
     private static bool CacheBusting() =>
-        Application.IsDebugBuild || (App.HasInstance && App.Instance.IsDevelopment()) || ZutConfig.Instance.GetS("pf") == "merovo";
+        Application.isDebugBuild || (App.HasInstance && App.Instance.IsDevelopment()) || ZutConfig.Instance.GetS("pf") == "merovo";
 
     private static string? ResVer => App.HasInstance ? App.Instance.ResVer : null;
 

@@ -98,7 +98,7 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
     public bool isReqOver => reqDict.Count == 0;
 
     /// <summary>The current on-screen debug text (empty unless "DebugInfo" is configured).</summary>
-    public string DebugText => _debugText.ToString();
+    internal string DebugText => _debugText.ToString();
 
     private static double Now => Time.realtimeSinceStartupAsDouble;
 

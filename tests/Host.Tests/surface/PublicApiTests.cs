@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using Host.Tests.Support;
 
 namespace Host.Tests.Surface;
 
@@ -44,6 +45,67 @@ public sealed class PublicApiTests
     }
 
     [Fact]
+    public void PublicApi_text_of_each_kind_of_member()
+    {
+        // Constructors, fields, properties, events, methods, operators, each group sorted by name; internal and
+        // private protected members, internal types and compiler-made record members are left out.
+        const string expected = """
+            public static class Host.Tests.Surface.ApiSample.Extensions
+              int Twice(this int value)
+
+            [Flags] public enum Host.Tests.Surface.ApiSample.Marks
+              None = 0
+              A = 1
+              B = 2
+
+            public delegate string? Host.Tests.Surface.ApiSample.Naming(int index, ref string name)
+
+            public readonly struct Host.Tests.Surface.ApiSample.Point
+              Point(float x, float y)
+              float X { get; }
+              float Y { get; }
+
+            public enum Host.Tests.Surface.ApiSample.Shade : byte
+              Light = 1
+              Dark = 2
+
+            public abstract class Host.Tests.Surface.ApiSample.Shape : System.IDisposable
+              protected Shape(string? name = null)
+              static readonly Host.Tests.Surface.ApiSample.Shape? Empty
+              const double Tau = 6.28
+              int this[int i] { get; }
+              string Name { get; protected set; }
+              protected int Size { get; }
+              event System.Action<Host.Tests.Surface.ApiSample.Shape>? Changed
+              abstract double Area()
+              virtual string Describe(params object[] parts)
+              void Dispose()
+              T Pick<T>(System.Collections.Generic.IReadOnlyList<T> items, Host.Tests.Surface.ApiSample.Shade shade = Host.Tests.Surface.ApiSample.Shade.Dark)
+              protected void Raise()
+              static bool TryParse(string text, out Host.Tests.Surface.ApiSample.Shape? shape)
+
+            protected class Host.Tests.Surface.ApiSample.Shape.Guarded
+              Guarded()
+
+            public sealed class Host.Tests.Surface.ApiSample.Shape.Inner
+              Inner()
+              System.Collections.Generic.List<string?>? Items
+              (int, string?) Pair { get; init; }
+
+            public sealed class Host.Tests.Surface.ApiSample.Square : Host.Tests.Surface.ApiSample.Shape
+              Square()
+              override double Area()
+              static Host.Tests.Surface.ApiSample.Square op_Addition(Host.Tests.Surface.ApiSample.Square a, Host.Tests.Surface.ApiSample.Square b)
+
+            public sealed record Host.Tests.Surface.ApiSample.Tag : System.IEquatable<Host.Tests.Surface.ApiSample.Tag>
+              Tag(string Value)
+              string Value { get; init; }
+            """;
+        var text = PublicApiWriter.Write(typeof(ApiSample.Shape).Assembly)["Host.Tests.Surface.ApiSample"];
+        Assert.Equal(expected + "\n\n", text);
+    }
+
+    [Fact]
     public void PublicApi_text_shows_signatures_and_leaves_out_what_Lua_cannot_reach()
     {
         var text = PublicApiWriter.Write(typeof(Engine.GameLoop).Assembly)["Engine"];
@@ -58,7 +120,31 @@ public sealed class PublicApiTests
         Assert.Equal(text, PublicApiWriter.Write(typeof(Engine.GameLoop).Assembly)["Engine"]);
     }
 
-    private static List<string> Compare(string folder, Dictionary<string, string> current)
+    [Fact]
+    public void PublicApi_comparison_names_each_differing_file_and_regeneration_makes_them_agree()
+    {
+        using var dir = new TempDir();
+        var folder = Path.Combine(dir.Path, "Sample");
+        var current = new Dictionary<string, string> { ["A.txt"] = "type A\n  int X\n  int Y\n", ["B.txt"] = "type B\n" };
+        Rewrite(folder, current);
+        Assert.Empty(Compare(folder, current));
+
+        File.WriteAllText(Path.Combine(folder, "A.txt"), "type A\n  int X\n  int Z\n");
+        File.WriteAllText(Path.Combine(folder, "Old.txt"), "type Gone\n");
+        File.Delete(Path.Combine(folder, "B.txt"));
+        var problems = string.Join("\n", Compare(folder, current));
+        Assert.Contains("api/Sample/A.txt: first difference at line 3", problems);
+        Assert.Contains("committed:   int Z", problems);
+        Assert.Contains("now:         int Y", problems);
+        Assert.Contains("api/Sample/B.txt: no committed file", problems);
+        Assert.Contains("api/Sample/Old.txt: committed, but the namespace no longer has public types", problems);
+
+        Rewrite(folder, current);
+        Assert.Empty(Compare(folder, current));
+        Assert.False(File.Exists(Path.Combine(folder, "Old.txt")));
+    }
+
+    internal static List<string> Compare(string folder, Dictionary<string, string> current)
     {
         var problems = new List<string>();
         var committed = Directory.Exists(folder)
@@ -105,7 +191,7 @@ public sealed class PublicApiTests
         return sb.ToString();
     }
 
-    private static void Rewrite(string folder, Dictionary<string, string> current)
+    internal static void Rewrite(string folder, Dictionary<string, string> current)
     {
         Directory.CreateDirectory(folder);
         foreach (var stale in Directory.GetFiles(folder, "*.txt").Where(f => !current.ContainsKey(Path.GetFileName(f))))

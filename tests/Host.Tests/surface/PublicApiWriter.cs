@@ -142,7 +142,7 @@ public static class PublicApiWriter
         if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type.BaseType == typeof(MulticastDelegate))
         {
             var invoke = type.GetMethod("Invoke")!;
-            return sb.Append("delegate ").Append(TypeName(invoke.ReturnType)).Append(' ').Append(TypeName(type))
+            return sb.Append("delegate ").Append(TypeName(invoke.ReturnType, Nullability.Create(invoke.ReturnParameter))).Append(' ').Append(TypeName(type))
                 .Append('(').Append(Parameters(invoke.GetParameters())).Append(')').ToString();
         }
         if (type.IsInterface)
@@ -259,12 +259,12 @@ public static class PublicApiWriter
     {
         var sb = new StringBuilder();
         var type = p.ParameterType;
-        NullabilityInfo? info = Nullability.Create(p);
+        var info = Nullability.Create(p);
         if (type.IsByRef)
         {
             sb.Append(p.IsOut ? "out " : p.IsIn ? "in " : "ref ");
+            // The parameter's nullability already describes the referenced type.
             type = type.GetElementType()!;
-            info = info.ElementType;
         }
         if (p.IsDefined(typeof(ParamArrayAttribute), false))
         {
@@ -318,7 +318,8 @@ public static class PublicApiWriter
     private static string TypeName(Type type, NullabilityInfo? n, bool bare = false)
     {
         var name = TypeNameCore(type, n, bare);
-        return !bare && !type.IsValueType && !type.IsByRef && !type.IsPointer && n != null && (n.ReadState == NullabilityState.Nullable || n.ReadState == NullabilityState.Unknown && n.WriteState == NullabilityState.Nullable)
+        // Generic parameters get no mark: reflection cannot tell an unconstrained T from T? reliably.
+        return !bare && !type.IsValueType && !type.IsByRef && !type.IsPointer && !type.IsGenericParameter && n != null && (n.ReadState == NullabilityState.Nullable || n.ReadState == NullabilityState.Unknown && n.WriteState == NullabilityState.Nullable)
                && !name.EndsWith('?') ? name + "?" : name;
     }
 

@@ -49,6 +49,8 @@ public abstract class Shape : IDisposable
         return text.Length < 0;
     }
 
+    public T? Find<T>() where T : Shape => this as T;
+
     public T Pick<T>(IReadOnlyList<T> items, Shade shade = Shade.Dark) => items[(int)shade - 2];
 
     public void Dispose() => GC.SuppressFinalize(this);

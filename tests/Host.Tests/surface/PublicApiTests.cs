@@ -80,6 +80,7 @@ public sealed class PublicApiTests
               abstract double Area()
               virtual string Describe(params object[] parts)
               void Dispose()
+              T? Find<T>()
               T Pick<T>(System.Collections.Generic.IReadOnlyList<T> items, Host.Tests.Surface.ApiSample.Shade shade = Host.Tests.Surface.ApiSample.Shade.Dark)
               protected void Raise()
               static bool TryParse(string text, out Host.Tests.Surface.ApiSample.Shape? shape)

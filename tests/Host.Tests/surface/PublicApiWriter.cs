@@ -318,10 +318,14 @@ public static class PublicApiWriter
     private static string TypeName(Type type, NullabilityInfo? n, bool bare = false)
     {
         var name = TypeNameCore(type, n, bare);
-        // Generic parameters get no mark: reflection cannot tell an unconstrained T from T? reliably.
-        return !bare && !type.IsValueType && !type.IsByRef && !type.IsPointer && !type.IsGenericParameter && n != null && (n.ReadState == NullabilityState.Nullable || n.ReadState == NullabilityState.Unknown && n.WriteState == NullabilityState.Nullable)
+        // An unconstrained generic parameter gets no mark: reflection does not tell its T from T? reliably.
+        return !bare && !type.IsValueType && !type.IsByRef && !type.IsPointer && (!type.IsGenericParameter || IsClassConstrained(type)) && n != null && (n.ReadState == NullabilityState.Nullable || n.ReadState == NullabilityState.Unknown && n.WriteState == NullabilityState.Nullable)
                && !name.EndsWith('?') ? name + "?" : name;
     }
+
+    private static bool IsClassConstrained(Type parameter) =>
+        (parameter.GenericParameterAttributes & GenericParameterAttributes.ReferenceTypeConstraint) != 0
+        || parameter.GetGenericParameterConstraints().Any(c => c.IsClass && c != typeof(ValueType));
 
     private static string TypeNameCore(Type type, NullabilityInfo? n, bool bare)
     {

@@ -27,8 +27,8 @@ public class AssetLookupBenchmark
         _root = Directory.CreateTempSubdirectory("kel-lookup-bench").FullName;
         var platform = Path.Combine(_root, "packaged", "windows");
         Directory.CreateDirectory(platform);
-        Application.PersistentDataPath = Path.Combine(_root, "save");
-        Application.StreamingAssetsPath = Path.Combine(_root, "packaged");
+        Application.persistentDataPath = Path.Combine(_root, "save");
+        Application.streamingAssetsPath = Path.Combine(_root, "packaged");
         var bytes = new BundleBuilder("game/res/ui.ab").AddText("assets/game/res/ui/title.txt", "Title").Build();
         var dep = new BundleBuilder("game/res/common.ab").AddText("assets/game/res/common/a.txt", "A").Build();
         _listed = "game/res/ui_1.ab";

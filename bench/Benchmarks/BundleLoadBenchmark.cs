@@ -39,8 +39,8 @@ public class BundleLoadBenchmark
         var platform = Path.Combine(_root, "packaged", "windows");
         Directory.CreateDirectory(save);
         Directory.CreateDirectory(platform);
-        Application.PersistentDataPath = save;
-        Application.StreamingAssetsPath = Path.Combine(_root, "packaged");
+        Application.persistentDataPath = save;
+        Application.streamingAssetsPath = Path.Combine(_root, "packaged");
         _files = new string[Count];
         _listed = new string[Count];
         var manifest = new ManifestData();

@@ -45,9 +45,9 @@ return t";
     public void Setup()
     {
         _dir = Directory.CreateTempSubdirectory("kel-luatarget-bench").FullName;
-        Application.PersistentDataPath = Path.Combine(_dir, "save");
-        Application.StreamingAssetsPath = Path.Combine(_dir, "packaged");
-        Directory.CreateDirectory(Application.PersistentDataPath);
+        Application.persistentDataPath = Path.Combine(_dir, "save");
+        Application.streamingAssetsPath = Path.Combine(_dir, "packaged");
+        Directory.CreateDirectory(Application.persistentDataPath);
         Encryption.Configure(new byte[Encryption.KeyLength]);
         var bundle = new BundleBuilder("game/scripts/game.ab")
             .AddBytes("assets/toolgen/game/bench/mover.bytes", Encryption.Encrypt(Encoding.UTF8.GetBytes(Script), false))

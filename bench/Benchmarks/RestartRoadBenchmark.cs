@@ -35,8 +35,8 @@ public class RestartRoadBenchmark
             throw new DirectoryNotFoundException($"{data} is missing: run 'dotnet build -c Release src/Player' before this benchmark.");
         }
         _save = Path.Combine(Path.GetTempPath(), "kel-restart-bench-" + Environment.ProcessId);
-        Application.StreamingAssetsPath = data;
-        Application.PersistentDataPath = _save;
+        Application.streamingAssetsPath = data;
+        Application.persistentDataPath = _save;
         Directory.CreateDirectory(_save);
         Debug.MessageReceived += (text, _, _) =>
         {

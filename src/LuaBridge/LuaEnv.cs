@@ -142,10 +142,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public long ClockFrequency { get; set; } = Stopwatch.Frequency;
 
     /// <summary>The Lua heap size in kilobytes measured at the end of the last <see cref="Tick"/>.</summary>
-    public int LastTickHeapKilobytes { get; private set; }
+    internal int LastTickHeapKilobytes { get; private set; }
 
     /// <summary>Collector steps run by the last <see cref="Tick"/>.</summary>
-    public int LastTickGcSteps { get; private set; }
+    internal int LastTickGcSteps { get; private set; }
 
     /// <summary>The Lua heap size in kilobytes.</summary>
     public int MemoryKilobytes
@@ -168,7 +168,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>Host objects currently referenced from Lua.</summary>
-    public int HostObjectCount => Objects.Count;
+    internal int HostObjectCount => Objects.Count;
 
     /// <summary>Makes the extension methods of <paramref name="staticClass"/> callable on their target types (<c>obj:Ext()</c>).</summary>
     public static void RegisterExtensionMethods(Type staticClass) => ExtensionMethods.Register(staticClass);
@@ -549,7 +549,7 @@ return wrapv, tget, tset
     public int GcPressureFloorKilobytes { get; set; } = 8 * 1024;
 
     /// <summary>Whether the collector budget is suspended because the heap outgrew it (see <see cref="GcPressureFloorKilobytes"/>).</summary>
-    public bool GcUnderPressure => _underPressure;
+    internal bool GcUnderPressure => _underPressure;
 
     /// <summary>A full collection cycle, after which host references dropped on either side are released.</summary>
     public void FullGc()

@@ -38,11 +38,11 @@ public sealed class PlayerRunner
         {
             ApplyDirectories();
             // Printing the screen names keeps stdout to the names; the console still reaches the log file.
-            Debug.AttachSinks(listOnly ? null : Console.Out, Path.Combine(Application.PersistentDataPath, LogFileName));
+            Debug.AttachSinks(listOnly ? null : Console.Out, Path.Combine(Application.persistentDataPath, LogFileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"The save directory {Application.PersistentDataPath} cannot be used: {e.Message}");
+            Console.Error.WriteLine($"The save directory {Application.persistentDataPath} cannot be used: {e.Message}");
             return ExitFailure;
         }
         try
@@ -72,8 +72,8 @@ public sealed class PlayerRunner
                     TargetFps = fps,
                     FixedStep = _options.FixedStep,
                 });
-            Debug.Log($"Player {Application.Version} ({backend.Name}, {size.Width}x{size.Height}, {fps} fps{(_options.FixedStep ? ", fixed step" : "")}); "
-                + $"save directory {Application.PersistentDataPath}; packaged data {Application.StreamingAssetsPath}");
+            Debug.Log($"Player {Application.version} ({backend.Name}, {size.Width}x{size.Height}, {fps} fps{(_options.FixedStep ? ", fixed step" : "")}); "
+                + $"save directory {Application.persistentDataPath}; packaged data {Application.streamingAssetsPath}");
             using var loop = new GameLoop(backend, new GameLoopOptions
             {
                 FixedFrameDelta = _options.FixedStep || headless ? 1.0 / fps : null,
@@ -129,12 +129,12 @@ public sealed class PlayerRunner
     {
         if (_options.SaveDir != null)
         {
-            Application.PersistentDataPath = Path.GetFullPath(_options.SaveDir);
+            Application.persistentDataPath = Path.GetFullPath(_options.SaveDir);
         }
-        Directory.CreateDirectory(Application.PersistentDataPath);
+        Directory.CreateDirectory(Application.persistentDataPath);
         if (_options.DataDir != null)
         {
-            Application.StreamingAssetsPath = Path.GetFullPath(_options.DataDir);
+            Application.streamingAssetsPath = Path.GetFullPath(_options.DataDir);
         }
     }
 
@@ -146,8 +146,8 @@ public sealed class PlayerRunner
             {
                 if (!ScreenRequest.Offered && Time.frameCount >= ScreenListFrameLimit)
                 {
-                    Console.Error.WriteLine($"The game content in {Application.StreamingAssetsPath} did not name its screens within {ScreenListFrameLimit} frames. "
-                        + $"Its screen switcher (Lua module \"Screens.Screens\") offers them while the boot loads the scripts; {Path.Combine(Application.PersistentDataPath, LogFileName)} tells what the boot did.");
+                    Console.Error.WriteLine($"The game content in {Application.streamingAssetsPath} did not name its screens within {ScreenListFrameLimit} frames. "
+                        + $"Its screen switcher (Lua module \"Screens.Screens\") offers them while the boot loads the scripts; {Path.Combine(Application.persistentDataPath, LogFileName)} tells what the boot did.");
                     ScreenRequest.Stop(ExitFailure);
                 }
             }));

@@ -63,8 +63,8 @@ public class PlatformTests : IDisposable
         Screen.SetResolution(640, 480, false);
         Assert.Equal(new[] { (1024, 768), (640, 480) }, sizes);
         Assert.Equal(new Rect(0, 0, 640, 480), Screen.safeArea);
-        Clipboard.Text = "复制";
-        Assert.Equal("复制", Clipboard.Text);
+        Clipboard.text = "复制";
+        Assert.Equal("复制", Clipboard.text);
         Assert.NotEmpty(SystemInfo.deviceUniqueIdentifier);
         Assert.Equal(SystemInfo.deviceUniqueIdentifier, SystemInfo.deviceUniqueIdentifier);
         Assert.True(SystemInfo.systemMemorySize > 0);

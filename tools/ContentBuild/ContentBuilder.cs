@@ -46,7 +46,7 @@ public sealed class ContentBuilder
         var project = ContentProject.Load(_o.ProjectDir);
         var rules = LoadRules(project);
         var key = project.ResolveKey(_o.KeyFile);
-        var version = _o.Version ?? project.Version ?? Application.Version;
+        var version = _o.Version ?? project.Version ?? Application.version;
         if (!IsVersion(version)) { throw new ContentBuildException(_o.Version != null ? "--version" : ContentProject.SettingsFile, $"\"{version}\" is not a version (dot-separated numbers such as 1.4.20)"); }
         var target = rules.TargetName.ToLowerInvariant();
         var ext = rules.ABExtension.StartsWith('.') ? rules.ABExtension : "." + rules.ABExtension;

@@ -67,7 +67,7 @@ public static class Program
             Console.Error.WriteLine($"The version list {list} cannot be read.");
             return 1;
         }
-        Application.PersistentDataPath = Path.GetFullPath(save);
+        Application.persistentDataPath = Path.GetFullPath(save);
         Directory.CreateDirectory(save);
         Debug.AttachSinks(Console.Out, null);
         return Run(url, versions, Path.GetFullPath(save), type, max, rounds, quiet);

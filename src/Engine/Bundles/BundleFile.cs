@@ -82,5 +82,5 @@ public sealed class BundleFile
     public ReadOnlySpan<byte> Payload(in Entry e) => _data.AsSpan(_dataStart + e.Offset, e.Length);
 
     /// <summary>The payload bytes as a new array.</summary>
-    public byte[] PayloadArray(in Entry e) => Payload(e).ToArray();
+    internal byte[] PayloadArray(in Entry e) => Payload(e).ToArray();
 }

@@ -10,7 +10,7 @@ public static class Application
     private static string? _version;
 
     /// <summary>The application version from the build settings; tests may override it.</summary>
-    public static string Version
+    public static string version
     {
         get => _version ??= typeof(Application).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "AppVersion")?.Value ?? "1.0.0";
@@ -18,7 +18,7 @@ public static class Application
     }
 
     /// <summary>The writable save directory.</summary>
-    public static string PersistentDataPath
+    public static string persistentDataPath
     {
         get => _persistentDataPath ??= Path.Combine(
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "KelGame");
@@ -26,17 +26,17 @@ public static class Application
     }
 
     /// <summary>The read-only packaged data directory (parent of the platform folder); default "Data" beside the executable.</summary>
-    public static string StreamingAssetsPath
+    public static string streamingAssetsPath
     {
         get => _streamingAssetsPath ??= Path.Combine(AppContext.BaseDirectory, "Data");
         set => _streamingAssetsPath = value;
     }
 
     /// <summary>The platform name used by content folders; this desktop build reports "windows" as the resource locations expect.</summary>
-    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+    public static RuntimePlatform platform { get; set; } = RuntimePlatform.Desktop;
 
     /// <summary>True in development builds (switchable for tests and by build information).</summary>
-    public static bool IsDebugBuild { get; set; }
+    public static bool isDebugBuild { get; set; }
 
     private static SystemLanguage? _systemLanguage;
     private static NetworkReachability? _reachability;

@@ -12,7 +12,7 @@ public static class Clipboard
         set => _current = value ?? new MemoryClipboard();
     }
 
-    public static string Text
+    public static string text
     {
         get => _current.Text;
         set => _current.Text = value ?? "";

@@ -59,7 +59,7 @@ public static class Debug
     }
 
     /// <summary>True in development builds.</summary>
-    public static bool isDebugBuild => Application.IsDebugBuild;
+    public static bool isDebugBuild => Application.isDebugBuild;
 
     public static void LogException(Exception exception) => LogException(exception, null);
 

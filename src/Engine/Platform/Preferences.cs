@@ -26,7 +26,7 @@ public static class Preferences
     }
 
     /// <summary>The file the store uses: the one given to <see cref="Open"/>, else "prefs.json" in the save directory.</summary>
-    public static string FilePath => _path ?? Path.Combine(Application.PersistentDataPath, FileName);
+    public static string FilePath => _path ?? Path.Combine(Application.persistentDataPath, FileName);
 
     public static bool HasKey(string key) { lock (Gate) { return Values.ContainsKey(key); } }
 

@@ -108,7 +108,7 @@ public sealed partial class App
     public int GetTimeZoneOffset() => FoldOffset(TimeZoneInfo.Local.BaseUtcOffset);
 
     /// <summary>Whole hours of <paramref name="offset"/>, truncated toward zero and folded into −12..12.</summary>
-    public static int FoldOffset(TimeSpan offset)
+    internal static int FoldOffset(TimeSpan offset)
     {
         var hours = (int)offset.TotalHours;
         if (hours > 12)

@@ -28,6 +28,7 @@ public sealed partial class App : Singleton<App>, IApp
     public const string DebugConsoleRootPrefix = "DebugConsole";
 
     /// <summary>Called at the end of <see cref="LoadApp"/>.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public Action? OnInitedCallback;
 
     /// <summary>Called during unload, before the root is destroyed.</summary>
@@ -37,9 +38,11 @@ public sealed partial class App : Singleton<App>, IApp
     public Action? OnEnterGameCallback;
 
     /// <summary>The registered managers in registration order.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public readonly List<IManager> _managers = new();
 
     /// <summary>The extension managers.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public readonly List<IManager> _extMgrs = new();
 
     /// <summary>Low-memory handlers by priority (lower runs first).</summary>
@@ -49,6 +52,7 @@ public sealed partial class App : Singleton<App>, IApp
     public readonly List<int> tmpEvtIdx = new();
 
     /// <summary>The current unload ends in a reload of the first scene.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public bool _restart;
 
     /// <summary>The root object "AppRoot".</summary>
@@ -64,6 +68,7 @@ public sealed partial class App : Singleton<App>, IApp
     public readonly List<LuaTarget> tmpList = new();
 
     /// <summary>Kept for the Lua code; the host does not read it.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public float _checkInterval = 2f;
 
     /// <summary>Frame budget of the wait at the end of an unload.</summary>

@@ -75,7 +75,7 @@ public static partial class Bootstrap
         {
             var lines = File.ReadAllLines(savedList);
             var line1 = lines.Length > 0 ? lines[0] : "";
-            if (IsNewVersion(Application.Version, line1, false))
+            if (IsNewVersion(Application.version, line1, false))
             {
                 // The installed application is newer than the downloaded content: drop it all.
                 CleanSaveVer(savedList, lines);

@@ -20,6 +20,7 @@ public static partial class KelRuntime
     private static readonly JsonSerializerOptions JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The tracking record; null until the first hook made it.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public static EventTrackingData? EventTrackingDatas;
 
     /// <summary>Platform-version tag reported with the events.</summary>
@@ -46,7 +47,7 @@ public static partial class KelRuntime
                 Debug.LogError("Parse configuration file EventTracking.txt get null.");
                 return;
             }
-            var url = Application.IsDebugBuild
+            var url = Application.isDebugBuild
                 ? config.GetValueOrDefault("Development")
                 : config.GetValueOrDefault(Application.systemLanguage.ToString()) ?? config.GetValueOrDefault("Other");
             if (string.IsNullOrEmpty(url))
@@ -154,7 +155,7 @@ public static partial class KelRuntime
             deviceId = deviceId,
             os = SystemInfo.operatingSystem,
             osVersion = SystemInfo.operatingSystem,
-            pVersion = Application.Version,
+            pVersion = Application.version,
             reportTime = Clock().ToUnixTimeSeconds(),
         };
     }

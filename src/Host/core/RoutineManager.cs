@@ -11,6 +11,7 @@ namespace ZU;
 public sealed class RoutineManager : SingletonComponent<RoutineManager>, IManager
 {
     /// <summary>The Lua schedule function, or null.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public Action? _luaScheduleAction;
 
     /// <inheritdoc />

@@ -13,6 +13,7 @@ public sealed class TaskSchedulerManager : SingletonComponent<TaskSchedulerManag
     /// <summary>The Lua scheduler module.</summary>
     public const string LuaModule = "core.Tasks.TaskSchedule.TaskScheduler";
 
+    // Lua contract: the game's scripts use these underscore names; keep the spelling.
     public LuaFunction? _luaInitAction;
     public LuaFunction? _luaShutAction;
     public LuaFunction? _luaUpdateAction;

@@ -7,6 +7,7 @@ namespace ZU;
 public sealed class TimeManager : SingletonComponent<TimeManager>, IManager
 {
     /// <summary>The local wall-clock time at <see cref="Init"/>.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public DateTime _startTime = DateTime.Now;
 
     /// <summary>Seconds since <see cref="Init"/>, following the wall clock.</summary>

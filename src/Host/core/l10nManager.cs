@@ -9,6 +9,7 @@ namespace ZU;
 /// the built-in default.
 /// </summary>
 #pragma warning disable IDE1006 // the manager's name is part of the Lua interface
+// Lua contract: the game's scripts use this name; keep the spelling.
 public sealed class l10nManager : SingletonComponent<l10nManager>, IManager
 #pragma warning restore IDE1006
 {

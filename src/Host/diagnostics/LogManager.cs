@@ -178,7 +178,7 @@ public sealed partial class LogManager : SingletonComponent<LogManager>, IManage
             {
                 uid = DataCache("User.getInfo", "i.uId") is { } uid ? Convert.ToString(uid, CultureInfo.InvariantCulture) ?? "" : "",
                 game = game,
-                version = Application.Version,
+                version = Application.version,
                 serverId = ToInt32(DataCache("User.getInfo", "i.sId")),
                 deviceInfo = deviceInfo,
                 logError = Redact(logString),

@@ -61,6 +61,7 @@ public sealed class Logger
     public void Error(object? message, EngineObject? context) => logger.Error(message, context);
 
     /// <summary>Join the text forms of <paramref name="msgs"/> with two blanks and write them as one debug entry.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public void print(params object?[]? msgs)
     {
         if (!enable)

@@ -12,6 +12,7 @@ public sealed class TouchInputModule : InputModule
     public readonly PointerInputData inputDataTmp = new();
 
     /// <summary>The normalised finger distance of the previous two-finger frame; 0 means none.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public float last2TouchDistance;
 
     /// <inheritdoc />

@@ -67,6 +67,7 @@ public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
     public static ILuaEnv LuaEnvironment => GlobalLuaEnv.AsLuaEnv;
 
     /// <summary>The environment in use; absent before <see cref="Init"/> and after <see cref="Free"/>.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public LuaEnv? luaEnv
     {
         get => _luaEnv;
@@ -426,6 +427,7 @@ public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
     {
         if (!loadedScriptAbDict.TryGetValue(abName, out var ab))
         {
+            // The message text is contract, misspelling included; keep it as it is.
             Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "[LuaMgr] Use Unlaod , ab not exists : {0}", abName));
             return;
         }
@@ -687,6 +689,7 @@ public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
     }
 
     /// <summary>Disposes the environment (refused, and logged, while host callbacks into Lua are alive) and forgets it.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public void freeLua(bool force)
     {
         exiting = true;

@@ -29,6 +29,7 @@ public class LuaTarget : Behaviour
     private const string ControllerChunk = "return (ViewMgr and ViewMgr.GetController and ViewMgr.GetController()) or nil";
 
     /// <summary>Profiler switch: records the script's file name in <see cref="fn"/> at creation.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public static bool _isProfiler;
 
     /// <summary>Every live target, for the application's one-pass teardown.</summary>
@@ -212,6 +213,7 @@ public class LuaTarget : Behaviour
     public void OnAnimationEvent(string funName) => lua_call_fun(funName);
 
     /// <summary>Calls the table's function <paramref name="funName"/> with the table.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public void lua_call_fun(string funName)
     {
         if (table == null || appQuitting) { return; }

@@ -27,13 +27,14 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>, IManage
     public const string UnzipErrorPrefix = "Unzip Error : ";
 
     /// <summary>Every socket made by <see cref="WebSocket(string)"/> and not yet closed through <see cref="WebSocketClose"/>.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public readonly List<ZU.WebSocket> websocks = new();
 
     // Requests of the running routines; Free aborts them so an abandoned transfer does not run on unseen.
     private readonly HashSet<RetryableRequest> _pending = new();
 
     /// <summary>HTTP operations started and not yet answered.</summary>
-    public int PendingRequests => _pending.Count;
+    internal int PendingRequests => _pending.Count;
 
     /// <inheritdoc />
     public void Init(SceneObject parent) => Transform.SetParent(parent.Transform, false);

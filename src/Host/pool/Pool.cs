@@ -71,10 +71,10 @@ public class Pool : Behaviour
     }
 
     /// <summary>Count of instances handed out (new or reused).</summary>
-    public int AllocNum => _allocNum;
+    internal int AllocNum => _allocNum;
 
     /// <summary>Count of instances returned.</summary>
-    public int FreeNum => _freeNum;
+    internal int FreeNum => _freeNum;
 
     public float LastAllocTime => _lastAllocTime;
     public float LastFreeTime => _lastFreeTime;

@@ -270,6 +270,7 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
     {
         if (!_pools.TryGetValue(prefab, out var pool))
         {
+            // The message text is contract, misspelling included; keep it as it is.
             Debug.LogWarning("[PoolManager] RecycleAll can not find pool for perfab " + NameOf(prefab));
             return false;
         }
@@ -285,6 +286,7 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
     {
         if (!_pools.TryGetValue(prefab, out var pool))
         {
+            // The message text is contract, misspelling included; keep it as it is.
             Debug.LogWarning("[PoolManager] Release can not find pool for perfab " + NameOf(prefab));
             return 0;
         }

@@ -9,6 +9,7 @@ namespace ZU;
 public static class HashKey
 {
     /// <summary>Digits of <see cref="GetHashHex"/>.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public const string num2char = "0123456789abcdefghijklmnopqrstuvwxyz";
 
     /// <summary>The 91 symbols of <see cref="UintToString"/>, in digit order.</summary>

@@ -8,7 +8,7 @@ public static class ResourceConfig
     private static string? _dataPath;
 
     /// <summary>The platform folder name: "android", "ios", "macos" on macOS, "windows" everywhere else.</summary>
-    public static string TargetName => Application.Platform switch
+    public static string TargetName => Application.platform switch
     {
         RuntimePlatform.Android => "android",
         RuntimePlatform.IPhone => "ios",
@@ -17,16 +17,16 @@ public static class ResourceConfig
     };
 
     /// <summary>The writable save directory.</summary>
-    public static string SaveDataPath => Application.PersistentDataPath;
+    public static string SaveDataPath => Application.persistentDataPath;
 
     /// <summary>The save directory (same as <see cref="SaveDataPath"/>).</summary>
-    public static string BuildPath => Application.PersistentDataPath;
+    public static string BuildPath => Application.persistentDataPath;
 
     /// <summary>"file:///" followed directly by the save directory.</summary>
-    public static string SaveDataURL => "file:///" + Application.PersistentDataPath;
+    public static string SaveDataURL => "file:///" + Application.persistentDataPath;
 
     /// <summary>The packaged data platform folder.</summary>
-    public static string AppDataPath => Join(Application.StreamingAssetsPath, TargetName);
+    public static string AppDataPath => Join(Application.streamingAssetsPath, TargetName);
 
     /// <summary>The same text as <see cref="AppDataPath"/>.</summary>
     public static string AppDataURL => AppDataPath;

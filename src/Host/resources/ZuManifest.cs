@@ -44,6 +44,7 @@ public sealed class ZuManifest
     public List<string>? abNames { get; set; }
 
     /// <summary>Name without hash to hash, for every "Abs" string that splits.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public Dictionary<string, string>? abName2Hash { get; set; }
 
     /// <summary>Each "Abs" string to its direct dependencies, in the order given.</summary>

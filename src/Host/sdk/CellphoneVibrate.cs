@@ -12,6 +12,7 @@ public sealed class CellphoneVibrate : Behaviour
     public event Action? OnShakeHandler;
 
     /// <summary>Accelerometer x and y of the previous frame.</summary>
+    // Lua contract: the game's scripts use the snake-case names old_x/old_y/new_x/new_y; keep the spelling.
     public float old_x, old_y;
 
     /// <summary>Accelerometer x and y of this frame.</summary>

@@ -92,7 +92,7 @@ public sealed partial class DownloadManager
     }
 
     /// <summary>The content CRC of a whole file (read in blocks, chained from 0).</summary>
-    public static uint FileCrc(string path)
+    internal static uint FileCrc(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         var buffer = new byte[CrcBlockSize];

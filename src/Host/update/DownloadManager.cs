@@ -18,6 +18,7 @@ public sealed partial class DownloadManager : SingletonComponent<DownloadManager
     public bool status;
     public int sequenceId;
     public int AsyncNumMax = 3;
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public int _asyncTaskNum;
     public DownloadType downloadType = DownloadType.HttpClient;
     public readonly List<DownloadTask> downloadTasks = new();
@@ -161,7 +162,7 @@ public sealed partial class DownloadManager : SingletonComponent<DownloadManager
     }
 
     private static bool CacheBusting() =>
-        Application.IsDebugBuild || (App.HasInstance && App.Instance.IsDevelopment()) || ZutConfig.Instance.GetS("pf") == "merovo";
+        Application.isDebugBuild || (App.HasInstance && App.Instance.IsDevelopment()) || ZutConfig.Instance.GetS("pf") == "merovo";
 
     private static string? ResVer => App.HasInstance ? App.Instance.ResVer : null;
 

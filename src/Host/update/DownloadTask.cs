@@ -5,6 +5,7 @@ public sealed class DownloadTask
 {
     public int id;
     public int totalSize;
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public int _size;
     public List<ResInfo>? downLoadList;
     public List<ResInfo>? downLoadingList;

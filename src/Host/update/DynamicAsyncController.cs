@@ -27,6 +27,7 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
     public static int UseLimit = -1;
 
     /// <summary>Whether a list run of this process has read the settings already.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public static bool _isInit;
 
     // ---- per list run ----
@@ -37,6 +38,7 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
     public int rightPointer;
     public bool leftStat = true;
     public readonly Dictionary<string, HttpClientAsync?> reqDict = new(StringComparer.Ordinal);
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public readonly Dictionary<string, TaskInfo> _downloadSizeDict = new(StringComparer.Ordinal);
     public bool isDoUpdateOk = true;
     public int maxByteSize;
@@ -45,6 +47,7 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
     public Action<int, int>? OnUpdateProgress;
     public string errorMsg = "";
     public int JumpNum;
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public int RedownNum;
     public int tmpSize;
 
@@ -53,6 +56,7 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
     public int reqTimeout = 30;
     public int lastSize;
     public double? lastTime;
+    // Lua contract: the game's scripts use these names (the "2" set is the second speed sample); keep the spelling.
     public int lastSize2;
     public double? lastTime2;
     public double lastSpeed;
@@ -94,7 +98,7 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
     public bool isReqOver => reqDict.Count == 0;
 
     /// <summary>The current on-screen debug text (empty unless "DebugInfo" is configured).</summary>
-    public string DebugText => _debugText.ToString();
+    internal string DebugText => _debugText.ToString();
 
     private static double Now => Time.realtimeSinceStartupAsDouble;
 

@@ -63,7 +63,7 @@ public sealed class HttpClientAsync : IDisposable
     public float downloadProgress => FileSize > 0 ? (float)ReadSize / FileSize : 0f;
 
     /// <summary>Idle objects in the pool (for diagnostics and tests).</summary>
-    public static int PoolCount => Pool.Count;
+    internal static int PoolCount => Pool.Count;
 
     /// <summary>Take an idle object (or make one) and prepare it for <paramref name="url"/>.</summary>
     public static HttpClientAsync Get(string url, int timeout = 30, int retryMsDelay = 200)

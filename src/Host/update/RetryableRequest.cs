@@ -24,6 +24,7 @@ public class RetryableRequest : IDisposable
     private const string RetryLogCategory = "RetryReq";
 
     /// <summary>The request URL.</summary>
+    // Lua contract: the game's scripts use these underscore names; keep the spelling.
     public string _url;
 
     /// <summary>Attempts left; counts down on each failed attempt.</summary>
@@ -109,9 +110,11 @@ public class RetryableRequest : IDisposable
     public long ReadSize => downloadedBytes;
 
     /// <summary>The body of the successful attempt as text, or null.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public string? getText() => _doneReq?.DownloadHandler?.Text;
 
     /// <summary>The body of the successful attempt as bytes, or null.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public byte[]? getBytes() => _doneReq?.DownloadHandler?.Data;
 
     /// <summary>
@@ -119,6 +122,7 @@ public class RetryableRequest : IDisposable
     /// With <paramref name="securityMode"/> the first 32 bytes are deciphered first (on a copy; the body stays as received).
     /// A bundle request answers the same bundle on every call.
     /// </summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public AssetBundle? getAssetBundle(bool securityMode = false)
     {
         if (_doneReq?.DownloadHandler is not { } handler || handler.Data is not { } body)

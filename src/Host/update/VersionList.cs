@@ -12,10 +12,10 @@ public sealed class VersionList
     public const string FileName = "version.txt";
 
     /// <summary>Path prefix of the boot script bundle.</summary>
-    public const string BootstrapPrefix = "game/scripts/bootstrap";
+    internal const string BootstrapPrefix = "game/scripts/bootstrap";
 
     /// <summary>Path prefix of the launcher bundle.</summary>
-    public const string LauncherPrefix = "game/res/framework/launcher";
+    internal const string LauncherPrefix = "game/res/framework/launcher";
 
     /// <summary>Path prefix of script bundles.</summary>
     public const string ScriptsPrefix = "game/scripts/";
@@ -55,7 +55,7 @@ public sealed class VersionList
     public IReadOnlyList<ResourceInfo> Entries { get; }
 
     /// <summary>How many non-empty entry lines were malformed and skipped.</summary>
-    public int SkippedLines { get; }
+    internal int SkippedLines { get; }
 
     /// <summary>Parse the text of a list (the packaged read path: the whole text, trimmed). LF, CRLF and CR all end lines.</summary>
     public static VersionList Parse(string? text) => new(SplitLines((text ?? "").Trim()));
@@ -112,7 +112,7 @@ public sealed class VersionList
     }
 
     /// <summary>Script bundle entries by key (the path up to its last "_"); a later duplicate key replaces an earlier one.</summary>
-    public Dictionary<string, ResourceInfo> ScriptBundles()
+    internal Dictionary<string, ResourceInfo> ScriptBundles()
     {
         var map = new Dictionary<string, ResourceInfo>(StringComparer.Ordinal);
         foreach (var entry in Entries)
@@ -133,13 +133,13 @@ public sealed class VersionList
     }
 
     /// <summary>Bundle manifest entries: paths starting with the platform folder name, compared without regard to case; the last is the active one.</summary>
-    public IReadOnlyList<ResourceInfo> Manifests(string targetName)
+    internal IReadOnlyList<ResourceInfo> Manifests(string targetName)
     {
         return Entries.Where(e => e.FullName.StartsWith(targetName, StringComparison.OrdinalIgnoreCase)).ToArray();
     }
 
     /// <summary>The hotfix entry: the last line, when its name contains "hotfix.bytes"; else null.</summary>
-    public ResourceInfo? Hotfix()
+    internal ResourceInfo? Hotfix()
     {
         for (var i = Lines.Count - 1; i >= 1; i--)
         {

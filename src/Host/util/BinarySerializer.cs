@@ -92,6 +92,7 @@ public static class BinarySerializer
     }
 
     /// <summary>The set with bit <paramref name="i"/> (modulo 32) set or cleared.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public static int boolSetter(int boolValue, int i, bool flag)
     {
         var mask = 1 << (i & 31);
@@ -99,6 +100,7 @@ public static class BinarySerializer
     }
 
     /// <summary>Whether bit <paramref name="i"/> (modulo 32) is set.</summary>
+    // Lua contract: the game's scripts call boolGetter/boolSetter in lower case; keep the spelling.
     public static bool boolGetter(int boolValue, int i) => (boolValue & (1 << (i & 31))) != 0;
 
     /// <summary>Bits <paramref name="i"/> to <paramref name="i"/> + count − 1.</summary>

@@ -151,6 +151,7 @@ public static partial class Utilities
     }
 
     /// <summary>Run a routine to its end at once, stepping depth-first into every nested routine it yields.</summary>
+    // Lua contract: the game's scripts use this name; keep the spelling.
     public static void WaitItor(IEnumerator? itor) => WaitItor(itor, null);
 
     /// <summary>

@@ -10,23 +10,23 @@ public sealed class AppTests : IDisposable
 {
     private readonly TempDir _dir = new();
     private readonly ConsoleCapture _console = new();
-    private readonly string _oldData = Application.StreamingAssetsPath;
-    private readonly string _oldSave = Application.PersistentDataPath;
+    private readonly string _oldData = Application.streamingAssetsPath;
+    private readonly string _oldSave = Application.persistentDataPath;
     private readonly App _app = new();
 
     public AppTests()
     {
-        Application.StreamingAssetsPath = _dir.File("data");
-        Application.PersistentDataPath = _dir.File("save");
+        Application.streamingAssetsPath = _dir.File("data");
+        Application.persistentDataPath = _dir.File("save");
         Directory.CreateDirectory(ResourceConfig.AppDataPath);
-        Directory.CreateDirectory(Application.PersistentDataPath);
+        Directory.CreateDirectory(Application.persistentDataPath);
         Preferences.Open(_dir.File("prefs.json"));
     }
 
     public void Dispose()
     {
-        Application.StreamingAssetsPath = _oldData;
-        Application.PersistentDataPath = _oldSave;
+        Application.streamingAssetsPath = _oldData;
+        Application.persistentDataPath = _oldSave;
         Preferences.Open(Path.Combine(_oldSave, "prefs.json"));
         _console.Dispose();
         _dir.Dispose();
@@ -125,7 +125,7 @@ public sealed class AppTests : IDisposable
     [Fact]
     public void CleanSaveFile_deletes_the_listed_files_and_the_list()
     {
-        var save = Application.PersistentDataPath;
+        var save = Application.persistentDataPath;
         File.WriteAllText(Path.Combine(save, "a.ab"), "a");
         File.WriteAllText(Path.Combine(save, "b.ab"), "b");
         File.WriteAllText(Path.Combine(save, "keep.txt"), "k");

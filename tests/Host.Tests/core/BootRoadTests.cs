@@ -54,7 +54,7 @@ public sealed class BootRoadTests : IDisposable
         """;
 
     private readonly LuaManagerFixture _f = new();
-    private readonly string _oldVersion = Application.Version;
+    private readonly string _oldVersion = Application.version;
     private FrameLoop? _loop;
 
     public BootRoadTests()
@@ -78,7 +78,7 @@ public sealed class BootRoadTests : IDisposable
     public void Dispose()
     {
         _loop?.Dispose();
-        Application.Version = _oldVersion;
+        Application.version = _oldVersion;
         LogMgr.UseSettingForRun(null);
         _f.Dispose();
     }
@@ -158,7 +158,7 @@ public sealed class BootRoadTests : IDisposable
     [InlineData("1.0.5", "1.0.4", false, "boot", "1.0.0")]
     public void Saved_content_against_the_application_version(string savedVersion, string appVersion, bool bootFile, string booted, string resVer)
     {
-        Application.Version = appVersion;
+        Application.version = appVersion;
         var saved = _f.WriteScriptBundle(_f.SaveDir, "game/scripts/bootstrap_s9.ab",
             ("Bootstrap/Bootstrap.lua", "CS.Host.Tests.Core.BootProbe.Record('saved')"));
         if (!bootFile)

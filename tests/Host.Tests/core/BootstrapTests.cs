@@ -11,14 +11,14 @@ public sealed class BootstrapTests : IDisposable
     private const string Packaged = "1.0.0\ngame/scripts/bootstrap|pk_boot.ab|10|1\ngame/res/framework/launcher|pk_launcher.ab|20|2\n";
     private readonly TempDir _dir = new();
     private readonly ConsoleCapture _console = new();
-    private readonly string _oldData = Application.StreamingAssetsPath;
-    private readonly string _oldSave = Application.PersistentDataPath;
-    private readonly string _oldVersion = Application.Version;
+    private readonly string _oldData = Application.streamingAssetsPath;
+    private readonly string _oldSave = Application.persistentDataPath;
+    private readonly string _oldVersion = Application.version;
 
     public BootstrapTests()
     {
-        Application.StreamingAssetsPath = _dir.File("data");
-        Application.PersistentDataPath = _dir.File("save");
+        Application.streamingAssetsPath = _dir.File("data");
+        Application.persistentDataPath = _dir.File("save");
         Directory.CreateDirectory(ResourceConfig.AppDataPath);
         Directory.CreateDirectory(Save);
         App.Instance.Release();
@@ -29,14 +29,14 @@ public sealed class BootstrapTests : IDisposable
     {
         Bootstrap.Dispose();
         App.Instance.Release();
-        Application.StreamingAssetsPath = _oldData;
-        Application.PersistentDataPath = _oldSave;
-        Application.Version = _oldVersion;
+        Application.streamingAssetsPath = _oldData;
+        Application.persistentDataPath = _oldSave;
+        Application.version = _oldVersion;
         _console.Dispose();
         _dir.Dispose();
     }
 
-    private string Save => Application.PersistentDataPath;
+    private string Save => Application.persistentDataPath;
 
     private void PackagedList(string text) => File.WriteAllText(Path.Combine(ResourceConfig.AppDataPath, "version.txt"), text);
 
@@ -60,7 +60,7 @@ public sealed class BootstrapTests : IDisposable
     [Fact]
     public void A_saved_list_newer_than_the_application_wins_and_sets_the_resource_version()
     {
-        Application.Version = "1.0.4";
+        Application.version = "1.0.4";
         PackagedList(Packaged);
         SavedList("1.0.5");
 
@@ -75,7 +75,7 @@ public sealed class BootstrapTests : IDisposable
     [Fact]
     public void An_application_newer_than_the_saved_list_cleans_the_saved_content()
     {
-        Application.Version = "1.1.0";
+        Application.version = "1.1.0";
         PackagedList(Packaged);
         SavedList("1.0.9");
         File.WriteAllText(Path.Combine(Save, "other.txt"), "kept");
@@ -94,7 +94,7 @@ public sealed class BootstrapTests : IDisposable
     [Fact]
     public void A_deleted_saved_boot_bundle_comes_from_the_packaged_data_while_the_launcher_stays_saved()
     {
-        Application.Version = "1.0.0";
+        Application.version = "1.0.0";
         PackagedList(Packaged);
         SavedList("1.0.3", bootFile: false);
 

@@ -31,19 +31,19 @@ public sealed class BootstrapVersionTests
 public sealed class BootstrapCleanTests : IDisposable
 {
     private readonly TempDir _root = new();
-    private readonly string _savedPersistent = Application.PersistentDataPath;
+    private readonly string _savedPersistent = Application.persistentDataPath;
     private readonly string _save;
 
     public BootstrapCleanTests()
     {
         _save = Path.Combine(_root.Path, "save");
         Directory.CreateDirectory(Path.Combine(_save, "game/res"));
-        Application.PersistentDataPath = _save;
+        Application.persistentDataPath = _save;
     }
 
     public void Dispose()
     {
-        Application.PersistentDataPath = _savedPersistent;
+        Application.persistentDataPath = _savedPersistent;
         _root.Dispose();
     }
 

@@ -16,7 +16,7 @@ public sealed class LogManagerTests : IAsyncLifetime
     private readonly ConcurrentQueue<string> _posts = new();
     private readonly string _oldModel = SystemInfo.deviceModel;
     private readonly string _oldOs = SystemInfo.operatingSystem;
-    private readonly string _oldVersion = Application.Version;
+    private readonly string _oldVersion = Application.version;
     private readonly LuaEnv _lua = new();
     private FrameLoop _loop = null!;
     private TestServer _server = null!;
@@ -39,7 +39,7 @@ public sealed class LogManagerTests : IAsyncLifetime
         _mgr.Init(root);
         SystemInfo.deviceModel = "Test Phone 9";
         SystemInfo.operatingSystem = "TestOS 1.0";
-        Application.Version = "2.3.4";
+        Application.version = "2.3.4";
         Utilities.InitDeviceID("dev-1");
         LogManager.ChunkRunner = chunk => _lua.DoString(chunk);
         _lua.DoString("""
@@ -66,7 +66,7 @@ public sealed class LogManagerTests : IAsyncLifetime
         ZutConfig.Instance.Clear();
         SystemInfo.deviceModel = _oldModel;
         SystemInfo.operatingSystem = _oldOs;
-        Application.Version = _oldVersion;
+        Application.version = _oldVersion;
         Utilities.InitDeviceID(null);
         _loop.Dispose();
         _lua.Dispose();

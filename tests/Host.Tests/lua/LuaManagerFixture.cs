@@ -13,8 +13,8 @@ namespace Host.Tests.Lua;
 internal sealed class LuaManagerFixture : IDisposable
 {
     private readonly TempDir _dir = new();
-    private readonly string _oldSave = Application.PersistentDataPath;
-    private readonly string _oldPackaged = Application.StreamingAssetsPath;
+    private readonly string _oldSave = Application.persistentDataPath;
+    private readonly string _oldPackaged = Application.streamingAssetsPath;
 
     public LuaManagerFixture(bool development = false)
     {
@@ -22,8 +22,8 @@ internal sealed class LuaManagerFixture : IDisposable
         PackagedDir = _dir.File("packaged");
         Directory.CreateDirectory(SaveDir);
         Directory.CreateDirectory(PlatformDir);
-        Application.PersistentDataPath = SaveDir;
-        Application.StreamingAssetsPath = PackagedDir;
+        Application.persistentDataPath = SaveDir;
+        Application.streamingAssetsPath = PackagedDir;
         File.WriteAllText(Path.Combine(PlatformDir, "buildInfo.json"), development ? "{\"dev\": true}" : "{\"dev\": false}");
         if (App.HasInstance) { App.Instance.Release(); }
         Encryption.Configure(Key);
@@ -80,8 +80,8 @@ internal sealed class LuaManagerFixture : IDisposable
             GlobalLuaEnv.Forget();
             AssetBundle.UnloadAllAssetBundles(true);
             Console.Dispose();
-            Application.PersistentDataPath = _oldSave;
-            Application.StreamingAssetsPath = _oldPackaged;
+            Application.persistentDataPath = _oldSave;
+            Application.streamingAssetsPath = _oldPackaged;
             if (App.HasInstance) { App.Instance.Release(); }
             Encryption.ClearKey();
             _dir.Dispose();

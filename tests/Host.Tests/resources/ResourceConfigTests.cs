@@ -7,15 +7,15 @@ namespace Host.Tests.Resources;
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class ResourceConfigTests : IDisposable
 {
-    private readonly RuntimePlatform _platform = Application.Platform;
-    private readonly string _save = Application.PersistentDataPath;
-    private readonly string _data = Application.StreamingAssetsPath;
+    private readonly RuntimePlatform _platform = Application.platform;
+    private readonly string _save = Application.persistentDataPath;
+    private readonly string _data = Application.streamingAssetsPath;
 
     public void Dispose()
     {
-        Application.Platform = _platform;
-        Application.PersistentDataPath = _save;
-        Application.StreamingAssetsPath = _data;
+        Application.platform = _platform;
+        Application.persistentDataPath = _save;
+        Application.streamingAssetsPath = _data;
         ResourceConfig.DataPath = null!;
     }
 
@@ -24,8 +24,8 @@ public sealed class ResourceConfigTests : IDisposable
     [InlineData(RuntimePlatform.IPhone, "ios")]
     public void MobileTargets_NameThePlatformFolder(RuntimePlatform platform, string target)
     {
-        Application.Platform = platform;
-        Application.StreamingAssetsPath = "jar:file:///base.apk!/assets";
+        Application.platform = platform;
+        Application.streamingAssetsPath = "jar:file:///base.apk!/assets";
         Assert.Equal(target, ResourceConfig.TargetName);
         Assert.Equal("jar:file:///base.apk!/assets/" + target, ResourceConfig.AppDataPath);
         Assert.Equal(ResourceConfig.AppDataPath, ResourceConfig.AppDataURL);
@@ -35,9 +35,9 @@ public sealed class ResourceConfigTests : IDisposable
     public void Desktop_IsWindowsExceptOnMacOS_AndPathsDerive()
     {
         var target = OperatingSystem.IsMacOS() ? "macos" : "windows";
-        Application.Platform = RuntimePlatform.Desktop;
-        Application.PersistentDataPath = "/home/p/save";
-        Application.StreamingAssetsPath = "/opt/game/Data/";
+        Application.platform = RuntimePlatform.Desktop;
+        Application.persistentDataPath = "/home/p/save";
+        Application.streamingAssetsPath = "/opt/game/Data/";
         ResourceConfig.DataPath = "/src/Assets";
 
         Assert.Equal(target, ResourceConfig.TargetName);

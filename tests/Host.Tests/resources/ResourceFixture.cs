@@ -14,8 +14,8 @@ namespace Host.Tests.Resources;
 internal sealed class ResourceFixture : IDisposable
 {
     private readonly TempDir _dir = new();
-    private readonly string _oldSave = Application.PersistentDataPath;
-    private readonly string _oldPackaged = Application.StreamingAssetsPath;
+    private readonly string _oldSave = Application.persistentDataPath;
+    private readonly string _oldPackaged = Application.streamingAssetsPath;
     private readonly IZutConfig? _oldConfig;
 
     public ResourceFixture()
@@ -24,8 +24,8 @@ internal sealed class ResourceFixture : IDisposable
         PackagedDir = _dir.File("packaged");
         Directory.CreateDirectory(SaveDir);
         Directory.CreateDirectory(PlatformDir);
-        Application.PersistentDataPath = SaveDir;
-        Application.StreamingAssetsPath = PackagedDir;
+        Application.persistentDataPath = SaveDir;
+        Application.streamingAssetsPath = PackagedDir;
         Console = new ConsoleCapture();
         Loop = new FrameLoop();
         ResourceManager.Release();
@@ -97,8 +97,8 @@ internal sealed class ResourceFixture : IDisposable
         RuntimeRef.SetZutConfig(_oldConfig);
         Loop.Dispose();
         Console.Dispose();
-        Application.PersistentDataPath = _oldSave;
-        Application.StreamingAssetsPath = _oldPackaged;
+        Application.persistentDataPath = _oldSave;
+        Application.streamingAssetsPath = _oldPackaged;
         _dir.Dispose();
     }
 }

@@ -9,14 +9,14 @@ namespace Host.Tests.Sdk;
 public sealed class AndroidDeviceQueryTests : IDisposable
 {
     private readonly TempDir _dir = new();
-    private readonly string _oldSave = Application.PersistentDataPath;
+    private readonly string _oldSave = Application.persistentDataPath;
     private readonly string _oldId = SystemInfo.deviceUniqueIdentifier;
     private readonly ConsoleCapture _console = new();
     private readonly ScriptedJava _java = new();
 
     public AndroidDeviceQueryTests()
     {
-        Application.PersistentDataPath = _dir.Path;
+        Application.persistentDataPath = _dir.Path;
         SystemInfo.deviceUniqueIdentifier = "engine-id";
         AndroidJava.Bridge = _java;
     }
@@ -25,7 +25,7 @@ public sealed class AndroidDeviceQueryTests : IDisposable
     {
         AndroidJava.Bridge = null;
         SystemInfo.deviceUniqueIdentifier = _oldId;
-        Application.PersistentDataPath = _oldSave;
+        Application.persistentDataPath = _oldSave;
         _console.Dispose();
         _dir.Dispose();
     }

@@ -22,8 +22,8 @@ public sealed class EventTrackingTests : IDisposable
 
     private readonly TempDir _dir = new();
     private readonly string _oldRoot = Engine.Resources.Root;
-    private readonly string _oldData = Application.StreamingAssetsPath;
-    private readonly string _oldSave = Application.PersistentDataPath;
+    private readonly string _oldData = Application.streamingAssetsPath;
+    private readonly string _oldSave = Application.persistentDataPath;
     private readonly SystemLanguage _oldLanguage = Application.systemLanguage;
     private readonly ConsoleCapture _console = new();
     private readonly FrameLoop _loop = new();
@@ -33,10 +33,10 @@ public sealed class EventTrackingTests : IDisposable
     {
         Engine.Resources.Root = _dir.File("builtin");
         Directory.CreateDirectory(Engine.Resources.Root);
-        Application.StreamingAssetsPath = _dir.File("data");
-        Application.PersistentDataPath = _dir.File("save");
+        Application.streamingAssetsPath = _dir.File("data");
+        Application.persistentDataPath = _dir.File("save");
         Directory.CreateDirectory(ResourceConfig.AppDataPath);
-        Directory.CreateDirectory(Application.PersistentDataPath);
+        Directory.CreateDirectory(Application.persistentDataPath);
         Application.systemLanguage = SystemLanguage.English;
         KelRuntime.Clock = () => Start + TimeSpan.FromSeconds(Time.realtimeSinceStartupAsDouble);
         KelRuntime.EventTrackingDatas = null;
@@ -56,10 +56,10 @@ public sealed class EventTrackingTests : IDisposable
         SdkManager.Release();
         if (App.HasInstance) { App.Instance.Release(); }
         AndroidJava.Bridge = null;
-        Application.IsDebugBuild = false;
+        Application.isDebugBuild = false;
         Application.systemLanguage = _oldLanguage;
-        Application.StreamingAssetsPath = _oldData;
-        Application.PersistentDataPath = _oldSave;
+        Application.streamingAssetsPath = _oldData;
+        Application.persistentDataPath = _oldSave;
         Engine.Resources.Root = _oldRoot;
         _loop.Dispose();
         _console.Dispose();
@@ -110,7 +110,7 @@ public sealed class EventTrackingTests : IDisposable
     [InlineData(true, SystemLanguage.English, "http://dev")]
     public void The_server_url_follows_the_build_and_the_system_language(bool development, SystemLanguage language, string url)
     {
-        Application.IsDebugBuild = development;
+        Application.isDebugBuild = development;
         Application.systemLanguage = language;
 
         RunHook();
@@ -144,7 +144,7 @@ public sealed class EventTrackingTests : IDisposable
 
         var r = KelRuntime.EventTrackingDatas!;
         Assert.Equal(("app-rel", "app-test", "a1b2c3d4e5f60718"), (r.appId, r.appIdForTest, r.deviceId));
-        Assert.Equal((SystemInfo.deviceModel, SystemInfo.operatingSystem, SystemInfo.operatingSystem, Application.Version), (r.deviceModel, r.os, r.osVersion, r.pVersion));
+        Assert.Equal((SystemInfo.deviceModel, SystemInfo.operatingSystem, SystemInfo.operatingSystem, Application.version), (r.deviceModel, r.os, r.osVersion, r.pVersion));
         Assert.Equal(Start.ToUnixTimeSeconds(), r.reportTime);
     }
 

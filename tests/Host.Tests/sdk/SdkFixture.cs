@@ -12,12 +12,12 @@ namespace Host.Tests.Sdk;
 internal sealed class SdkFixture : IDisposable
 {
     private readonly TempDir _dir = new();
-    private readonly string _oldSave = Application.PersistentDataPath;
+    private readonly string _oldSave = Application.persistentDataPath;
     private bool _freed;
 
     public SdkFixture(ScriptedJava? java, bool init = true)
     {
-        Application.PersistentDataPath = _dir.File("save");
+        Application.persistentDataPath = _dir.File("save");
         Directory.CreateDirectory(SaveDir);
         Java = java;
         AndroidJava.Bridge = java;
@@ -45,7 +45,7 @@ internal sealed class SdkFixture : IDisposable
     public ConsoleCapture Console { get; }
     public LuaEnv Lua { get; } = new();
     public SceneObject Root { get; }
-    public string SaveDir => Application.PersistentDataPath;
+    public string SaveDir => Application.persistentDataPath;
     public SdkManager Mgr => SdkManager.Instance;
 
     /// <summary>The results that reached the Lua function <c>cb</c>, in order.</summary>
@@ -86,7 +86,7 @@ internal sealed class SdkFixture : IDisposable
             Utilities.InitExitFunc(null);
             Loop.Dispose();
             Console.Dispose();
-            Application.PersistentDataPath = _oldSave;
+            Application.persistentDataPath = _oldSave;
             _dir.Dispose();
         }
     }

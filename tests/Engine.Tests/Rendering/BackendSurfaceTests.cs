@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Backend;
 
 namespace Engine.Tests.Rendering;
@@ -7,6 +9,14 @@ public sealed class BackendSurfaceTests
 {
     private sealed class Gpu : DeviceResource
     {
+    }
+
+    [Fact]
+    public void Only_the_engine_s_own_tests_and_benchmarks_see_its_internals()
+    {
+        // Backends work through the public surface; granting them internals again would hide what a second backend needs.
+        var granted = typeof(Texture).Assembly.GetCustomAttributes<InternalsVisibleToAttribute>().Select(a => a.AssemblyName).Order();
+        Assert.Equal(["Benchmarks", "Engine.Tests"], granted);
     }
 
     public static TheoryData<string> SlotOwners => new() { "texture", "render texture", "shader pass" };

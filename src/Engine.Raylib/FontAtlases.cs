@@ -1,3 +1,4 @@
+using Engine.Backend;
 using Raylib_cs;
 using EngineFont = Engine.Font;
 using RlFont = Raylib_cs.Font;
@@ -7,7 +8,8 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Glyph atlases per font and pixel size. An atlas starts with the printable ASCII range and takes in
-/// each character the engine asked for (<see cref="EngineFont.RequestCharactersInTexture"/>) before it is
+/// each character the engine asked for (<see cref="EngineFont.RequestCharactersInTexture"/>, read through
+/// <see cref="BackendFonts"/>) before it is
 /// next drawn, so any Chinese text can appear without baking the whole face. Fonts without a face draw
 /// with raylib's built-in font at its one size.
 /// </summary>
@@ -89,12 +91,12 @@ internal sealed unsafe class FontAtlases : IDisposable
             }
             else
             {
-                atlas.Glyphs = new GlyphAtlas(font, Math.Max(1, (int)MathF.Round(font.PixelHeightForEm(emSize))));
+                atlas.Glyphs = new GlyphAtlas(font, Math.Max(1, (int)MathF.Round(BackendFonts.PixelHeightForEm(font, emSize))));
             }
             _atlases[(font, emSize)] = atlas;
         }
         atlas.LastUsed = ++_clock;
-        if (atlas.Glyphs is { } glyphs && glyphs.Revision != font.CharacterRevision)
+        if (atlas.Glyphs is { } glyphs && glyphs.Revision != BackendFonts.CharacterRevision(font))
         {
             if (!AddRequested(font, glyphs))
             {
@@ -120,7 +122,6 @@ internal sealed unsafe class FontAtlases : IDisposable
 
     private bool AddRequested(EngineFont font, GlyphAtlas glyphs)
     {
-        var face = font.Face!;
         _codepoints.Clear();
         if (glyphs.Count == 0)
         {
@@ -129,15 +130,15 @@ internal sealed unsafe class FontAtlases : IDisposable
                 _codepoints.Add(c);
             }
         }
-        foreach (var cp in font.RequestedCodepoints)
+        foreach (var cp in BackendFonts.RequestedCodepoints(font))
         {
             // Characters the face lacks are left out: they draw as '?' instead of an empty box.
-            if ((cp >= 127 || cp < 32) && face.HasGlyph(cp))
+            if ((cp >= 127 || cp < 32) && BackendFonts.HasGlyph(font, cp))
             {
                 _codepoints.Add(cp);
             }
         }
-        glyphs.Revision = font.CharacterRevision;
+        glyphs.Revision = BackendFonts.CharacterRevision(font);
         return glyphs.Add(_codepoints);
     }
 

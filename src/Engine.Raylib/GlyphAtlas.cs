@@ -1,3 +1,4 @@
+using Engine.Backend;
 using Raylib_cs;
 using EngineFont = Engine.Font;
 using RlTexture = Raylib_cs.Texture2D;
@@ -18,7 +19,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private const int Padding = 2;
     private const int MaxSize = 4096;
 
-    private readonly byte[] _fontData;
+    private readonly ReadOnlyMemory<byte> _fontData;
     private readonly EngineFont _font;
     private readonly Dictionary<int, GlyphBox> _glyphs = new();
     private byte[] _pixels;
@@ -34,7 +35,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public GlyphAtlas(EngineFont font, int pixelHeight)
     {
         _font = font;
-        _fontData = font.Face!.StandaloneData;
+        _fontData = BackendFonts.FaceData(font);
         PixelHeight = pixelHeight;
         _width = _height = pixelHeight > 48 ? 1024 : 512;
         _pixels = new byte[_width * _height * 2];
@@ -98,7 +99,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
         var cps = missing.ToArray();
         GlyphInfo* glyphs;
-        fixed (byte* data = _fontData)
+        fixed (byte* data = _fontData.Span)
         fixed (int* cpPtr = cps)
         {
             glyphs = Raylib.LoadFontData(data, _fontData.Length, PixelHeight, cpPtr, cps.Length, FontType.Default);

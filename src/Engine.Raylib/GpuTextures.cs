@@ -1,3 +1,4 @@
+using Engine.Backend;
 using Raylib_cs;
 using EngineTexture = Engine.Texture;
 using RlTexture = Raylib_cs.Texture2D;
@@ -5,13 +6,13 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// GPU copies of engine textures and render targets. Each engine texture carries its copy in
-/// <c>BackendData</c>; a copy is refreshed when the texture's revision moves and freed when the texture is
-/// destroyed (swept once per frame) or released.
+/// GPU copies of engine textures and render targets. Each engine texture carries its copy in its device
+/// slot (<see cref="BackendTextures"/>); a copy is refreshed when the texture's revision moves and freed when
+/// the texture is destroyed (swept once per frame) or released.
 /// </summary>
 internal sealed class GpuTextures : IDisposable
 {
-    private sealed class Entry
+    private sealed class Entry : DeviceResource
     {
         public EngineTexture Owner = null!;
         public RlTexture Texture;
@@ -70,10 +71,11 @@ internal sealed class GpuTextures : IDisposable
             e.Height = rt.height;
             e.Revision = -1;
         }
-        if (e.Revision != rt.Revision)
+        var revision = BackendTextures.Revision(rt);
+        if (e.Revision != revision)
         {
             ApplySampling(e.Target.Texture, rt);
-            e.Revision = rt.Revision;
+            e.Revision = revision;
         }
         return e.Target;
     }
@@ -81,12 +83,14 @@ internal sealed class GpuTextures : IDisposable
     private unsafe RlTexture Upload(Texture2D t)
     {
         var e = EntryOf(t, false);
-        if (e.Revision == t.Revision && e.Texture.Id != 0)
+        var revision = BackendTextures.Revision(t);
+        if (e.Revision == revision && e.Texture.Id != 0)
         {
             return e.Texture;
         }
-        fixed (byte* data = t.RawRgba)
+        fixed (Color32* pixels = BackendTextures.Pixels(t))
         {
+            var data = (byte*)pixels;
             if (e.Texture.Id != 0 && e.Width == t.width && e.Height == t.height)
             {
                 Rlgl.UpdateTexture(e.Texture.Id, 0, 0, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, data);
@@ -105,7 +109,7 @@ internal sealed class GpuTextures : IDisposable
             }
         }
         ApplySampling(e.Texture, t);
-        e.Revision = t.Revision;
+        e.Revision = revision;
         return e.Texture;
     }
 
@@ -122,12 +126,12 @@ internal sealed class GpuTextures : IDisposable
 
     private Entry EntryOf(EngineTexture t, bool target)
     {
-        if (t.BackendData is Entry e)
+        if (BackendTextures.Resource(t) is Entry e)
         {
             return e;
         }
         e = new Entry { Owner = t, IsTarget = target };
-        t.BackendData = e;
+        BackendTextures.Attach(t, e);
         _entries.Add(e);
         return e;
     }
@@ -147,7 +151,7 @@ internal sealed class GpuTextures : IDisposable
             Free(e);
             if (destroyed)
             {
-                e.Owner!.BackendData = null;
+                BackendTextures.Detach(e.Owner!, e);
                 _entries.RemoveAt(i);
             }
         }
@@ -173,7 +177,7 @@ internal sealed class GpuTextures : IDisposable
         foreach (var e in _entries)
         {
             Free(e);
-            e.Owner.BackendData = null;
+            BackendTextures.Detach(e.Owner, e);
         }
         _entries.Clear();
         if (_white.Id != 0)

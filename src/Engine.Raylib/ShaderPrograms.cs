@@ -1,3 +1,4 @@
+using Engine.Backend;
 using Raylib_cs;
 using EngineShader = Engine.Shader;
 using RlShader = Raylib_cs.Shader;
@@ -7,7 +8,7 @@ namespace Engine.RaylibBackend;
 /// <summary>Compiled programs of shader passes, made on first use. A pass that fails to compile logs once and draws with the default program.</summary>
 internal sealed class ShaderPrograms : IDisposable
 {
-    private sealed class Program
+    private sealed class Program : DeviceResource
     {
         public RlShader Shader;
         public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
@@ -28,21 +29,21 @@ internal sealed class ShaderPrograms : IDisposable
             return null;
         }
         var p = shader.passes[Math.Clamp(pass, 0, shader.passCount - 1)];
-        if ((p.vertexSource == null && p.fragmentSource == null) || p.CompileFailed)
+        if ((p.vertexSource == null && p.fragmentSource == null) || BackendShaders.CompileFailed(p))
         {
             return null;
         }
-        if (p.BackendData is not Program program)
+        if (BackendShaders.Resource(p) is not Program program)
         {
             var loaded = Load(p.vertexSource, p.fragmentSource);
             if (loaded.Id == 0 || loaded.Id == Rlgl.GetShaderIdDefault())
             {
-                p.CompileFailed = true;
+                BackendShaders.MarkCompileFailed(p);
                 Debug.LogError($"Shader: pass \"{p.name}\" of \"{shader.Name}\" did not compile; it draws with the default shader. See the GLSL log above.");
                 return null;
             }
             program = new Program { Shader = loaded };
-            p.BackendData = program;
+            BackendShaders.Attach(p, program);
             _compiled.Add(p);
         }
         return program.Shader;
@@ -52,11 +53,11 @@ internal sealed class ShaderPrograms : IDisposable
     public void Apply(Material material, int pass, RlShader shader, GpuTextures textures)
     {
         var p = material.shader.passes[Math.Clamp(pass, 0, material.shader.passCount - 1)];
-        if (p.BackendData is not Program program)
+        if (BackendShaders.Resource(p) is not Program program)
         {
             return;
         }
-        foreach (var kv in material.Properties)
+        foreach (var kv in BackendShaders.Properties(material))
         {
             if (!program.Locations.TryGetValue(kv.Key, out var loc))
             {
@@ -109,11 +110,11 @@ internal sealed class ShaderPrograms : IDisposable
     {
         foreach (var p in _compiled)
         {
-            if (p.BackendData is Program program)
+            if (BackendShaders.Resource(p) is Program program)
             {
                 Raylib.UnloadShader(program.Shader);
+                BackendShaders.Detach(p, program);
             }
-            p.BackendData = null;
         }
         _compiled.Clear();
     }

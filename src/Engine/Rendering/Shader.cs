@@ -19,8 +19,8 @@ public sealed class ShaderPass
     public string? vertexSource { get; }
     public string? fragmentSource { get; }
 
-    /// <summary>The backend's compiled program (opaque to the engine).</summary>
-    internal object? BackendData { get; set; }
+    /// <summary>The device's compiled program (opaque to the engine; reached through <see cref="Backend.BackendShaders"/>).</summary>
+    internal Backend.DeviceResource? BackendData { get; set; }
 
     /// <summary>Set by the backend when compiling failed (the pass then draws with the default program).</summary>
     internal bool CompileFailed { get; set; }

@@ -18,8 +18,8 @@ public enum TextureWrapMode
 
 /// <summary>
 /// Base of every image the renderer can sample. The engine keeps the description (and, for
-/// <see cref="Texture2D"/>, the pixels); the window backend keeps the GPU copy in <see cref="BackendData"/>
-/// and uploads again whenever <see cref="Revision"/> moves.
+/// <see cref="Texture2D"/>, the pixels); the graphics device keeps its GPU copy in the slot
+/// <see cref="Backend.BackendTextures"/> gives it and uploads again whenever <see cref="Revision"/> moves.
 /// </summary>
 public abstract class Texture : EngineObject
 {
@@ -52,6 +52,6 @@ public abstract class Texture : EngineObject
     /// <summary>Moves whenever the backend's copy must be refreshed (pixels, size or sampling changed).</summary>
     internal int Revision { get; set; }
 
-    /// <summary>The backend's GPU resource for this texture (opaque to the engine).</summary>
-    internal object? BackendData { get; set; }
+    /// <summary>The device's GPU resource for this texture (opaque to the engine; reached through <see cref="Backend.BackendTextures"/>).</summary>
+    internal Backend.DeviceResource? BackendData { get; set; }
 }

@@ -106,7 +106,7 @@ internal sealed class RaylibInput : IInputSource
             {
                 var key = ByRaylibKey[k];
                 // The queue holds presses only: a press of a key still held means it was let go in between.
-                if (events.Held[(int)key])
+                if (events.IsHeld(key))
                 {
                     events.KeyUp(key);
                 }
@@ -117,11 +117,11 @@ internal sealed class RaylibInput : IInputSource
         foreach (var (rl, key) in KeyMap)
         {
             var down = Raylib.IsKeyDown(rl);
-            if (events.Held[(int)key] && !down)
+            if (events.IsHeld(key) && !down)
             {
                 events.KeyUp(key);
             }
-            else if (!events.Held[(int)key] && down)
+            else if (!events.IsHeld(key) && down)
             {
                 events.KeyDown(key);
             }

@@ -28,6 +28,12 @@ public sealed class InputEvents
     internal Vector2 Scroll;
     internal bool MousePresent;
 
+    /// <summary>
+    /// Whether the key or button is held after what was reported so far, so a source that only sees
+    /// states can report the missing edge.
+    /// </summary>
+    public bool IsHeld(KeyCode key) => (uint)key < KeySlots && Held[(int)key];
+
     /// <summary>A key or mouse button (<see cref="KeyCode.Mouse0"/>...) went down.</summary>
     public void KeyDown(KeyCode key)
     {

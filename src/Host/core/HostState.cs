@@ -1,0 +1,113 @@
+using Base;
+using Engine;
+
+namespace ZU;
+
+/// <summary>
+/// The host's counterpart of the reset a new <see cref="GameLoop"/> does for the engine: every
+/// singleton released and every settable static seam back to what a fresh process has. A new
+/// singleton or a new settable static is one more line here; a test checks that no singleton is
+/// missed. Main thread only.
+/// </summary>
+internal static class HostState
+{
+    /// <summary>Release the singletons, then restore the seams.</summary>
+    public static void Reset()
+    {
+        ReleaseSingletons();
+        RestoreSeams();
+    }
+
+    /// <summary>
+    /// Every singleton of the host, the application object and the Lua manager last-but-one and last
+    /// so that nothing released before them still reaches into a freed environment.
+    /// </summary>
+    public static void ReleaseSingletons()
+    {
+        // Managers that live on scene objects (the order of App.UnregisterManagers, then the rest).
+        TimeManager.Release();
+        PoolManager.Release();
+        ResourceManager.Release();
+        RoutineManager.Release();
+        NetworkManager.Release();
+        l10nManager.Release();
+        SdkManager.Release();
+        DownloadManager.Release();
+        LogManager.Release();
+        TaskSchedulerManager.Release();
+        DynamicAsyncController.Release();
+
+        // Plain singletons and process-wide pools.
+        if (InputMgr.HasInstance) { InputMgr.Instance.Release(); }
+        if (ZutConfig.HasInstance)
+        {
+            ZutConfig.Instance.Clear();
+            ZutConfig.Instance.Release();
+        }
+        Base.TaskScheduler.Instance.Shut();
+        HttpClientAsync.Free();
+        LuaTarget.Map.Clear();
+        if (App.HasInstance) { App.Instance.Release(); }
+        if (LuaManager.HasInstance)
+        {
+            LuaManager.Instance.Free();
+            if (LuaManager.HasInstance) { LuaManager.Instance.Release(); }
+        }
+        GlobalLuaEnv.Forget();
+        AssetBundle.UnloadAllAssetBundles(true);
+    }
+
+    /// <summary>Every static a test, a tool or the game's Lua may set, back to its first value.</summary>
+    public static void RestoreSeams()
+    {
+        RuntimeRef.SetZutConfig(null);
+        RuntimeRef.SetApp(null);
+        RuntimeRef.SetResourceManager(null);
+        RuntimeRef.SetLuaManager(null);
+        RuntimeRef.SetLuaEnv(null);
+        RuntimeRef.SetPoolManager(null);
+        KelRuntimeRef.inputMgr = null;
+
+        ZutConfig.ScriptRunner = ZutConfig.RunWithLuaManager;
+        SdkManager.ProxyFactory = SdkManager.DefaultProxy;
+        App.DebugConsoleStarter = null;
+        ContentServer.UrlOverride = null;
+        InputMgr.UiHitTest = null;
+        ResourceManager.CheckPackageAb = null;
+        LogManager.ChunkRunner = null;
+        LogManager.Config = null;
+        LogManager.upLoadLog.Clear();
+        LogManager.upLoadCustomLog.Clear();
+        LogManager.setUserMetaData.Clear();
+        LogManager.curUpdate.Clear();
+        LogMgr.UseSettingForRun(null);
+
+        DynamicAsyncController.UseLimit = -1;
+        DynamicAsyncController._isInit = false;
+        PoolManager.debug = false;
+        LuaTarget._isProfiler = false;
+        KelRuntime.EventTrackingDatas = null;
+        KelRuntime.taReportCId = "";
+        KelRuntime.Clock = KelRuntime.LocalNow;
+        Bootstrap.Dispose();
+        Bootstrap.bootstrapPath = Bootstrap.DefaultBootstrapPath;
+        Bootstrap.launcherPath = Bootstrap.DefaultLauncherPath;
+        App.tmpSps.Clear();
+        Utilities.InitDeviceID(null);
+        Utilities.InitSystemLanguage(null);
+        Utilities.InitExitFunc(null);
+        Utilities.lastTime = 0;
+        Utilities.ResProfiling.Clear();
+        Encryption.ClearKey();
+        ResourceConfig.DataPath = null!;
+        ResourceConfig.AssetMappingPath = ResourceConfig.DefaultAssetMappingPath;
+
+        // The engine facts the host writes at boot: the folders, the version, the development
+        // switch and the platform's Java side. Null brings each path back to its default.
+        Application.PersistentDataPath = null!;
+        Application.StreamingAssetsPath = null!;
+        Application.Version = null!;
+        Application.IsDebugBuild = false;
+        AndroidJava.Bridge = null;
+    }
+}

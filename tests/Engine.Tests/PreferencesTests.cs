@@ -10,7 +10,7 @@ public sealed class PreferencesTests : IDisposable
     public void Values_survive_a_restart_through_the_quit_road()
     {
         var path = Path.Combine(_dir, "prefs.json");
-        using (var t = new TestLoop())
+        using (var t = new HeadlessLoop())
         {
             Preferences.Open(path);
             Preferences.SetString("__log_setting_key__", "Net|Res");

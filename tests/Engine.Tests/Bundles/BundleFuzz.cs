@@ -86,7 +86,7 @@ public sealed class BundleFuzz
     [Fact]
     public void Mutated_bundles_fail_cleanly_long_run()
     {
-        if (Environment.GetEnvironmentVariable("KEL_LONG_TESTS") != "1") { return; }
+        if (!Fuzz.Long) { return; }
         Mutants.Sample(Check, iter: 1_000_000);
     }
 

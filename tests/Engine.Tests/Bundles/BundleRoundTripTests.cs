@@ -164,7 +164,7 @@ public sealed class BundleRoundTripTests : IDisposable
     [Fact]
     public void An_async_open_completes_in_a_frame_routine()
     {
-        using var loop = new TestLoop();
+        using var loop = new HeadlessLoop();
         var dir = Directory.CreateTempSubdirectory("kelab");
         try
         {

@@ -39,7 +39,7 @@ public sealed class Glow : Behaviour
 [Collection("bundles")]
 public sealed class TemplateTests : IDisposable
 {
-    private readonly TestLoop _loop = new();
+    private readonly HeadlessLoop _loop = new();
 
     public void Dispose()
     {

@@ -10,7 +10,7 @@ namespace Engine.Tests.Networking;
 public sealed class WebRequestLoopTests : IAsyncLifetime
 {
     private static readonly byte[] Body = Encoding.UTF8.GetBytes("loop body");
-    private readonly TestLoop _t = new();
+    private readonly HeadlessLoop _t = new();
     private TestServer _server = null!;
 
     public async Task InitializeAsync() =>

@@ -30,27 +30,21 @@ public sealed class BootstrapVersionTests
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class BootstrapCleanTests : IDisposable
 {
-    private readonly TempDir _root = new();
-    private readonly string _savedPersistent = Application.PersistentDataPath;
+    private readonly ContentSandbox _content = new(cipherKey: false);
     private readonly string _save;
 
     public BootstrapCleanTests()
     {
-        _save = Path.Combine(_root.Path, "save");
+        _save = _content.SaveDir;
         Directory.CreateDirectory(Path.Combine(_save, "game/res"));
-        Application.PersistentDataPath = _save;
     }
 
-    public void Dispose()
-    {
-        Application.PersistentDataPath = _savedPersistent;
-        _root.Dispose();
-    }
+    public void Dispose() => _content.Dispose();
 
     [Fact]
     public void CleanSaveVer_DeletesListedFilesAndTheList_ButNothingOutsideTheSaveFolder()
     {
-        var outside = Path.Combine(_root.Path, "precious.txt");
+        var outside = _content.File("precious.txt");
         File.WriteAllText(outside, "keep");
         File.WriteAllText(Path.Combine(_save, "game/res/ui_1.ab"), "x");
         File.WriteAllText(Path.Combine(_save, "game/res/other_2.ab"), "x");

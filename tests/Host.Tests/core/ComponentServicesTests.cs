@@ -14,7 +14,7 @@ public sealed class SampleService : SingletonComponent<SampleService>
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class ComponentServicesTests : IDisposable
 {
-    private readonly HostLoop _loop = new();
+    private readonly HeadlessLoop _loop = new();
 
     public ComponentServicesTests() => SampleService.Release();
 

@@ -7,7 +7,7 @@ namespace Host.Tests.Core;
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class SingletonComponentTests : IDisposable
 {
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
 
     public void Dispose()
     {

@@ -9,7 +9,7 @@ namespace Host.Tests.Core;
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class TaskSchedulerTests : IDisposable
 {
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
     private readonly TaskScheduler _s = TaskScheduler.Instance;
 
     public TaskSchedulerTests() => _s.Shut();

@@ -11,7 +11,7 @@ namespace Host.Tests.Core;
 public sealed class UpdaterTests : IDisposable
 {
     private readonly LuaManagerFixture _f = new();
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
 
     public UpdaterTests() => _f.Mgr.Init();
 

@@ -8,13 +8,13 @@ namespace Host.Tests.Input;
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class InputMgrTests : IDisposable
 {
-    private readonly FrameLoop _loop;
+    private readonly HeadlessLoop _loop;
     private readonly InputMgr _mgr = new();
     private readonly List<string> _events = new();
 
     public InputMgrTests()
     {
-        _loop = new FrameLoop(1920, 1080);
+        _loop = HeadlessLoop.Running(1920, 1080);
         _mgr.Init();
         _mgr.OnPointerDownHandler += d => _events.Add($"down {d.position.x},{d.position.y}");
         _mgr.OnPointerMoveHandler += d => _events.Add($"move {d.position.x},{d.position.y} d{d.delta.x},{d.delta.y}");

@@ -56,7 +56,7 @@ public sealed class DevScriptTests : IDisposable
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/core_1.ab", ("core/Data/Client.lua", "return { from = 'bundle' }"));
         WriteDevJson("{\"script\": {\"core/\": \"" + _server.Url("/broken/core/") + "\"}}");
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/core_1.ab"));
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/core_1.ab"));
         Assert.Null(_f.Mgr.SafeDoScript("core.Data.Client"));
         Assert.Empty(_f.Mgr.cache);
         Assert.Null(_f.Mgr.SafeDoScript("core.Data.Client"));
@@ -127,7 +127,7 @@ public sealed class DevScriptTests : IDisposable
         WriteDevJson("{\"script\": {\"core/\": \"" + _server.Url("/dev/core/") + "\", \"game/\": \"" + _server.Url("/dev/game/") + "\"}}");
         File.WriteAllText(Path.Combine(_f.PlatformDir, "scripts.txt"), "core/Data/Client.lua\n\ngame/Main.lua\n");
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList());
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList());
         for (var frame = 0; frame < 10_000 && _f.Mgr.cache.Count < 2; frame++)
         {
             loop.StepFrame();
@@ -144,7 +144,7 @@ public sealed class DevScriptTests : IDisposable
         WriteDevJson("{\"script\": {\"core/\": \"" + _server.Url("/dev/core/") + "\"}}");
         File.WriteAllText(Path.Combine(_f.SaveDir, "scripts.txt"), "core/Data/Client.lua\n");
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList());
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList());
         Assert.Single(_f.Console.With("[LuaManager] LoadAllScriptPath: no application root yet"));
         Assert.Empty(_f.Mgr.cache);
     }

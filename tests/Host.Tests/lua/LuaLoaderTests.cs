@@ -22,7 +22,7 @@ public sealed class LuaLoaderTests : IDisposable
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/core_cc33.ab",
             ("core/Data/Client.lua", "return { from = 'core bundle' }"));
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList(
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList(
             "game/scripts/game_aa11.ab", "game/scripts/bootstrap_bb22.ab", "game/scripts/core_cc33.ab", "game/res/ui_dd44.ab"));
     }
 
@@ -58,7 +58,7 @@ public sealed class LuaLoaderTests : IDisposable
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/game_aa11.ab", ("game/Main.lua", "return 'packaged'"));
         _f.WriteScriptBundle(_f.SaveDir, "game/scripts/game_aa11.ab", ("game/Main.lua", "return 'saved'"));
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_aa11.ab"));
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_aa11.ab"));
         Assert.Equal("saved", _f.Mgr.SafeDoScript("Main")![0]);
     }
 
@@ -72,7 +72,7 @@ public sealed class LuaLoaderTests : IDisposable
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/game_aa11.ab",
             ("game/Main.lua", "return 'bundled Main'"), ("game/rapidjson.lua", "return 'bundled rapidjson'"));
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_aa11.ab"));
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_aa11.ab"));
         _f.Mgr.SimpleDoString("package.path = [[" + luaDir.Replace('\\', '/') + "/?.lua]]");
 
         var r = _f.Mgr.SimpleDoString("return require('Main'), require('Other'), type(require('rapidjson')), type(require('pb'))");
@@ -97,7 +97,7 @@ public sealed class LuaLoaderTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(bad)!);
         File.WriteAllText(bad, "not a bundle");
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_ee55.ab"));
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_ee55.ab"));
         Assert.Null(_f.Mgr.SafeDoScript("Main"));
         Assert.Single(_f.Console.With("[LuaManager] LoadScriptChunk load AssetBundle fail: " + Path.GetFullPath(bad)));
         Assert.Single(_f.Console.With("[LuaMgr] SafeDoScript , script chunk null : Main.lua"));
@@ -126,7 +126,7 @@ public sealed class LuaLoaderTests : IDisposable
     {
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/ui_ff.ab", ("game/ui/Login.lua", "return 'ui bundle'"));
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/ui_ff.ab"));
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/ui_ff.ab"));
         _f.Mgr.SimpleDoString("CS.ZU.LuaManager.Instance:SetCustomPackFunc(function(p) if p:find('^ui/') then return 'game/scripts/ui' end return '' end)");
         Assert.Equal("game/scripts/ui", _f.Mgr.GetPackPath("ui/Login.lua"));
         Assert.Equal("game/scripts/game", _f.Mgr.GetPackPath("Main.lua"));

@@ -54,7 +54,7 @@ public sealed class LuaRunnerTests : IDisposable
     {
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/game_aa.ab", ("game/Main.lua", "return {"));
         var mgr = Started();
-        mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_aa.ab"));
+        mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_aa.ab"));
         Assert.Null(mgr.SafeDoScript("Main"));
         var entries = _f.Console.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Text).ToList();
         var i = entries.FindIndex(t => t.StartsWith("[LuaManager] SafeDoScript an exception occurred : ", StringComparison.Ordinal));
@@ -111,7 +111,7 @@ public sealed class LuaRunnerTests : IDisposable
             "function AppOnFocus(f) calls[#calls+1] = 'Focus ' .. tostring(f) end " +
             "function AppOnPause(p) calls[#calls+1] = 'Pause ' .. tostring(p) end"));
         var mgr = Started();
-        mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_aa.ab"));
+        mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_aa.ab"));
         mgr.RunScriptMain();
         mgr.OnFocus(false);
         mgr.OnPause(true);
@@ -125,7 +125,7 @@ public sealed class LuaRunnerTests : IDisposable
     {
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/game_aa.ab", ("game/Main.lua", "mainRan = true"));
         var mgr = Started();
-        mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_aa.ab"));
+        mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_aa.ab"));
         mgr.RunScriptMain();
         Assert.Equal(true, _f.Global("mainRan"));
     }

@@ -13,7 +13,7 @@ internal sealed class LuaTargetFixture : IDisposable
         Loop = new GameLoop(new HeadlessBackend(320, 240, 1.0 / 60.0), new GameLoopOptions { Clock = new ManualClock(), HookAssemblies = [] });
         Lua.WriteScriptBundle(Lua.PlatformDir, "game/scripts/game_aa.ab", scripts);
         Lua.Mgr.Init();
-        Lua.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_aa.ab"));
+        Lua.Mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_aa.ab"));
         LuaTarget.Map.Clear();
     }
 

@@ -7,16 +7,12 @@ namespace Host.Tests.Resources;
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class ResourceConfigTests : IDisposable
 {
-    private readonly RuntimePlatform _platform = Application.Platform;
-    private readonly string _save = Application.PersistentDataPath;
-    private readonly string _data = Application.StreamingAssetsPath;
+    private readonly Overrides _engine = new Overrides().Keep(() => Application.Platform, v => Application.Platform = v);
 
     public void Dispose()
     {
-        Application.Platform = _platform;
-        Application.PersistentDataPath = _save;
-        Application.StreamingAssetsPath = _data;
-        ResourceConfig.DataPath = null!;
+        HostState.Reset();
+        _engine.Dispose();
     }
 
     [Theory]

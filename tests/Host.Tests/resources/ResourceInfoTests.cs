@@ -82,6 +82,6 @@ public sealed class ResourceInfoTests
             }
             var stripped = ResourceInfo.GetNameWithoutHash(text);
             Assert.True(stripped.Length <= text.Length);
-        }, iter: Host.Tests.Support.Fuzz.Iterations(20000));
+        }, iter: Fuzz.Iterations(20000));
     }
 }

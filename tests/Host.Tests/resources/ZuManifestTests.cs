@@ -93,7 +93,7 @@ public sealed class ZuManifestTests
             catch (FormatException)
             {
             }
-        }, iter: Host.Tests.Support.Fuzz.Iterations(20000));
+        }, iter: Fuzz.Iterations(20000));
         // Deep nesting is refused cleanly, not with a stack overflow.
         Assert.Throws<FormatException>(() => new ZuManifest(new string('[', 100_000)));
     }

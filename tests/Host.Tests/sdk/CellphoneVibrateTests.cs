@@ -9,7 +9,7 @@ namespace Host.Tests.Sdk;
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class CellphoneVibrateTests : IDisposable
 {
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
     private readonly ConsoleCapture _console = new();
     private readonly CellphoneVibrate _shake;
     private int _shakes;

@@ -10,7 +10,7 @@ namespace Host.Tests.Update;
 public sealed class HttpClientAsyncTests : IAsyncLifetime
 {
     private static readonly byte[] Body = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
     private readonly ConsoleCapture _console = new();
     private readonly TempDir _dir = new();
     private readonly Tap _tap = new();

@@ -59,7 +59,7 @@ public sealed class VersionListTests
     [Fact]
     public void Load_ReadsTheSavedList_OrGivesNullWhenMissing()
     {
-        using var dir = new Support.TempDir();
+        using var dir = new TempDir();
         var path = dir.File("version.txt");
         Assert.Null(VersionList.Load(path));
         File.WriteAllText(path, "\uFEFF2.0\r\ngame/a_1.ab|x|1\r\n", new UTF8Encoding(false));
@@ -78,7 +78,7 @@ public sealed class VersionListTests
             list.Hotfix();
             list.ScriptBundles();
             list.Manifests("windows");
-        }, iter: Host.Tests.Support.Fuzz.Iterations(5000));
+        }, iter: Fuzz.Iterations(5000));
     }
 
     public static TheoryData<byte[], bool> Bodies()

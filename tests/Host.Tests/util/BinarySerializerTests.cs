@@ -111,7 +111,7 @@ public sealed class BinarySerializerTests
             catch (FormatException)
             {
             }
-        }, iter: Host.Tests.Support.Fuzz.Iterations(20000));
+        }, iter: Fuzz.Iterations(20000));
         Gen.Byte.Array.Sample(bytes => Assert.Equal(bytes, BinarySerializer.StrToByte(BinarySerializer.ByteToStr(bytes))));
     }
 }

@@ -20,7 +20,7 @@ public sealed class UtilitiesEngineTests : IDisposable
         public void LoadZutConfig() { }
     }
 
-    private readonly HostLoop _loop = new();
+    private readonly HeadlessLoop _loop = new();
     private readonly TempDir _dir = new();
     private readonly ConsoleCapture _console = new();
     private readonly IZutConfig? _config = RuntimeRef.ZutConfig;

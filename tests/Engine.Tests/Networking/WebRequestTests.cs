@@ -13,7 +13,7 @@ namespace Engine.Tests.Networking;
 public sealed class WebRequestTests : IAsyncLifetime
 {
     private static readonly byte[] Body = Encoding.UTF8.GetBytes("hello, 世界 #1");
-    private readonly string _dir = Directory.CreateTempSubdirectory("webreq-").FullName;
+    private readonly TempDir _dir = new("kel-webreq-");
     private TestServer _server = null!;
 
     public async Task InitializeAsync()
@@ -34,7 +34,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     public static TheoryData<string> Sources => new() { "http", "file-url", "plain-path" };
@@ -44,7 +44,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void GetReadsTheSameBodyFromHttpFileUrlsAndPlainPaths(string source)
     {
         // A file name with characters that URLs treat specially must still be found by its plain path.
-        var path = Path.Combine(_dir, "sub dir", "a#b%20.txt");
+        var path = Path.Combine(_dir.Path, "sub dir", "a#b%20.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, Body);
         var url = source switch
@@ -112,7 +112,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         var url = target switch
         {
             "refused" => "http://127.0.0.1:" + ClosedPort() + "/x",
-            "missing-file" => Path.Combine(_dir, "nope.txt"),
+            "missing-file" => Path.Combine(_dir.Path, "nope.txt"),
             _ when target.StartsWith('/') => _server.Url(target),
             _ => target,
         };
@@ -225,7 +225,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal(Body, bundle.DownloadHandler!.Data);
         Assert.Null(bundle.DownloadHandler.Text);
 
-        var target = Path.Combine(_dir, "out", "copy.bin");
+        var target = Path.Combine(_dir.Path, "out", "copy.bin");
         using (var file = Drive.ToEnd(WebRequest.GetFile(_server.Url("/hello.txt"), target).SendWebRequest()))
         {
             Assert.Equal(WebRequestResult.Success, file.Result);

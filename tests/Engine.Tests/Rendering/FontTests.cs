@@ -2,7 +2,7 @@ namespace Engine.Tests.Rendering;
 
 public sealed class FontTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("fonts").FullName;
+    private readonly TempDir _dir = new("kel-fonts-");
     private readonly List<(string Text, LogType Type)> _console = new();
     private readonly Func<string?> _lookup = Font.SystemFontLookup;
 
@@ -17,7 +17,7 @@ public sealed class FontTests : IDisposable
         Font.SystemFontLookup = _lookup;
         Font.DefaultFontPath = null;
         Font.ResetDefault();
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     private void OnMessage(string text, string stack, LogType type) => _console.Add((text, type));
@@ -54,7 +54,7 @@ public sealed class FontTests : IDisposable
     [InlineData("missing")]
     public void A_bad_font_file_gives_a_console_error_naming_it_and_no_font(string kind)
     {
-        var path = Path.Combine(_dir, kind + ".ttf");
+        var path = Path.Combine(_dir.Path, kind + ".ttf");
         if (kind == "garbage")
         {
             File.WriteAllBytes(path, Enumerable.Range(0, 4000).Select(i => (byte)(i * 7)).ToArray());
@@ -73,7 +73,7 @@ public sealed class FontTests : IDisposable
     {
         Font.ResetDefault();
         Font.SystemFontLookup = () => null;
-        Font.DefaultFontPath = Path.Combine(_dir, "configured-but-missing.ttf");
+        Font.DefaultFontPath = Path.Combine(_dir.Path, "configured-but-missing.ttf");
         var first = Font.GetDefault();
         Font.GetDefault();
         Assert.True(first.isFallback);

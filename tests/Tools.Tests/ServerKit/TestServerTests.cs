@@ -9,13 +9,13 @@ namespace Tools.Tests.ServerKit;
 public sealed class TestServerTests : IDisposable
 {
     private static readonly TimeSpan Cap = TimeSpan.FromSeconds(30);
-    private readonly string _dir = Directory.CreateTempSubdirectory("serverkit-").FullName;
+    private readonly TempDir _dir = new("kel-serverkit-");
     private readonly HttpClient _client = new() { Timeout = Cap };
 
     public void Dispose()
     {
         _client.Dispose();
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     [Fact]
@@ -37,10 +37,10 @@ public sealed class TestServerTests : IDisposable
     [Fact]
     public async Task ServesFolderWithHeadAndRangesButNothingOutsideIt()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "pub", "sub"));
-        await File.WriteAllTextAsync(Path.Combine(_dir, "pub", "sub", "a.txt"), "0123456789");
-        await File.WriteAllTextAsync(Path.Combine(_dir, "secret.txt"), "no");
-        await using var server = await TestServer.StartAsync(r => r.MapFolder("/files", Path.Combine(_dir, "pub")));
+        Directory.CreateDirectory(Path.Combine(_dir.Path, "pub", "sub"));
+        await File.WriteAllTextAsync(Path.Combine(_dir.Path, "pub", "sub", "a.txt"), "0123456789");
+        await File.WriteAllTextAsync(Path.Combine(_dir.Path, "secret.txt"), "no");
+        await using var server = await TestServer.StartAsync(r => r.MapFolder("/files", Path.Combine(_dir.Path, "pub")));
 
         Assert.Equal("0123456789", await _client.GetStringAsync(server.Url("/files/sub/a.txt")));
 

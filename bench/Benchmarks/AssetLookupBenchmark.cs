@@ -1,7 +1,3 @@
-using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Bundles;
-using ZU;
 
 namespace Benchmarks;
 

@@ -1,5 +1,3 @@
-using BenchmarkDotNet.Attributes;
-using Engine;
 
 namespace Benchmarks;
 

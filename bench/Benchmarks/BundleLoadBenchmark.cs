@@ -1,9 +1,5 @@
 using System.Collections;
 using System.Text;
-using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Bundles;
-using ZU;
 
 namespace Benchmarks;
 

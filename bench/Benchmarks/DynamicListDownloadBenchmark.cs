@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using BenchmarkDotNet.Attributes;
-using Engine;
 using ServerKit;
-using ZU;
 
 namespace Benchmarks;
 

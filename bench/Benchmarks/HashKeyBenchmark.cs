@@ -1,5 +1,3 @@
-using BenchmarkDotNet.Attributes;
-using ZU;
 
 namespace Benchmarks;
 

@@ -1,9 +1,5 @@
 using System.Text;
-using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Bundles;
 using LuaBridge;
-using ZU;
 using RawLua = KeraLua.Lua;
 using RawRegistry = KeraLua.LuaRegistry;
 using RawStatus = KeraLua.LuaStatus;

@@ -1,6 +1,3 @@
-using BenchmarkDotNet.Attributes;
-using Engine;
-using ZU;
 
 namespace Benchmarks;
 

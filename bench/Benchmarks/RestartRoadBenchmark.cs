@@ -1,7 +1,4 @@
-using BenchmarkDotNet.Attributes;
-using Engine;
 using Engine.UI;
-using ZU;
 
 namespace Benchmarks;
 

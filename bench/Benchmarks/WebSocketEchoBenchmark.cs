@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
-using BenchmarkDotNet.Attributes;
-using Engine;
 
 namespace Benchmarks;
 

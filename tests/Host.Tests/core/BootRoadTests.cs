@@ -1,10 +1,7 @@
 using Base;
-using Engine;
 using Engine.Bundles;
 using Engine.UI;
 using Host.Tests.Lua;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Core;
 

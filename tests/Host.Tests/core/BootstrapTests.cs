@@ -1,6 +1,3 @@
-using Engine;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Core;
 

@@ -1,8 +1,5 @@
 using System.Reflection;
 using Base;
-using Engine;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Core;
 

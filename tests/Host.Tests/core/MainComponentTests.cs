@@ -1,7 +1,4 @@
 using Base;
-using Engine;
-using Host.Tests.Support;
-using ZU;
 using TaskScheduler = Base.TaskScheduler;
 
 namespace Host.Tests.Core;

@@ -1,8 +1,5 @@
 using Base;
-using Engine;
 using Host.Tests.Lua;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Core;
 

@@ -1,6 +1,4 @@
 using Base;
-using Engine;
-using Host.Tests.Support;
 using TaskScheduler = Base.TaskScheduler;
 
 namespace Host.Tests.Core;

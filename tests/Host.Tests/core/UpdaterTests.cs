@@ -1,8 +1,5 @@
-using Engine;
 using Engine.Bundles;
 using Host.Tests.Lua;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Core;
 

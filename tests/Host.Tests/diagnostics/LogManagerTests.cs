@@ -1,10 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
-using Engine;
-using Host.Tests.Support;
 using LuaBridge;
 using ServerKit;
-using ZU;
 
 namespace Host.Tests.Diagnostics;
 

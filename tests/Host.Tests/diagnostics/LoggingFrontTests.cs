@@ -1,6 +1,4 @@
 using Base;
-using Engine;
-using Host.Tests.Support;
 
 namespace Host.Tests.Diagnostics;
 

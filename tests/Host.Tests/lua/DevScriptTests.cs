@@ -1,5 +1,4 @@
 using System.Text;
-using Host.Tests.Support;
 using ServerKit;
 
 namespace Host.Tests.Lua;

@@ -1,4 +1,3 @@
-using Host.Tests.Support;
 
 namespace Host.Tests.Lua;
 

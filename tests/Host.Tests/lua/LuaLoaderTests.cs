@@ -1,7 +1,4 @@
-using Engine;
-using Host.Tests.Support;
 using LuaBridge;
-using ZU;
 
 namespace Host.Tests.Lua;
 

@@ -1,5 +1,3 @@
-using Engine;
-using ZU;
 
 namespace Host.Tests.Lua;
 

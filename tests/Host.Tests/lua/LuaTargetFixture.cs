@@ -1,6 +1,4 @@
-using Engine;
 using Engine.Headless;
-using ZU;
 
 namespace Host.Tests.Lua;
 

@@ -1,4 +1,3 @@
-using ZU;
 
 namespace Host.Tests.Lua;
 

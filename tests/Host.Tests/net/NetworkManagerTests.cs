@@ -2,12 +2,9 @@ using System.IO.Compression;
 using System.Net.WebSockets;
 using System.Text;
 using Base;
-using Engine;
 using Engine.Networking;
-using Host.Tests.Support;
 using LuaBridge;
 using ServerKit;
-using ZU;
 
 namespace Host.Tests.Net;
 

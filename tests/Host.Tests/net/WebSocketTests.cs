@@ -1,9 +1,6 @@
 using System.Net.WebSockets;
-using Engine;
-using Host.Tests.Support;
 using LuaBridge;
 using ServerKit;
-using ZU;
 using WebSocket = ZU.WebSocket;
 
 namespace Host.Tests.Net;

@@ -1,6 +1,4 @@
 using System.Text;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Resources;
 

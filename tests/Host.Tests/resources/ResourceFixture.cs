@@ -1,5 +1,4 @@
 using Engine.Bundles;
-using ZU;
 
 namespace Host.Tests.Resources;
 

@@ -1,5 +1,4 @@
 using CsCheck;
-using ZU;
 
 namespace Host.Tests.Resources;
 

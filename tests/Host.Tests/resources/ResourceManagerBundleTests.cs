@@ -1,7 +1,4 @@
-using Engine;
 using Engine.Bundles;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Resources;
 

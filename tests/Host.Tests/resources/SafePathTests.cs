@@ -1,5 +1,3 @@
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Resources;
 

@@ -1,7 +1,4 @@
 using System.Text.Json.Nodes;
-using Engine;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Sdk;
 

@@ -1,4 +1,3 @@
-using Engine;
 
 namespace Host.Tests.Sdk;
 

@@ -1,7 +1,4 @@
-using Engine;
-using Host.Tests.Support;
 using ServerKit;
-using ZU;
 
 namespace Host.Tests.Update;
 

@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Update;
 

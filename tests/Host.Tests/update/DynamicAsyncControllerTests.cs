@@ -1,8 +1,5 @@
-using Engine;
-using Host.Tests.Support;
 using LuaBridge;
 using ServerKit;
-using ZU;
 
 namespace Host.Tests.Update;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using ZU;
 
 namespace Host.Tests.Update;
 

@@ -1,8 +1,5 @@
-using Engine;
-using Host.Tests.Support;
 using Microsoft.AspNetCore.Http;
 using ServerKit;
-using ZU;
 
 namespace Host.Tests.Update;
 

@@ -1,11 +1,8 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Text;
-using Engine;
 using Engine.Headless;
-using Host.Tests.Support;
 using ServerKit;
-using ZU;
 
 namespace Host.Tests.update;
 

@@ -1,11 +1,8 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Text;
-using Engine;
 using Engine.Networking;
-using Host.Tests.Support;
 using ServerKit;
-using ZU;
 using WebRequest = Engine.Networking.WebRequest;
 
 namespace Host.Tests.update;

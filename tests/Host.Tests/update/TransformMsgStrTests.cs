@@ -1,6 +1,5 @@
 using System.Text;
 using LuaBridge;
-using ZU;
 
 namespace Host.Tests.Update;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using CsCheck;
 using Engine.Bundles;
-using ZU;
 
 namespace Host.Tests.Update;
 

@@ -1,6 +1,4 @@
 using CsCheck;
-using Engine;
-using ZU;
 
 namespace Host.Tests.Util;
 

@@ -1,7 +1,4 @@
 using Base;
-using Engine;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Util;
 

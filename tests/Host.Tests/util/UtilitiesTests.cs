@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Text;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Util;
 

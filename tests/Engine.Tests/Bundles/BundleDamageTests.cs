@@ -42,7 +42,7 @@ public sealed class BundleDamageTests : IDisposable
         var d = new BundleBuilder("x").AddText("a", "1").Build();
         var countAt = BundleFormat.HeaderSize + 2 + 1;
         BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(countAt), uint.MaxValue);
-        BundleFuzz.Reseal(d);
+        BundleFuzzTests.Reseal(d);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Throws<BundleFormatException>(() => BundleFile.Parse(d));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);

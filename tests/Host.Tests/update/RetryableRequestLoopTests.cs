@@ -4,7 +4,7 @@ using System.Text;
 using Engine.Headless;
 using ServerKit;
 
-namespace Host.Tests.update;
+namespace Host.Tests.Update;
 
 /// <summary>The retryable request as a frame routine of a component, on a headless loop with a manual clock.</summary>
 [Collection(EngineGlobalsCollection.Name)]

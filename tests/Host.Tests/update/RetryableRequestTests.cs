@@ -5,7 +5,7 @@ using Engine.Networking;
 using ServerKit;
 using WebRequest = Engine.Networking.WebRequest;
 
-namespace Host.Tests.update;
+namespace Host.Tests.Update;
 
 public sealed class RetryableRequestTests : IAsyncLifetime
 {

@@ -5,7 +5,7 @@ using System.Text;
 using System.Text.Json;
 using DevServer;
 
-namespace Tools.Tests.DevServerTests;
+namespace Tools.Tests.DevServer;
 
 public sealed class DevServerTests : IAsyncLifetime
 {

@@ -9,7 +9,7 @@ namespace Engine.Tests.Bundles;
 /// checksum recomputed) so the mutations reach the table of contents and the payload decoders
 /// instead of stopping at the checksum.
 /// </summary>
-public sealed class BundleFuzz
+public sealed class BundleFuzzTests
 {
     private static readonly byte[][] Seeds = [BundleFixtures.AllKinds(), BundleFixtures.Manifest(), new BundleBuilder("e").Build()];
 

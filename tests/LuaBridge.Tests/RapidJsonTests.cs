@@ -25,7 +25,7 @@ public class RapidJsonTests
     [InlineData("return json.encode({b = 1, a = {c = true}}, {sort_keys = true})", "{\"a\":{\"c\":true},\"b\":1}")]
     [InlineData("return json.encode(9007199254740993)", "9007199254740993")]
     [InlineData("return json.encode(math.maxinteger)", "9223372036854775807")]
-    public void Encode(string code, string expected)
+    public void Encode_writes_each_value_as_JSON(string code, string expected)
     {
         using var env = NewEnv();
         Assert.Equal(expected, env.DoString(code)[0]);

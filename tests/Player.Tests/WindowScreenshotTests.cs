@@ -51,7 +51,7 @@ public sealed class WindowScreenshotTests
     }
 
     [Fact]
-    public void FirstSceneScreenshotShowsSpritesLabelsAndUi()
+    public void First_scene_screenshot_shows_sprites_labels_and_UI()
     {
         using var dir = new TempDir();
         var last = dir.File("last.png");
@@ -127,7 +127,7 @@ public sealed class WindowScreenshotTests
     }
 
     [Fact]
-    public void WithoutAChineseFontLabelsFallBackVisiblyWithOneWarning()
+    public void Without_a_Chinese_font_labels_fall_back_visibly_with_one_warning()
     {
         using var dir = new TempDir();
         // A fontconfig configuration that knows no fonts at all.
@@ -146,7 +146,7 @@ public sealed class WindowScreenshotTests
     }
 
     [Fact]
-    public void SmallerWindowScalesTheCanvas()
+    public void Smaller_window_scales_the_canvas()
     {
         using var dir = new TempDir();
         var last = dir.File("small.png");

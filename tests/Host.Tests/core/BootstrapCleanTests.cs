@@ -16,7 +16,7 @@ public sealed class BootstrapCleanTests : IDisposable
     public void Dispose() => _content.Dispose();
 
     [Fact]
-    public void CleanSaveVer_DeletesListedFilesAndTheList_ButNothingOutsideTheSaveFolder()
+    public void CleanSaveVer_deletes_listed_files_and_the_list_but_nothing_outside_the_save_folder()
     {
         var outside = _content.File("precious.txt");
         File.WriteAllText(outside, "keep");
@@ -34,7 +34,7 @@ public sealed class BootstrapCleanTests : IDisposable
     }
 
     [Fact]
-    public void CleanSaveVer_UsesGivenLines_AndToleratesAMissingList()
+    public void CleanSaveVer_uses_given_lines_and_tolerates_a_missing_list()
     {
         File.WriteAllText(Path.Combine(_save, "game/res/ui_1.ab"), "x");
         Bootstrap.CleanSaveVer(Path.Combine(_save, "version.txt"), ["1.0", "game/res/ui_1.ab|x|1"]);

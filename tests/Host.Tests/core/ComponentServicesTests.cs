@@ -23,7 +23,7 @@ public sealed class ComponentServicesTests : IDisposable
     }
 
     [Fact]
-    public void Instance_CreatesOneHiddenObject_ThatRunsAndSurvivesSceneLoads()
+    public void Instance_creates_one_hidden_object_that_runs_and_survives_scene_loads()
     {
         SceneManager.RegisterScene("first", _ => { });
         SceneManager.RegisterScene("second", _ => { });
@@ -43,7 +43,7 @@ public sealed class ComponentServicesTests : IDisposable
     }
 
     [Fact]
-    public void Release_DestroysTheObject_AndTheNextRequestMakesANewOne()
+    public void Release_destroys_the_object_and_the_next_request_makes_a_new_one()
     {
         var first = SampleService.Instance;
         var firstObject = first.SceneObject;
@@ -62,7 +62,7 @@ public sealed class ComponentServicesTests : IDisposable
     }
 
     [Fact]
-    public void Instance_AdoptsAComponentPlacedByContent_AndReplacesOneDestroyedElsewhere()
+    public void Instance_adopts_a_component_placed_by_content_and_replaces_one_destroyed_elsewhere()
     {
         var placed = new SceneObject("Placed").AddComponent<SampleService>();
         Assert.Same(placed, SampleService.Instance);
@@ -75,7 +75,7 @@ public sealed class ComponentServicesTests : IDisposable
     }
 
     [Fact]
-    public void ZuUIEvt_RelaysApplicationCallbacks()
+    public void ZuUIEvt_relays_application_callbacks()
     {
         var log = new List<string>();
         var evt = new SceneObject("AppRoot").AddComponent<ZuUIEvt>();
@@ -98,7 +98,7 @@ public sealed class ComponentServicesTests : IDisposable
     }
 
     [Fact]
-    public void DestroyWarder_CallsEveryHandler_AndLogsOnlyWithHandlersAndTheDebugSwitch()
+    public void DestroyWarder_calls_every_handler_and_logs_only_with_handlers_and_the_debug_switch()
     {
         using var console = new ConsoleCapture();
         PoolManager.debug = true;
@@ -130,7 +130,7 @@ public sealed class ComponentServicesTests : IDisposable
     }
 
     [Fact]
-    public void DestroyWarder_SubscriptionFromManyThreads_LosesNoHandler()
+    public void DestroyWarder_subscription_from_many_threads_loses_no_handler()
     {
         var warder = new SceneObject("dw-threads").AddComponent<DestroyWarder>();
         var count = 0;

@@ -16,7 +16,7 @@ public sealed class RuntimeRefTests
     }
 
     [Fact]
-    public void SlotsKeepWhatWasLastSet_ThroughPropertyOrSetter()
+    public void Slots_keep_what_was_last_set_through_property_or_setter()
     {
         var before = RuntimeRef.ZutConfig;
         try

@@ -6,7 +6,7 @@ namespace Host.Tests.Resources;
 public sealed class HashKeyCollisionTests
 {
     [Fact]
-    public void Collisions_KeepTheFirstText_AndLogOnce()
+    public void Collisions_keep_the_first_text_and_log_once()
     {
         // Search for two short texts with one key, so the rule is tested with a real collision.
         var seen = new Dictionary<int, string>();

@@ -15,7 +15,7 @@ public sealed class ResourceConfigTests : IDisposable
     [Theory]
     [InlineData(RuntimePlatform.Android, "android")]
     [InlineData(RuntimePlatform.IPhone, "ios")]
-    public void MobileTargets_NameThePlatformFolder(RuntimePlatform platform, string target)
+    public void Mobile_targets_name_the_platform_folder(RuntimePlatform platform, string target)
     {
         Application.Platform = platform;
         Application.StreamingAssetsPath = "jar:file:///base.apk!/assets";
@@ -25,7 +25,7 @@ public sealed class ResourceConfigTests : IDisposable
     }
 
     [Fact]
-    public void Desktop_IsWindowsExceptOnMacOS_AndPathsDerive()
+    public void Desktop_is_windows_except_on_macOS_and_the_paths_derive()
     {
         var target = OperatingSystem.IsMacOS() ? "macos" : "windows";
         Application.Platform = RuntimePlatform.Desktop;

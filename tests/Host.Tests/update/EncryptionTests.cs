@@ -21,14 +21,14 @@ public sealed class EncryptionTests
     [InlineData("", 0u, 0u)]
     [InlineData("", 0xDEADBEEFu, 0xDEADBEEFu)]
     [InlineData("The quick brown fox jumps over the lazy dog", 0x12345678u, 0xAB4E223Cu)]
-    public void CalcCrc32_MatchesIndependentVectors(string text, uint init, uint expected)
+    public void CalcCrc32_matches_independent_vectors(string text, uint init, uint expected)
     {
         var bytes = Encoding.ASCII.GetBytes(text);
         Assert.Equal(expected, Encryption.CalcCrc32(bytes, bytes.Length, init));
     }
 
     [Fact]
-    public void CalcCrc32_LongInputs_MatchPythonVectors()
+    public void CalcCrc32_long_inputs_match_Python_vectors()
     {
         var ramp = Enumerable.Range(0, 256 * 5).Select(i => (byte)i).ToArray();
         Assert.Equal(0xE2B9F041u, Encryption.CalcCrc32(ramp, ramp.Length));
@@ -37,7 +37,7 @@ public sealed class EncryptionTests
     }
 
     [Fact]
-    public void CalcCrc32_AgreesWithTableLoop_ForEveryLengthInitAndSplit()
+    public void CalcCrc32_agrees_with_table_loop_for_every_length_init_and_split()
     {
         var rng = new Random(1234);
         var data = new byte[5000];
@@ -56,7 +56,7 @@ public sealed class EncryptionTests
     }
 
     [Fact]
-    public void CalcCrc32_SecondArgumentIsAnEndIndex()
+    public void CalcCrc32_second_argument_is_an_end_index()
     {
         var data = Encoding.ASCII.GetBytes("xxxxabc");
         Assert.Equal(0xCA6598D0u, Encryption.CalcCrc32(data, data.Length, 0, 4));
@@ -66,7 +66,7 @@ public sealed class EncryptionTests
     }
 
     [Fact]
-    public void CreateCrc32Table_GivesTheReflectedTable()
+    public void CreateCrc32Table_gives_the_reflected_table()
     {
         var table = Encryption.CreateCrc32Table(0xEDB88320);
         Assert.Equal(0u, table[0]);

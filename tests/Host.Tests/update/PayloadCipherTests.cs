@@ -18,7 +18,7 @@ public sealed class PayloadCipherTests : IDisposable
     [InlineData(100, false, 100)]
     [InlineData(1000, false, 1000)]
     [InlineData(0, false, 0)]
-    public void Decrypt_ChangesTheHeadOrTheWholeArray_InPlace(int length, bool onlyHead, int changed)
+    public void Decrypt_changes_the_head_or_the_whole_array_in_place(int length, bool onlyHead, int changed)
     {
         var original = Enumerable.Range(0, length).Select(i => (byte)(i * 7)).ToArray();
         var data = (byte[])original.Clone();
@@ -38,7 +38,7 @@ public sealed class PayloadCipherTests : IDisposable
     [InlineData("0123456789012345678901234567890")]
     [InlineData("0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdeX")]
     [InlineData("二进制密钥二进制密钥二进制密钥")]
-    public void Configure_RefusesKeysThatAreNot32Bytes_WithoutEchoingThem(string text)
+    public void Configure_refuses_keys_that_are_not_32_bytes_without_echoing_them(string text)
     {
         var error = Assert.Throws<ArgumentException>(() => Encryption.Configure(text));
         Assert.Contains("32", error.Message);
@@ -52,7 +52,7 @@ public sealed class PayloadCipherTests : IDisposable
     }
 
     [Fact]
-    public void Configure_AcceptsTextAndHex_AndCopiesTheKey()
+    public void Configure_accepts_text_and_hex_and_copies_the_key()
     {
         Encryption.Configure("0123456789abcdef0123456789abcdef");
         Assert.Equal(Encoding.ASCII.GetBytes("0123456789abcdef0123456789abcdef"), Encryption.SecretKey);
@@ -66,7 +66,7 @@ public sealed class PayloadCipherTests : IDisposable
     }
 
     [Fact]
-    public void Cipher_WithoutKey_FailsClearly()
+    public void Cipher_without_key_fails_clearly()
     {
         Encryption.ClearKey();
         var error = Assert.Throws<InvalidOperationException>(() => Encryption.Decrypt(new byte[4]));

@@ -34,7 +34,7 @@ public sealed class RetryableRequestLoopTests : IAsyncLifetime
     [Theory]
     [InlineData("/ok")]
     [InlineData("/404")]
-    public void AFrameRoutineAndATightLoopGetTheSameResult(string path)
+    public void A_frame_routine_and_a_tight_loop_get_the_same_result(string path)
     {
         var url = _server.Url(path);
         using var console = new ConsoleCapture();
@@ -69,7 +69,7 @@ public sealed class RetryableRequestLoopTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TimeOutsFollowTheLoopClockWithoutAClockOfTheirOwn()
+    public void Time_outs_follow_the_loop_clock_without_a_clock_of_their_own()
     {
         var url = _server.Url("/stall");
         var owner = new SceneObject("owner").AddComponent<Owner>();
@@ -102,7 +102,7 @@ public sealed class RetryableRequestLoopTests : IAsyncLifetime
     }
 
     [Fact]
-    public void SecurityModeBundlesAreDecipheredOnACopyOfTheBody()
+    public void Security_mode_bundles_are_deciphered_on_a_copy_of_the_body()
     {
         var key = Enumerable.Range(1, 32).Select(i => (byte)(i * 7)).ToArray();
         Encryption.Configure(key);

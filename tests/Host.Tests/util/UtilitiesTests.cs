@@ -17,7 +17,7 @@ public sealed class UtilitiesTests
     [InlineData(5767168, "5.50 MB")]
     [InlineData(1073741824, "1.00 GB")]
     [InlineData(int.MaxValue, "2.00 GB")]
-    public void GetFileSize(int size, string text) => Assert.Equal(text, Utilities.GetFileSize(size));
+    public void GetFileSize_picks_the_unit_for_people(int size, string text) => Assert.Equal(text, Utilities.GetFileSize(size));
 
     [Theory]
     [InlineData(90f, "1.50m")]
@@ -27,10 +27,10 @@ public sealed class UtilitiesTests
     [InlineData(90000f, "25.00h")]
     [InlineData(2.5f, "2.50s")]
     [InlineData(0f, "0.00ms")]
-    public void FormatTime(float seconds, string text) => Assert.Equal(text, Utilities.FormatTime(seconds));
+    public void FormatTime_picks_the_unit_for_people(float seconds, string text) => Assert.Equal(text, Utilities.FormatTime(seconds));
 
     [Fact]
-    public void GetSplit_ReadsFlatObjects()
+    public void GetSplit_reads_flat_objects()
     {
         Assert.Equal(
             new Dictionary<string, string> { ["a"] = "1", ["b"] = "x", ["url"] = "http", ["t"] = "12" },
@@ -45,10 +45,10 @@ public sealed class UtilitiesTests
     [InlineData("ZUT/Core/x.lua", "zut/core/x.lua")]
     [InlineData("/Abs/Path.png", "/abs/path.png")]
     [InlineData("assetsX/a", "game/assetsx/a")]
-    public void NormalizeResPath(string path, string normalized) => Assert.Equal(normalized, Utilities.NormalizeResPath(path));
+    public void NormalizeResPath_lower_cases_and_roots_under_game(string path, string normalized) => Assert.Equal(normalized, Utilities.NormalizeResPath(path));
 
     [Fact]
-    public void ProcessWideValues_FallBackUntilSet()
+    public void Process_wide_values_fall_back_until_set()
     {
         Utilities.InitDeviceID(null);
         var fallback = Utilities.GetDeviceID();
@@ -72,7 +72,7 @@ public sealed class UtilitiesTests
     }
 
     [Fact]
-    public void ArrayContains()
+    public void ArrayContains_finds_a_value_and_answers_false_for_null_or_absent()
     {
         Assert.True(Utilities.ArrayContains(new[] { 1, 2, 3 }, 2));
         Assert.True(Utilities.ArrayContains(new object?[] { null, "a" }, "a"));
@@ -82,7 +82,7 @@ public sealed class UtilitiesTests
     }
 
     [Fact]
-    public void WaitItor_StepsDepthFirstThroughNestedRoutines()
+    public void WaitItor_steps_depth_first_through_nested_routines()
     {
         var log = new List<string>();
         IEnumerator Inner(string name)

@@ -11,7 +11,7 @@ public sealed class WriteAsyncTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public async Task Text_ReplacesTheFile_AndCallsOnFinish()
+    public async Task Text_replaces_the_file_and_calls_on_finish()
     {
         var path = _dir.File("sub/deeper/version.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -24,7 +24,7 @@ public sealed class WriteAsyncTests : IDisposable
     }
 
     [Fact]
-    public async Task Bytes_CreateFolders_AndReplace()
+    public async Task Bytes_create_folders_and_replace()
     {
         var path = _dir.File("a/b/c.bin");
         var finished = 0;
@@ -35,7 +35,7 @@ public sealed class WriteAsyncTests : IDisposable
     }
 
     [Fact]
-    public async Task Failures_AreLoggedAndReported_AndTheTaskCompletes()
+    public async Task Failures_are_logged_and_reported_and_the_task_completes()
     {
         var blocker = _dir.File("file");
         await File.WriteAllTextAsync(blocker, "x");
@@ -56,7 +56,7 @@ public sealed class WriteAsyncTests : IDisposable
     }
 
     [Fact]
-    public async Task AThrowingCallback_DoesNotFaultTheTask()
+    public async Task A_throwing_callback_does_not_fault_the_task()
     {
         using var console = new ConsoleCapture();
         await Utilities.WriteAsync(_dir.File("ok.txt"), "x", Encoding.UTF8, () => throw new InvalidOperationException("wa-callback"));

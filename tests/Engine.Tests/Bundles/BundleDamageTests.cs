@@ -3,7 +3,7 @@ using Engine.Bundles;
 
 namespace Engine.Tests.Bundles;
 
-[Collection("bundles")]
+[Collection(BundlesCollection.Name)]
 public sealed class BundleDamageTests : IDisposable
 {
     public void Dispose() => AssetBundle.UnloadAllAssetBundles(true);
@@ -61,6 +61,3 @@ public sealed class BundleDamageTests : IDisposable
         return c;
     }
 }
-
-[CollectionDefinition("bundles", DisableParallelization = true)]
-public sealed class BundlesCollection;

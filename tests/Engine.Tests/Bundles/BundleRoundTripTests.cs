@@ -2,7 +2,7 @@ using Engine.Bundles;
 
 namespace Engine.Tests.Bundles;
 
-[Collection("bundles")]
+[Collection(BundlesCollection.Name)]
 public sealed class BundleRoundTripTests : IDisposable
 {
     public void Dispose() => AssetBundle.UnloadAllAssetBundles(true);

@@ -36,7 +36,7 @@ public sealed class Glow : Behaviour
     public Spin? spin;
 }
 
-[Collection("bundles")]
+[Collection(BundlesCollection.Name)]
 public sealed class TemplateTests : IDisposable
 {
     private readonly HeadlessLoop _loop = new();

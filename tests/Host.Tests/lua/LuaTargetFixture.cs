@@ -1,4 +1,3 @@
-using Engine.Headless;
 
 namespace Host.Tests.Lua;
 
@@ -8,7 +7,7 @@ internal sealed class LuaTargetFixture : IDisposable
     public LuaTargetFixture(params (string Path, string Lua)[] scripts)
     {
         Lua = new LuaManagerFixture();
-        Loop = new GameLoop(new HeadlessBackend(320, 240, 1.0 / 60.0), new GameLoopOptions { Clock = new ManualClock(), HookAssemblies = [] });
+        Loop = new HeadlessLoop(320, 240);
         Lua.WriteScriptBundle(Lua.PlatformDir, "game/scripts/game_aa.ab", scripts);
         Lua.Mgr.Init();
         Lua.Mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_aa.ab"));
@@ -16,7 +15,7 @@ internal sealed class LuaTargetFixture : IDisposable
     }
 
     public LuaManagerFixture Lua { get; }
-    public GameLoop Loop { get; }
+    public HeadlessLoop Loop { get; }
 
     /// <summary>A target on a new object, authored before it wakes.</summary>
     public LuaTarget Make(string script, Action<LuaTarget>? author = null, string name = "obj", bool active = true)

@@ -50,7 +50,7 @@ return t";
         Assert.Same(lt, lt.table.Get<LuaTarget>("_lt"));
         Assert.Equal((1 << 1) | (1 << 2) | (1 << 3), lt.state);
 
-        _t.Loop.StepFrame();
+        _t.Loop.Step();
         Assert.Equal("Awake,OnEnable,Start", Log());
         lt.Enabled = false;
         Assert.Equal((1 << 1) | (1 << 2), lt.state);
@@ -124,7 +124,7 @@ return t";
         var seen = new List<string>();
         lt.RunAfterStart(t => seen.Add("before:" + ReferenceEquals(t, lt.table)));
         Assert.Empty(seen);
-        _t.Loop.StepFrame();
+        _t.Loop.Step();
         Assert.Equal(["before:True"], seen);
         lt.RunAfterStart(_ => seen.Add("after"));
         Assert.Equal(["before:True", "after"], seen);
@@ -159,7 +159,7 @@ return t";
     public void QuickDestroy_delivers_disable_and_destroy_once_then_nothing_reaches_Lua()
     {
         var lt = _t.Make("ui.Recorder");
-        _t.Loop.StepFrame();
+        _t.Loop.Step();
         ClearLog();
         lt.QuickDestroy();
         Assert.Equal("OnDisable,OnDestroy", Log());
@@ -173,7 +173,7 @@ return t";
     public void Application_quit_blocks_further_calls()
     {
         var lt = _t.Make("ui.Recorder");
-        _t.Loop.Quit();
+        _t.Loop.Loop.Quit();
         Assert.True(lt.appQuitting);
         ClearLog();
         lt.OnBecameVisible();
@@ -197,7 +197,7 @@ return t";
         Assert.Contains(message, error.Text);
         lt.OnMouseDown();
         lt.OnAnimationEvent("Hit");
-        _t.Loop.StepFrame();
+        _t.Loop.Step();
         EngineObject.DestroyImmediate(lt.SceneObject);
         Assert.Equal([3L], _t.Run("return 1 + 2"));
     }
@@ -208,7 +208,7 @@ return t";
         var lt = _t.Make("ui.AwakeFails");
         var error = Assert.Single(_t.Lua.Console.Entries, e => e.Text.Contains("awake failed"));
         Assert.Equal(LogType.Exception, error.Type);
-        _t.Loop.StepFrame();
+        _t.Loop.Step();
         Assert.Equal(true, _t.Eval("started"));
         Assert.True(lt.Valid);
     }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Text;
-using Engine.Headless;
 using ServerKit;
 
 namespace Host.Tests.Update;
@@ -12,7 +11,7 @@ public sealed class RetryableRequestLoopTests : IAsyncLifetime
 {
     private static readonly TimeSpan Cap = TimeSpan.FromSeconds(30);
     private readonly ManualClock _clock = new(50);
-    private GameLoop _loop = null!;
+    private HeadlessLoop _loop = null!;
     private TestServer _server = null!;
 
     public async Task InitializeAsync()
@@ -22,7 +21,7 @@ public sealed class RetryableRequestLoopTests : IAsyncLifetime
             .Map("/404", Faults.Status(404))
             .Map("/stall", Faults.StallBeforeHeaders()));
         // Created after the await: the loop's main thread is the one that runs the test body.
-        _loop = new GameLoop(new HeadlessBackend(320, 200, 1.0 / 60.0), new GameLoopOptions { Clock = _clock, HookAssemblies = [] });
+        _loop = new HeadlessLoop(320, 200, clock: _clock);
     }
 
     public async Task DisposeAsync()
@@ -47,7 +46,7 @@ public sealed class RetryableRequestLoopTests : IAsyncLifetime
         while (framedFinished == 0)
         {
             framed.req?.WaitForActivity(TimeSpan.FromMilliseconds(50));
-            _loop.StepFrame();
+            _loop.Step();
             Assert.True(watch.Elapsed < Cap);
         }
         var framedLog = console.With(url);
@@ -91,7 +90,7 @@ public sealed class RetryableRequestLoopTests : IAsyncLifetime
             Assert.True(SpinWait.SpinUntil(() => _server.CountRequests("/stall") >= attempts, Cap));
             _clock.Advance(0.5);
             seconds += 0.5;
-            _loop.StepFrame();
+            _loop.Step();
             Assert.True(seconds < 60, "the routine did not time out");
         }
 

@@ -1,12 +1,11 @@
 using Engine;
-using Engine.Headless;
 using Engine.UI;
 using ZU;
 
 namespace Tools.Tests.ContentBuild;
 
 /// <summary>The sample game's content builds, and its template and scene come up as live objects.</summary>
-[Collection("content build")]
+[Collection(ContentBuildCollection.Name)]
 public sealed class SampleContentTests : IDisposable
 {
     private readonly TempDir _out = new("kel-sample-");
@@ -25,8 +24,8 @@ public sealed class SampleContentTests : IDisposable
         var err = new StringWriter();
         var code = global::ContentBuild.ContentBuildCli.Run([SampleDir(), "--packaged", Path.Combine(_out.Path, "p"), "--release", Path.Combine(_out.Path, "r")], new StringWriter(), err);
         Assert.True(code == 0, err.ToString());
-        using var loop = new GameLoop(new HeadlessBackend(640, 480, 1.0 / 60.0), new GameLoopOptions { Clock = new ManualClock(), HookAssemblies = [] });
-        loop.Start();
+        using var loop = new HeadlessLoop(640, 480);
+        loop.Loop.Start();
         var platform = Path.Combine(_out.Path, "p", "windows");
         var list = VersionList.Parse(File.ReadAllText(Path.Combine(platform, "version.txt")));
         Assert.NotNull(list.FindFirst("game/scripts/bootstrap"));
@@ -41,7 +40,7 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal("star", coin.Transform.GetChild(0).SceneObject.GetComponent<SpriteRenderer>()!.sprite!.Name);
 
         SceneManager.LoadScene("Main");
-        loop.StepFrame();
+        loop.Step();
         var scene = SceneManager.GetActiveScene();
         Assert.Equal(["Main Camera", "Coin", "Gem", "Canvas"], scene.GetRootObjects().Select(o => o.Name));
         Assert.Equal("gem", scene.GetRootObjects()[2].GetComponent<SpriteRenderer>()!.sprite!.Name);

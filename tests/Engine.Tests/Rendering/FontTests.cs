@@ -3,24 +3,18 @@ namespace Engine.Tests.Rendering;
 public sealed class FontTests : IDisposable
 {
     private readonly TempDir _dir = new("kel-fonts-");
-    private readonly List<(string Text, LogType Type)> _console = new();
-    private readonly Func<string?> _lookup = Font.SystemFontLookup;
-
-    public FontTests()
-    {
-        Debug.MessageReceived += OnMessage;
-    }
+    private readonly ConsoleCapture _console = new();
+    private readonly Overrides _engine = new Overrides()
+        .Keep(() => Font.SystemFontLookup, v => Font.SystemFontLookup = v)
+        .Keep(() => Font.DefaultFontPath, v => Font.DefaultFontPath = v);
 
     public void Dispose()
     {
-        Debug.MessageReceived -= OnMessage;
-        Font.SystemFontLookup = _lookup;
-        Font.DefaultFontPath = null;
+        _console.Dispose();
+        _engine.Dispose();
         Font.ResetDefault();
         _dir.Dispose();
     }
-
-    private void OnMessage(string text, string stack, LogType type) => _console.Add((text, type));
 
     [Fact]
     public void The_system_chinese_font_is_found_and_its_collection_face_is_extracted()
@@ -64,7 +58,7 @@ public sealed class FontTests : IDisposable
             File.WriteAllBytes(path, File.ReadAllBytes(SystemFontLocator.FindChineseFont()!).Take(300).ToArray());
         }
         Assert.Null(Font.CreateFromFile(path));
-        var error = Assert.Single(_console, e => e.Type == LogType.Error);
+        var error = Assert.Single(_console.Entries, e => e.Type == LogType.Error);
         Assert.Contains(path, error.Text);
     }
 
@@ -78,8 +72,8 @@ public sealed class FontTests : IDisposable
         Font.GetDefault();
         Assert.True(first.isFallback);
         // The missing configured file is an error; the fallback itself is one warning.
-        Assert.Single(_console, e => e.Type == LogType.Error);
-        var warning = Assert.Single(_console, e => e.Type == LogType.Warning);
+        Assert.Single(_console.Entries, e => e.Type == LogType.Error);
+        var warning = Assert.Single(_console.Entries, e => e.Type == LogType.Warning);
         Assert.Contains("Chinese", warning.Text);
     }
 

@@ -18,7 +18,7 @@ public sealed class ComponentServicesTests : IDisposable
     public void Dispose()
     {
         SampleService.Release();
-        PoolManager.debug = false;
+        HostState.Reset();
         _loop.Dispose();
     }
 

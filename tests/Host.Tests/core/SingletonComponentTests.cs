@@ -9,7 +9,7 @@ public sealed class SingletonComponentTests : IDisposable
     public void Dispose()
     {
         Service.Release();
-        PoolManager.debug = false;
+        HostState.Reset();
         _loop.Dispose();
     }
 

@@ -22,7 +22,7 @@ public sealed class CellphoneVibrateTests : IDisposable
     public void Dispose()
     {
         Engine.Input.acceleration = default;
-        AndroidJava.Bridge = null;
+        HostState.Reset();
         _console.Dispose();
         _loop.Dispose();
     }

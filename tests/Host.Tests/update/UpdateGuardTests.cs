@@ -9,7 +9,7 @@ public sealed class UpdateGuardTests : IDisposable
 
     public void Dispose()
     {
-        ContentServer.UrlOverride = null;
+        HostState.Reset();
         _console.Dispose();
         _dir.Dispose();
     }

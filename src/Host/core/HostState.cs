@@ -19,22 +19,12 @@ internal static class HostState
     }
 
     /// <summary>
-    /// Every singleton of the host, the application object and the Lua manager last-but-one and last
-    /// so that nothing released before them still reaches into a freed environment.
+    /// Every singleton of the host. The application object and the Lua manager go last, so that no
+    /// manager released before them still calls into a freed Lua environment.
     /// </summary>
     public static void ReleaseSingletons()
     {
-        // Managers that live on scene objects (the order of App.UnregisterManagers, then the rest).
-        TimeManager.Release();
-        PoolManager.Release();
-        ResourceManager.Release();
-        RoutineManager.Release();
-        NetworkManager.Release();
-        l10nManager.Release();
-        SdkManager.Release();
-        DownloadManager.Release();
-        LogManager.Release();
-        TaskSchedulerManager.Release();
+        ReleaseManagers();
         DynamicAsyncController.Release();
 
         // Plain singletons and process-wide pools.
@@ -55,6 +45,24 @@ internal static class HostState
         }
         GlobalLuaEnv.Forget();
         AssetBundle.UnloadAllAssetBundles(true);
+    }
+
+    /// <summary>
+    /// The managers that live on scene objects, in the order the application's unload releases them
+    /// (<c>App.UnregisterManagers</c> keeps the same list; it can call this).
+    /// </summary>
+    public static void ReleaseManagers()
+    {
+        TimeManager.Release();
+        PoolManager.Release();
+        ResourceManager.Release();
+        RoutineManager.Release();
+        NetworkManager.Release();
+        l10nManager.Release();
+        SdkManager.Release();
+        DownloadManager.Release();
+        LogManager.Release();
+        TaskSchedulerManager.Release();
     }
 
     /// <summary>Every static a test, a tool or the game's Lua may set, back to its first value.</summary>

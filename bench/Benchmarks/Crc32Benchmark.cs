@@ -1,4 +1,3 @@
-
 namespace Benchmarks;
 
 /// <summary>The content CRC over 64 MiB against the library CRC-32 and a plain copy of the same buffer.</summary>

@@ -1,4 +1,3 @@
-
 namespace Benchmarks;
 
 /// <summary>The localisation hash of a typical text against the runtime's own string hash.</summary>

@@ -1,4 +1,3 @@
-
 namespace Host.Tests.Core;
 
 /// <summary>The application object's own rules: low-memory order, time zone folding, language choice, build information.</summary>

@@ -1,4 +1,3 @@
-
 namespace Host.Tests.Core;
 
 [Collection(EngineGlobalsCollection.Name)]

@@ -1,4 +1,3 @@
-
 namespace Host.Tests.Core;
 
 /// <summary>The choice between saved and packaged boot and launcher bundles, on real files.</summary>

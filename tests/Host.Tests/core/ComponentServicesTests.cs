@@ -1,4 +1,3 @@
-
 namespace Host.Tests.Core;
 
 public sealed class SampleService : SingletonComponent<SampleService>

@@ -1,4 +1,3 @@
-
 namespace Host.Tests.Input;
 
 /// <summary>The input manager over the headless backend's scripted input, one frame at a time.</summary>

@@ -1,4 +1,3 @@
-
 namespace Host.Tests.Lua;
 
 [Collection(EngineGlobalsCollection.Name)]

@@ -1,4 +1,3 @@
-
 namespace Host.Tests.Lua;
 
 /// <summary>A Lua manager with a script bundle of Lua target scripts, and a headless loop stepping frames on a manual clock.</summary>

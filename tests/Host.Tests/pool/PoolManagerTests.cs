@@ -1,4 +1,3 @@
-
 namespace Host.Tests.Pool;
 
 [Collection(EngineGlobalsCollection.Name)]

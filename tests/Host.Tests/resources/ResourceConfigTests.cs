@@ -1,4 +1,3 @@
-
 namespace Host.Tests.Resources;
 
 [Collection(EngineGlobalsCollection.Name)]

@@ -1,4 +1,3 @@
-
 namespace Host.Tests.Resources;
 
 public sealed class SafePathTests : IDisposable

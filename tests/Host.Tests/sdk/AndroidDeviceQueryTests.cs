@@ -1,4 +1,3 @@
-
 namespace Host.Tests.Sdk;
 
 /// <summary>The Android proxy's own answers: the device id and its file, the language code, storage and memory.</summary>

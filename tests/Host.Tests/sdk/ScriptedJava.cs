@@ -1,4 +1,3 @@
-
 namespace Host.Tests.Sdk;
 
 /// <summary>A Java object whose methods and fields are answered by a script.</summary>

@@ -1,4 +1,3 @@
-
 namespace Host.Tests.Sdk;
 
 /// <summary>Requests reach the publisher's class and every result reaches its Lua callback once, on the main thread.</summary>

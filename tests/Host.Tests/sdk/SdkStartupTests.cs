@@ -1,4 +1,3 @@
-
 namespace Host.Tests.Sdk;
 
 /// <summary>Login before initialisation, a package without the publisher's class, the desktop, and the channel read at start-up.</summary>

@@ -38,7 +38,6 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
         _loop.Dispose();
     }
 
-
     [Fact]
     public void A_file_download_streams_to_disk_and_the_object_returns_to_the_pool()
     {

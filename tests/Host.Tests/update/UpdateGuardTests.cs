@@ -1,4 +1,3 @@
-
 namespace Host.Tests.Update;
 
 [Collection(EngineGlobalsCollection.Name)]

@@ -82,6 +82,8 @@ internal static class HostState
         ContentServer.UrlOverride = null;
         InputMgr.UiHitTest = null;
         ResourceManager.CheckPackageAb = null;
+        ResourceManager.packRuleFunc = null;
+        ExtManagerRegistry.RestoreDefaults();
         LogManager.ChunkRunner = null;
         LogManager.Config = null;
         LogManager.upLoadLog.Clear();
@@ -100,6 +102,9 @@ internal static class HostState
         Bootstrap.Dispose();
         Bootstrap.bootstrapPath = Bootstrap.DefaultBootstrapPath;
         Bootstrap.launcherPath = Bootstrap.DefaultLauncherPath;
+        Bootstrap.beforeSt = default;
+        Bootstrap.afterSt = default;
+        App.tempSt = 0;
         App.tmpSps.Clear();
         Utilities.InitDeviceID(null);
         Utilities.InitSystemLanguage(null);

@@ -76,6 +76,9 @@ public sealed class HostStateTests : IDisposable
         ("Application paths", () => { Application.PersistentDataPath = "/nowhere/save"; Application.StreamingAssetsPath = "/nowhere/data"; },
             () => Application.PersistentDataPath != "/nowhere/save" && Application.StreamingAssetsPath != "/nowhere/data"),
         ("Application.Version", () => Application.Version = "9.9.9", () => Application.Version == "1.0.0"),
+        ("ExtManagerRegistry", () => ExtManagerRegistry.Register("Test.Probe", () => TimeManager.Instance),
+            () => ExtManagerRegistry.Resolve("Test.Probe") == null && ExtManagerRegistry.Resolve("ZU.TimeManager") != null),
+        ("ResourceManager pack rule", () => ResourceManager.packRuleFunc = _ => "x.ab", () => ResourceManager.packRuleFunc == null),
     ];
 
     [Theory]

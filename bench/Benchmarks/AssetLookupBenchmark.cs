@@ -1,10 +1,3 @@
-using System.Text;
-using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Bundles;
-using Engine.Headless;
-using ZU;
-
 namespace Benchmarks;
 
 /// <summary>
@@ -15,8 +8,8 @@ namespace Benchmarks;
 [MemoryDiagnoser]
 public class AssetLookupBenchmark
 {
-    private string _root = "";
-    private GameLoop _loop = null!;
+    private ContentSandbox _content = null!;
+    private HeadlessLoop _loop = null!;
     private ResourceManager _mgr = null!;
     private string _listed = "";
     private readonly Dictionary<string, AssetBundle> _map = new(StringComparer.Ordinal);
@@ -24,26 +17,13 @@ public class AssetLookupBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _root = Directory.CreateTempSubdirectory("kel-lookup-bench").FullName;
-        var platform = Path.Combine(_root, "packaged", "windows");
-        Directory.CreateDirectory(platform);
-        Application.persistentDataPath = Path.Combine(_root, "save");
-        Application.streamingAssetsPath = Path.Combine(_root, "packaged");
-        var bytes = new BundleBuilder("game/res/ui.ab").AddText("assets/game/res/ui/title.txt", "Title").Build();
-        var dep = new BundleBuilder("game/res/common.ab").AddText("assets/game/res/common/a.txt", "A").Build();
-        _listed = "game/res/ui_1.ab";
-        Directory.CreateDirectory(Path.Combine(platform, "game/res"));
-        File.WriteAllBytes(Path.Combine(platform, _listed), bytes);
-        File.WriteAllBytes(Path.Combine(platform, "game/res/common_2.ab"), dep);
-        var m = new BundleBuilder("windows").AddManifest(new ManifestData
-        {
-            Bundles = [new("game/res/ui.ab", Hash128.Compute(bytes), ["game/res/common.ab"]), new("game/res/common.ab", Hash128.Compute(dep), [])],
-        }).Build();
-        File.WriteAllBytes(Path.Combine(platform, "windows_m.ab"), m);
-        File.WriteAllText(Path.Combine(platform, "version.txt"), new StringBuilder("1.0.0\n")
-            .Append(_listed).Append("|x|1\ngame/res/common_2.ab|x|1\nwindows_m.ab|x|1\n").ToString());
-        _loop = new GameLoop(new HeadlessBackend(640, 480, 1.0 / 60.0), new GameLoopOptions { Clock = new ManualClock(), HookAssemblies = [] });
-        _loop.Start();
+        _content = new ContentSandbox("kel-lookup-bench-", cipherKey: false);
+        _content.WriteRelease(_content.PlatformDir,
+            ("game/res/ui.ab", ["game/res/common.ab"], b => b.AddText("assets/game/res/ui/title.txt", "Title")),
+            ("game/res/common.ab", [], b => b.AddText("assets/game/res/common/a.txt", "A")));
+        _listed = _content.Paths["game/res/ui.ab"];
+        _loop = new HeadlessLoop(640, 480);
+        _loop.Loop.Start();
         ZutConfig.Instance.OpenDebugInfo = false;
         _mgr = ResourceManager.Instance;
         _mgr.LoadManifest();
@@ -55,9 +35,8 @@ public class AssetLookupBenchmark
     public void Cleanup()
     {
         _mgr.Free();
-        ResourceManager.Release();
+        _content.Dispose();
         _loop.Dispose();
-        Directory.Delete(_root, true);
     }
 
     [Benchmark(Baseline = true)]

@@ -1,7 +1,3 @@
-using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Headless;
-
 namespace Benchmarks;
 
 /// <summary>
@@ -13,7 +9,7 @@ namespace Benchmarks;
 public class BehaviourUpdateBenchmark
 {
     private const int Count = 10_000;
-    private GameLoop _loop = null!;
+    private HeadlessLoop _loop = null!;
     private Behaviour[] _plain = null!;
 
     public sealed class Ticker : Behaviour
@@ -26,14 +22,14 @@ public class BehaviourUpdateBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _loop = new GameLoop(new HeadlessBackend(), new GameLoopOptions { Clock = new ManualClock(), HookAssemblies = [] });
+        _loop = new HeadlessLoop(1280, 720);
         _plain = new Behaviour[Count];
         for (var i = 0; i < Count; i++)
         {
             _plain[i] = new SceneObject("t" + i).AddComponent<Ticker>();
         }
         // Start runs in the first frame; later frames are the steady state.
-        _loop.RunFrames(3);
+        _loop.Step(3);
     }
 
     [GlobalCleanup]
@@ -50,7 +46,7 @@ public class BehaviourUpdateBenchmark
     }
 
     [Benchmark(OperationsPerInvoke = Count)]
-    public void EngineFrame() => _loop.StepFrame();
+    public void EngineFrame() => _loop.Loop.StepFrame();
 
     /// <summary>The update list's pass without the rest of the frame.</summary>
     [Benchmark(OperationsPerInvoke = Count)]

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using BenchmarkDotNet.Attributes;
 
 namespace Benchmarks;
 
@@ -21,7 +20,7 @@ public class BootBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var root = RepoRoot.Find();
+        var root = TestFiles.RepoRoot();
         _player = Path.Combine(root, "src", "Player", "bin", "Release", "net10.0", "Player.dll");
         _trivial = Path.Combine(root, "bench", "TrivialConsole", "bin", "Release", "net10.0", "TrivialConsole.dll");
         foreach (var f in new[] { _player, _trivial })

@@ -1,10 +1,5 @@
 using System.Collections;
 using System.Text;
-using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Bundles;
-using Engine.Headless;
-using ZU;
 
 namespace Benchmarks;
 
@@ -22,10 +17,10 @@ namespace Benchmarks;
 public class BundleLoadBenchmark
 {
     private const int Count = 500;
-    private string _root = "";
+    private ContentSandbox _content = null!;
     private string[] _files = [];
     private string[] _listed = [];
-    private GameLoop _loop = null!;
+    private HeadlessLoop _loop = null!;
     private ResourceManager _mgr = null!;
 
     [Params("shared", "chain")]
@@ -34,42 +29,24 @@ public class BundleLoadBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _root = Directory.CreateTempSubdirectory("kel-bundle-bench").FullName;
-        var save = Path.Combine(_root, "save");
-        var platform = Path.Combine(_root, "packaged", "windows");
-        Directory.CreateDirectory(save);
-        Directory.CreateDirectory(platform);
-        Application.persistentDataPath = save;
-        Application.streamingAssetsPath = Path.Combine(_root, "packaged");
-        _files = new string[Count];
-        _listed = new string[Count];
-        var manifest = new ManifestData();
-        var list = new StringBuilder("1.0.0\n");
+        _content = new ContentSandbox("kel-bundle-bench-", cipherKey: false);
+        var bundles = new (string Name, string[] Deps, Action<BundleBuilder> Fill)[Count];
         for (var i = 0; i < Count; i++)
         {
-            var name = $"game/res/b{i:000}.ab";
-            var bytes = new BundleBuilder(name)
-                .AddText($"assets/game/res/b{i:000}/info.txt", new string('x', 200 + i % 300))
-                .AddBytes($"assets/game/res/b{i:000}/data.bytes", new byte[1024 + 17 * (i % 50)])
-                .Build();
-            var hash = Hash128.Compute(bytes);
-            _listed[i] = $"game/res/b{i:000}_{hash}.ab";
-            _files[i] = Path.Combine(platform, _listed[i]);
-            Directory.CreateDirectory(Path.GetDirectoryName(_files[i])!);
-            File.WriteAllBytes(_files[i], bytes);
+            var n = i;
             string[] deps = Graph == "chain"
                 ? i switch { 0 => [], 1 => ["game/res/b000.ab"], _ => [$"game/res/b{i - 1:000}.ab", $"game/res/b{i / 2:000}.ab"] }
                 : i < 20 ? [] : [$"game/res/b{i % 20:000}.ab", $"game/res/b{(i * 7 + 3) % 20:000}.ab"];
-            manifest.Bundles.Add(new ManifestEntry(name, hash, deps));
-            list.Append(_listed[i]).Append("|x|").Append(bytes.Length).Append('\n');
+            bundles[i] = ($"game/res/b{i:000}.ab", deps, b => b
+                .AddText($"assets/game/res/b{n:000}/info.txt", new string('x', 200 + n % 300))
+                .AddBytes($"assets/game/res/b{n:000}/data.bytes", new byte[1024 + 17 * (n % 50)]));
         }
-        var m = new BundleBuilder("windows").AddManifest(manifest).Build();
-        File.WriteAllBytes(Path.Combine(platform, "windows_m.ab"), m);
-        list.Append("windows_m.ab|x|").Append(m.Length).Append('\n');
-        File.WriteAllText(Path.Combine(platform, "version.txt"), list.ToString());
+        _content.WriteRelease(_content.PlatformDir, bundles);
+        _listed = bundles.Select(b => _content.Paths[b.Name]).ToArray();
+        _files = _listed.Select(l => Path.Combine(_content.PlatformDir, l)).ToArray();
 
-        _loop = new GameLoop(new HeadlessBackend(640, 480, 1.0 / 60.0), new GameLoopOptions { Clock = new ManualClock(), HookAssemblies = [] });
-        _loop.Start();
+        _loop = new HeadlessLoop(640, 480);
+        _loop.Loop.Start();
         ZutConfig.Instance.OpenDebugInfo = false;
         _mgr = ResourceManager.Instance;
         _mgr.LoadManifest();
@@ -79,9 +56,8 @@ public class BundleLoadBenchmark
     public void Cleanup()
     {
         _mgr.Free();
-        ResourceManager.Release();
+        _content.Dispose();
         _loop.Dispose();
-        Directory.Delete(_root, true);
     }
 
     [Benchmark(Baseline = true)]

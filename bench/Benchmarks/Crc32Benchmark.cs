@@ -1,6 +1,3 @@
-using BenchmarkDotNet.Attributes;
-using ZU;
-
 namespace Benchmarks;
 
 /// <summary>The content CRC over 64 MiB against the library CRC-32 and a plain copy of the same buffer.</summary>

@@ -1,10 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Bundles;
-using Engine.Headless;
-using ZU;
 
 namespace Benchmarks;
 
@@ -25,7 +20,7 @@ public class DownloadBenchmark
     private string _resUrl = "";
     private string[] _paths = [];
     private int[] _sizes = [];
-    private GameLoop _loop = null!;
+    private HeadlessLoop _loop = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -66,8 +61,8 @@ public class DownloadBenchmark
         }
         File.WriteAllText(Path.Combine(_work, "curl.conf"), curl.ToString());
         File.WriteAllText(Path.Combine(_work, "aria2.txt"), aria.ToString());
-        _loop = new GameLoop(new HeadlessBackend(320, 240), new GameLoopOptions { HookAssemblies = [] });
-        _loop.Start();
+        _loop = new HeadlessLoop(320, 240, clock: new SystemClock());
+        _loop.Loop.Start();
         DownloadManager.Instance.Init(new SceneObject("AppRoot"));
     }
 
@@ -75,7 +70,7 @@ public class DownloadBenchmark
     public void Cleanup()
     {
         DownloadManager.Instance.Free();
-        DownloadManager.Release();
+        HostGlobals.Reset();
         _loop.Dispose();
         _nginx.Dispose();
         Directory.Delete(_work, true);
@@ -142,7 +137,7 @@ public class DownloadBenchmark
         var deadline = Stopwatch.StartNew();
         while (!done())
         {
-            _loop.StepFrame();
+            _loop.Loop.StepFrame();
             if (deadline.Elapsed > TimeSpan.FromMinutes(2))
             {
                 throw new TimeoutException("the download did not finish in 2 minutes; " + state?.Invoke());

@@ -1,11 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Headless;
 using ServerKit;
-using ZU;
 
 namespace Benchmarks;
 
@@ -32,7 +28,7 @@ public class DynamicListDownloadBenchmark
     private Process? _nginx;
     private TestServer? _kestrel;
     private HttpClient _client = null!;
-    private GameLoop _loop = null!;
+    private HeadlessLoop _loop = null!;
     private int _warnings;
     private int _mostInFlight;
 
@@ -62,8 +58,8 @@ public class DynamicListDownloadBenchmark
         _curlConfig = Path.Combine(_root, "curl.cfg");
         File.WriteAllLines(_curlConfig, _urls.Zip(_paths).SelectMany(p => new[] { $"url = \"{p.First}\"", $"output = \"{p.Second}\"" }));
         _client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 8 });
-        _loop = new GameLoop(new HeadlessBackend(), new GameLoopOptions { HookAssemblies = [] });
-        _loop.Start();
+        _loop = new HeadlessLoop(1280, 720, clock: new SystemClock());
+        _loop.Loop.Start();
         // Retries would be measured as speed: count them and show them with the results.
         Engine.Debug.MessageReceived += (_, _, type) =>
         {
@@ -81,9 +77,7 @@ public class DynamicListDownloadBenchmark
     public void Cleanup()
     {
         Console.WriteLine($"// warnings and errors logged: {_warnings}; most dynamic transfers in flight: {_mostInFlight}");
-        DownloadManager.Release();
-        DynamicAsyncController.Release();
-        HttpClientAsync.Free();
+        HostGlobals.Reset();
         _loop.Dispose();
         _client.Dispose();
         if (_nginx is { HasExited: false })
@@ -173,7 +167,7 @@ public class DynamicListDownloadBenchmark
         var deadline = Stopwatch.StartNew();
         while (!finished())
         {
-            _loop.StepFrame();
+            _loop.Loop.StepFrame();
             if (DynamicAsyncController.HasInstance)
             {
                 _mostInFlight = Math.Max(_mostInFlight, DynamicAsyncController.Instance.reqNum);

@@ -1,6 +1,3 @@
-using BenchmarkDotNet.Attributes;
-using ZU;
-
 namespace Benchmarks;
 
 /// <summary>The localisation hash of a typical text against the runtime's own string hash.</summary>

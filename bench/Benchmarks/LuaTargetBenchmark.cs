@@ -1,10 +1,5 @@
 using System.Text;
-using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Bundles;
-using Engine.Headless;
 using LuaBridge;
-using ZU;
 using RawLua = KeraLua.Lua;
 using RawRegistry = KeraLua.LuaRegistry;
 using RawStatus = KeraLua.LuaStatus;
@@ -33,8 +28,8 @@ function t:Update()
 end
 return t";
 
-    private string _dir = "";
-    private GameLoop _loop = null!;
+    private ContentSandbox _content = null!;
+    private HeadlessLoop _loop = null!;
     private LuaManager _mgr = null!;
     private RawLua _raw = null!;
     private RawLua _rawOwner = null!;
@@ -44,22 +39,13 @@ return t";
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Directory.CreateTempSubdirectory("kel-luatarget-bench").FullName;
-        Application.persistentDataPath = Path.Combine(_dir, "save");
-        Application.streamingAssetsPath = Path.Combine(_dir, "packaged");
-        Directory.CreateDirectory(Application.persistentDataPath);
-        Encryption.Configure(new byte[Encryption.KeyLength]);
-        var bundle = new BundleBuilder("game/scripts/game.ab")
-            .AddBytes("assets/toolgen/game/bench/mover.bytes", Encryption.Encrypt(Encoding.UTF8.GetBytes(Script), false))
-            .Build();
-        var listed = Path.Combine(ResourceConfig.AppDataPath, "game/scripts/game_1.ab");
-        Directory.CreateDirectory(Path.GetDirectoryName(listed)!);
-        File.WriteAllBytes(listed, bundle);
+        _content = new ContentSandbox("kel-luatarget-bench-");
+        _content.WriteScriptBundle(_content.PlatformDir, "game/scripts/game_1.ab", ("game/bench/Mover.lua", Script));
 
-        _loop = new GameLoop(new HeadlessBackend(320, 240), new GameLoopOptions { Clock = new ManualClock(), HookAssemblies = [] });
+        _loop = new HeadlessLoop(320, 240);
         _mgr = LuaManager.Instance;
         _mgr.Init();
-        _mgr.LoadAllScriptPath("1.0.0\ngame/scripts/game_1.ab|0|1\n");
+        _mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_1.ab"));
         _mgr.ltMap.Add("bench.Mover");
         _mgr.SimpleDoString("targets = {}");
         for (var i = 0; i < Count; i++)
@@ -99,10 +85,9 @@ return t";
     {
         foreach (var t in LuaTarget.Map.ToArray()) { t.QuickDestroy(); }
         _mgr.Free();
-        _mgr.Release();
         _loop.Dispose();
         _rawOwner.Dispose();
-        Directory.Delete(_dir, true);
+        _content.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -1,8 +1,3 @@
-using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Headless;
-using ZU;
-
 namespace Benchmarks;
 
 /// <summary>
@@ -13,7 +8,7 @@ namespace Benchmarks;
 [MemoryDiagnoser]
 public class PointerEventBenchmark
 {
-    private GameLoop _loop = null!;
+    private HeadlessLoop _loop = null!;
     private InputMgr _input = null!;
     private readonly PointerInputData _data = new();
     private Action<PointerInputData> _handler = null!;
@@ -22,9 +17,9 @@ public class PointerEventBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var backend = new HeadlessBackend(1920, 1080, 1.0 / 60.0);
-        _loop = new GameLoop(backend, new GameLoopOptions { Clock = new ManualClock(), HookAssemblies = [] });
-        _loop.Start();
+        _loop = new HeadlessLoop(1920, 1080);
+        var backend = _loop.Backend;
+        _loop.Loop.Start();
         _handler = d => _sum += d.delta.x;
         _input = new InputMgr();
         _input.Init();
@@ -36,10 +31,10 @@ public class PointerEventBenchmark
         }
         backend.ScriptedInput.MoveMouse(100, 100);
         backend.ScriptedInput.PressMouse(0);
-        _loop.StepFrame();
+        _loop.Loop.StepFrame();
         _input.Update();
         backend.ScriptedInput.MoveMouse(160, 100);
-        _loop.StepFrame();
+        _loop.Loop.StepFrame();
         _input.Update();
         _data.delta = new Vector2(1, 0);
     }

@@ -1,8 +1,3 @@
-using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Headless;
-using ZU;
-
 namespace Benchmarks;
 
 /// <summary>
@@ -14,7 +9,7 @@ namespace Benchmarks;
 [MemoryDiagnoser]
 public class PoolSpawnBenchmark
 {
-    private GameLoop _loop = null!;
+    private HeadlessLoop _loop = null!;
     private SceneObject _template = null!;
     private PoolManager _pools = null!;
 
@@ -24,8 +19,8 @@ public class PoolSpawnBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _loop = new GameLoop(new HeadlessBackend(640, 480, 1.0 / 60.0), new GameLoopOptions { Clock = new ManualClock(), HookAssemblies = [] });
-        _loop.Start();
+        _loop = new HeadlessLoop(640, 480);
+        _loop.Loop.Start();
         _template = SceneObject.CreateTemplate("Marker");
         AddParts(_template);
         for (var i = 0; i < 4; i++)
@@ -41,7 +36,7 @@ public class PoolSpawnBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        PoolManager.Release();
+        HostGlobals.Reset();
         _loop.Dispose();
     }
 

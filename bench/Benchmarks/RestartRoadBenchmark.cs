@@ -1,8 +1,4 @@
-using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Headless;
 using Engine.UI;
-using ZU;
 
 namespace Benchmarks;
 
@@ -17,8 +13,7 @@ namespace Benchmarks;
 [MemoryDiagnoser]
 public class RestartRoadBenchmark
 {
-    private GameLoop _loop = null!;
-    private ManualClock _clock = null!;
+    private HeadlessLoop _loop = null!;
     private int _inits;
     private int _overs;
     private int _overFrame;
@@ -29,7 +24,7 @@ public class RestartRoadBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var data = Path.Combine(RepoRoot.Find(), "src", "Player", "bin", "Release", "net10.0", "Data");
+        var data = Path.Combine(TestFiles.RepoRoot(), "src", "Player", "bin", "Release", "net10.0", "Data");
         if (!Directory.Exists(data))
         {
             throw new DirectoryNotFoundException($"{data} is missing: run 'dotnet build -c Release src/Player' before this benchmark.");
@@ -49,8 +44,7 @@ public class RestartRoadBenchmark
                 _overs++;
             }
         };
-        _clock = new ManualClock();
-        _loop = new GameLoop(new HeadlessBackend(1280, 720, 1.0 / 60.0), new GameLoopOptions { Clock = _clock, HookAssemblies = [] });
+        _loop = new HeadlessLoop(1280, 720, clockFollowsSteps: true);
         SceneManager.RegisterScene("Boot", _ =>
         {
             new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>().orthographic = true;
@@ -62,7 +56,7 @@ public class RestartRoadBenchmark
         // The engine calls these hooks once per process; the loop here plays them in their order.
         KelRuntime.OnBeforeSceneLoadRuntimeMethod();
         Bootstrap.Boot();
-        _loop.Start();
+        _loop.Loop.Start();
         Bootstrap.InitApp();
         StepUntilInit(1, 600);
     }
@@ -93,11 +87,7 @@ public class RestartRoadBenchmark
         _overFrames.Add(_overFrame);
     }
 
-    private void Step()
-    {
-        _clock.Advance(1.0 / 60.0);
-        _loop.StepFrame();
-    }
+    private void Step() => _loop.Step();
 
     private int StepUntilInit(int target, int limit, Func<bool>? overNow = null)
     {

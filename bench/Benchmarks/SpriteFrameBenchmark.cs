@@ -1,7 +1,3 @@
-using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Headless;
-
 namespace Benchmarks;
 
 /// <summary>
@@ -13,14 +9,14 @@ namespace Benchmarks;
 public class SpriteFrameBenchmark
 {
     private const int Count = 10_000;
-    private GameLoop _loop = null!;
+    private HeadlessLoop _loop = null!;
     private Transform[] _transforms = null!;
     private DrawVertex[] _plainVertices = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _loop = new GameLoop(new HeadlessBackend(), new GameLoopOptions { Clock = new ManualClock(), HookAssemblies = [] });
+        _loop = new HeadlessLoop(1280, 720);
         var cameraObject = new SceneObject("cam");
         cameraObject.Transform.position = new Vector3(0, 0, -10);
         cameraObject.AddComponent<Camera>().orthographicSize = 50;
@@ -38,7 +34,7 @@ public class SpriteFrameBenchmark
             _transforms[i] = o.Transform;
         }
         _plainVertices = new DrawVertex[Count * 4];
-        _loop.RunFrames(3);
+        _loop.Step(3);
     }
 
     [GlobalCleanup]

@@ -1,7 +1,5 @@
-using BenchmarkDotNet.Attributes;
 using Engine.Networking;
 using ServerKit;
-using ZU;
 
 namespace Benchmarks;
 

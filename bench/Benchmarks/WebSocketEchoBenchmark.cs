@@ -2,9 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
-using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Headless;
 
 namespace Benchmarks;
 
@@ -22,7 +19,7 @@ public class WebSocketEchoBenchmark
     private Process? _server;
     private Uri _echo = null!;
     private ClientWebSocket _bare = null!;
-    private GameLoop _loop = null!;
+    private HeadlessLoop _loop = null!;
     private ZU.WebSocket _socket = null!;
     private bool _got;
 
@@ -39,8 +36,8 @@ public class WebSocketEchoBenchmark
         _echo = new Uri($"ws://127.0.0.1:{port}/ws/echo");
         _bare = ConnectBare();
 
-        _loop = new GameLoop(new HeadlessBackend(320, 240, 1.0 / 60.0), new GameLoopOptions { HookAssemblies = [] });
-        _loop.Start();
+        _loop = new HeadlessLoop(320, 240, clock: new SystemClock());
+        _loop.Loop.Start();
         _socket = ZU.WebSocket.Create(_echo.AbsoluteUri);
         var open = false;
         _socket.OnOpen(() => open = true);
@@ -53,7 +50,7 @@ public class WebSocketEchoBenchmark
             {
                 throw new InvalidOperationException("The client socket did not open on " + _echo);
             }
-            _loop.StepFrame();
+            _loop.Loop.StepFrame();
         }
     }
 
@@ -85,7 +82,7 @@ public class WebSocketEchoBenchmark
         _socket.Send(_message);
         while (!_got)
         {
-            _loop.StepFrame();
+            _loop.Loop.StepFrame();
         }
     }
 
@@ -119,14 +116,7 @@ public class WebSocketEchoBenchmark
 
     private static string FindDevServer()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kel.slnx")))
-            {
-                var dll = Path.Combine(dir.FullName, "tools", "DevServer", "bin", "Release", "net10.0", "DevServer.dll");
-                return File.Exists(dll) ? dll : throw new FileNotFoundException("Build the development server first: dotnet build -c Release tools/DevServer", dll);
-            }
-        }
-        throw new DirectoryNotFoundException("The repository root (Kel.slnx) was not found above " + AppContext.BaseDirectory);
+        var dll = Path.Combine(TestFiles.RepoRoot(), "tools", "DevServer", "bin", "Release", "net10.0", "DevServer.dll");
+        return File.Exists(dll) ? dll : throw new FileNotFoundException("Build the development server first: dotnet build -c Release tools/DevServer", dll);
     }
 }

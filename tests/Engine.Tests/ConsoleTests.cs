@@ -2,12 +2,12 @@ namespace Engine.Tests;
 
 public sealed class ConsoleTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("console").FullName;
+    private readonly TempDir _dir = new("kel-console-");
 
     public void Dispose()
     {
         Debug.DetachSinks();
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     [Fact]
@@ -16,7 +16,7 @@ public sealed class ConsoleTests : IDisposable
         var entries = new List<(string Text, LogType Type, bool HasStack)>();
         LogHandler h = (c, s, t) => entries.Add((c, t, s.Length > 0));
         var stdout = new StringWriter();
-        var file = Path.Combine(_dir, "logs", "player.log");
+        var file = Path.Combine(_dir.Path, "logs", "player.log");
         Debug.AttachSinks(stdout, file);
         Debug.MessageReceived += h;
         Debug.Log("hello");

@@ -2,7 +2,7 @@ namespace Engine.Tests;
 
 public class DestroyTests : IDisposable
 {
-    private readonly TestLoop _t = new();
+    private readonly HeadlessLoop _t = new();
 
     public DestroyTests() => Recorder.Log.Clear();
 

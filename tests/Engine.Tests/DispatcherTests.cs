@@ -2,7 +2,7 @@ namespace Engine.Tests;
 
 public class DispatcherTests : IDisposable
 {
-    private readonly TestLoop _t = new(frameDelta: 0.1);
+    private readonly HeadlessLoop _t = new(frameDelta: 0.1);
 
     public void Dispose() => _t.Dispose();
 

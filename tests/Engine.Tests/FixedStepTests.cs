@@ -19,7 +19,7 @@ public class FixedStepTests
     [InlineData(0.02, 50, 50)]
     public void Fixed_steps_accumulate_from_frame_time(double frameDelta, int frames, int expectedSteps)
     {
-        using var t = new TestLoop(frameDelta);
+        using var t = new HeadlessLoop(frameDelta: frameDelta);
         var c = new SceneObject("c").AddComponent<Counter>();
         t.Step(frames);
         Assert.InRange(c.Steps, expectedSteps - 1, expectedSteps);
@@ -30,7 +30,7 @@ public class FixedStepTests
     [Fact]
     public void A_long_gap_is_clamped_to_the_maximum_delta()
     {
-        using var t = new TestLoop(frameDelta: 5.0);
+        using var t = new HeadlessLoop(frameDelta: 5.0);
         var c = new SceneObject("c").AddComponent<Counter>();
         t.Step();
         // 5 s measured, 1/3 s counted: 16 steps of 0.02 s, not 250.

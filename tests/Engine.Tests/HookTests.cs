@@ -17,7 +17,7 @@ public class HookTests
     public void Hooks_run_at_their_stage_once_per_process()
     {
         var assemblies = new[] { typeof(HookTests).Assembly };
-        using (var t = new TestLoop(hooks: assemblies))
+        using (var t = new HeadlessLoop(hooks: assemblies))
         {
             SceneManager.RegisterScene("First", _ => new SceneObject("Canvas"));
             t.Loop.Start();
@@ -26,7 +26,7 @@ public class HookTests
             SceneManager.LoadScene(0);
             t.Step();
         }
-        using (var again = new TestLoop(hooks: assemblies))
+        using (var again = new HeadlessLoop(hooks: assemblies))
         {
             SceneManager.RegisterScene("First", _ => { });
             again.Loop.Start();

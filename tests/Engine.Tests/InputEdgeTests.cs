@@ -6,7 +6,7 @@ namespace Engine.Tests;
 /// </summary>
 public sealed class InputEdgeTests : IDisposable
 {
-    private readonly TestLoop _t = new();
+    private readonly HeadlessLoop _t = new();
     private readonly ListSource _source = new();
 
     public void Dispose() => _t.Dispose();

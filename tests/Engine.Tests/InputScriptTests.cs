@@ -6,7 +6,7 @@ namespace Engine.Tests;
 /// </summary>
 public class InputScriptTests : IDisposable
 {
-    private readonly TestLoop _t = new();
+    private readonly HeadlessLoop _t = new();
 
     public void Dispose() => _t.Dispose();
 
@@ -117,7 +117,7 @@ public class InputScriptTests : IDisposable
         script.Add("1:key-down(A)");
         Input.AddScriptedSource(script);
         _t.Dispose();
-        using var next = new TestLoop();
+        using var next = new HeadlessLoop();
         next.Step();
         Assert.False(Input.GetKey(KeyCode.A));
     }

@@ -2,7 +2,7 @@ namespace Engine.Tests;
 
 public class InputTests : IDisposable
 {
-    private readonly TestLoop _t = new();
+    private readonly HeadlessLoop _t = new();
 
     public void Dispose() => _t.Dispose();
 

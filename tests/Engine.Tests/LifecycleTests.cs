@@ -2,7 +2,7 @@ namespace Engine.Tests;
 
 public class LifecycleTests : IDisposable
 {
-    private readonly TestLoop _t = new(frameDelta: 0.02);
+    private readonly HeadlessLoop _t = new(frameDelta: 0.02);
 
     public LifecycleTests() => Recorder.Log.Clear();
 
@@ -147,7 +147,7 @@ public class LifecycleTests : IDisposable
     {
         var old = Make("old");
         _t.Step();
-        using var next = new TestLoop();
+        using var next = new HeadlessLoop();
         Assert.True(old == null);
         Assert.Null(SceneObject.Find("old"));
         Assert.Equal(0, Time.frameCount);
@@ -178,30 +178,5 @@ public class LifecycleTests : IDisposable
     private sealed class Thrower : Behaviour
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
-    }
-}
-
-public class FrameAllocationTests
-{
-    private sealed class Ticker : Behaviour
-    {
-        public int Ticks;
-        protected internal override void Update() => Ticks++;
-        protected internal override void LateUpdate() => Ticks++;
-        protected internal override void FixedUpdate() => Ticks++;
-    }
-
-    [Fact]
-    public void A_steady_state_frame_does_not_allocate()
-    {
-        using var t = new TestLoop();
-        for (var i = 0; i < 100; i++)
-        {
-            new SceneObject("t" + i).AddComponent<Ticker>();
-        }
-        t.Step(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        t.Step(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

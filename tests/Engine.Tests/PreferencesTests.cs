@@ -2,15 +2,15 @@ namespace Engine.Tests;
 
 public sealed class PreferencesTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("prefs").FullName;
+    private readonly TempDir _dir = new("kel-prefs-");
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void Values_survive_a_restart_through_the_quit_road()
     {
-        var path = Path.Combine(_dir, "prefs.json");
-        using (var t = new TestLoop())
+        var path = Path.Combine(_dir.Path, "prefs.json");
+        using (var t = new HeadlessLoop())
         {
             Preferences.Open(path);
             Preferences.SetString("__log_setting_key__", "Net|Res");
@@ -33,7 +33,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("")]
     public void A_corrupt_file_gives_a_console_error_and_an_empty_store(string content)
     {
-        var path = Path.Combine(_dir, "prefs.json");
+        var path = Path.Combine(_dir.Path, "prefs.json");
         File.WriteAllText(path, content);
         var errors = new List<string>();
         LogHandler h = (c, _, t) => { if (t == LogType.Error) { errors.Add(c); } };

@@ -5,7 +5,7 @@ namespace Engine.Tests;
 /// <summary>Callbacks that change the world while the engine is walking it.</summary>
 public class ReentrancyTests : IDisposable
 {
-    private readonly TestLoop _t = new();
+    private readonly HeadlessLoop _t = new();
 
     public ReentrancyTests() => Recorder.Log.Clear();
 

@@ -4,7 +4,7 @@ namespace Engine.Tests;
 
 public class RoutineTests : IDisposable
 {
-    private readonly TestLoop _t = new(frameDelta: 0.1);
+    private readonly HeadlessLoop _t = new(frameDelta: 0.1);
     private readonly Host _host;
     private readonly List<string> _log = new();
 

@@ -2,7 +2,7 @@ namespace Engine.Tests;
 
 public class SceneTests : IDisposable
 {
-    private readonly TestLoop _t = new();
+    private readonly HeadlessLoop _t = new();
     private readonly List<string> _loaded = new();
 
     public SceneTests()

@@ -4,7 +4,7 @@ namespace Engine.Tests;
 
 public class TransformTests : IDisposable
 {
-    private readonly TestLoop _t = new();
+    private readonly HeadlessLoop _t = new();
 
     public void Dispose() => _t.Dispose();
 

@@ -5,7 +5,7 @@ namespace LuaBridge.Tests;
 public class LuaSelfCallTests
 {
     [Fact]
-    public void CallsWithTheTable_ReportsLuaErrorsWithTraceback_AndLeavesTheStackAsItWas()
+    public void Calls_with_the_table_reports_Lua_errors_with_traceback_and_leaves_the_stack_as_it_was()
     {
         using var env = new LuaEnv();
         var t = (LuaTable)env.DoString("local t = { n = 0 } function t:Up() self.n = self.n + 1 end function t:Bad() error('bad self') end return t")[0]!;
@@ -22,7 +22,7 @@ public class LuaSelfCallTests
     }
 
     [Fact]
-    public void RefusesDisposedHandlesAndForeignTables()
+    public void Refuses_disposed_handles_and_foreign_tables()
     {
         using var env = new LuaEnv();
         using var other = new LuaEnv();

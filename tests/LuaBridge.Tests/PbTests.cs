@@ -8,7 +8,7 @@ public class PbTests
     {
         var env = new LuaEnv();
         LuaBridge.Modules.Pb.Register(env);
-        env.Global.Set("descriptors", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "TestData", "game.pb")));
+        env.Global.Set("descriptors", File.ReadAllBytes(TestFiles.Data("game.pb")));
         env.DoString("pb = require('pb') assert(pb.load(descriptors))");
         return env;
     }

@@ -25,7 +25,7 @@ public class RapidJsonTests
     [InlineData("return json.encode({b = 1, a = {c = true}}, {sort_keys = true})", "{\"a\":{\"c\":true},\"b\":1}")]
     [InlineData("return json.encode(9007199254740993)", "9007199254740993")]
     [InlineData("return json.encode(math.maxinteger)", "9223372036854775807")]
-    public void Encode(string code, string expected)
+    public void Encode_writes_each_value_as_JSON(string code, string expected)
     {
         using var env = NewEnv();
         Assert.Equal(expected, env.DoString(code)[0]);
@@ -69,7 +69,7 @@ public class RapidJsonTests
     }
 
     public static IEnumerable<object[]> Corpus()
-        => Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "TestData", "json-suite", "test_parsing"), "*.json")
+        => Directory.GetFiles(TestFiles.Data("json-suite", "test_parsing"), "*.json")
             .Select(f => new object[] { Path.GetFileName(f) });
 
     [Theory]
@@ -77,7 +77,7 @@ public class RapidJsonTests
     public void Conformance_corpus(string file)
     {
         using var env = NewEnv();
-        byte[] bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "TestData", "json-suite", "test_parsing", file));
+        byte[] bytes = File.ReadAllBytes(TestFiles.Data("json-suite", "test_parsing", file));
         env.Global.Set("input", bytes);
         var r = env.DoString("local ok, v = pcall(json.decode, input) local eok, e = true if ok then eok, e = pcall(json.encode, v) end return ok, v, eok, e");
         bool ok = (bool)r[0]!;

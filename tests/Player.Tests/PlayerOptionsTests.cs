@@ -5,7 +5,7 @@ namespace Player.Tests;
 public sealed class PlayerOptionsTests
 {
     [Fact]
-    public void ParsesEveryOption()
+    public void Parses_every_option()
     {
         var o = PlayerOptions.Parse(
             ["--headless", "--frames", "12", "--screenshot", "a.png", "--save-dir", "s", "--data-dir", "d", "--fps=30",
@@ -62,7 +62,7 @@ public sealed class PlayerOptionsTests
     }
 
     [Fact]
-    public void NoOptionsMeansAWindowUntilClosed()
+    public void No_options_means_a_window_until_closed()
     {
         var o = PlayerOptions.Parse([], out var error)!;
         Assert.Null(error);
@@ -85,7 +85,7 @@ public sealed class PlayerOptionsTests
     [InlineData("--content-url", "ftp://127.0.0.1/release/")]
     [InlineData("--screen", "")]
     [InlineData("--input-at", "0:click(1,2)")]
-    public void RejectsBadValues(string option, string value)
+    public void Rejects_bad_values(string option, string value)
     {
         Assert.Null(PlayerOptions.Parse([option, value], out var error));
         Assert.Contains(option, error);

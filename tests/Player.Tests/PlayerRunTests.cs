@@ -4,7 +4,7 @@ namespace Player.Tests;
 public sealed class PlayerRunTests
 {
     [Fact]
-    public void HeadlessRunQuitsAfterTheFrameLimitAndWritesTheLog()
+    public void Headless_run_quits_after_the_frame_limit_and_writes_the_log()
     {
         using var dir = new TempDir();
         var save = dir.File("save");
@@ -31,7 +31,7 @@ public sealed class PlayerRunTests
     }
 
     [Fact]
-    public void MissingDisplayIsAFailureWithAClearMessage()
+    public void Missing_display_is_a_failure_with_a_clear_message()
     {
         using var dir = new TempDir();
         var result = PlayerProcess.Run(["--frames", "1", "--save-dir", dir.File("save")], needsDisplay: false,
@@ -46,7 +46,7 @@ public sealed class PlayerRunTests
     [InlineData(new[] { "--frames", "zero" }, 2, "whole number")]
     [InlineData(new[] { "--bogus" }, 2, "Unknown option")]
     [InlineData(new[] { "--screenshot-at", "5" }, 2, "FRAME:FILE")]
-    public void CommandLineAnswers(string[] args, int exitCode, string text)
+    public void Bad_or_help_options_answer_with_the_exit_code_and_a_message(string[] args, int exitCode, string text)
     {
         var result = PlayerProcess.Run(args, needsDisplay: false);
         Assert.Equal(exitCode, result.ExitCode);

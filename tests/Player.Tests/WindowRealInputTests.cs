@@ -54,12 +54,12 @@ public sealed class WindowRealInputTests
         Assert.Equal(0, player.Count("Window input is read once per frame"));
     }
 
-    /// <summary>The display of the test run, or a virtual one started for this test.</summary>
+    /// <summary>A virtual display started for this test alone.</summary>
     private sealed class XDisplay : IDisposable
     {
-        private readonly Process? _server;
+        private readonly Process _server;
 
-        private XDisplay(string name, Process? server)
+        private XDisplay(string name, Process server)
         {
             Name = name;
             _server = server;
@@ -69,11 +69,8 @@ public sealed class WindowRealInputTests
 
         public static XDisplay Open()
         {
-            var current = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(current))
-            {
-                return new XDisplay(current, null);
-            }
+            // Always a display of its own: other window tests run in parallel on the shared one, and real
+            // X events would reach whichever window is on top.
             // -displayfd picks a free display and writes its number once the server accepts clients.
             var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" })
@@ -121,12 +118,12 @@ public sealed class WindowRealInputTests
 
         public void Dispose()
         {
-            if (_server is { HasExited: false })
+            if (!_server.HasExited)
             {
                 _server.Kill();
                 _server.WaitForExit();
             }
-            _server?.Dispose();
+            _server.Dispose();
         }
     }
 

@@ -13,7 +13,7 @@ public sealed class WindowScreenshotTests
     }
 
     [Fact]
-    public void DrawingCheckShowsSpritesLabelsAndUi()
+    public void Drawing_check_shows_sprites_labels_and_UI()
     {
         using var run = new WindowRun("drawing-check").ShotAt(WindowRun.Settled, "early").ShotAt(WindowRun.Settled + 2, "last").Run();
         Assert.DoesNotContain("no font that can show Chinese", run.Stdout);
@@ -73,7 +73,7 @@ public sealed class WindowScreenshotTests
     }
 
     [Fact]
-    public void WithoutAChineseFontLabelsFallBackVisiblyWithOneWarning()
+    public void Without_a_Chinese_font_labels_fall_back_visibly_with_one_warning()
     {
         using var run = new WindowRun("drawing-check");
         // A fontconfig configuration that knows no fonts at all.
@@ -89,7 +89,7 @@ public sealed class WindowScreenshotTests
     }
 
     [Fact]
-    public void SmallerWindowScalesTheCanvas()
+    public void Smaller_window_scales_the_canvas()
     {
         using var run = new WindowRun("drawing-check", 960, 540).ShotAt(WindowRun.Settled, "small").Run();
         var shot = run.Shot("small");

@@ -13,10 +13,13 @@ namespace ZU;
 public static partial class Bootstrap
 {
     /// <summary>The boot script.</summary>
-    public static string bootstrapPath = "Bootstrap/Bootstrap.lua";
+    public static string bootstrapPath = DefaultBootstrapPath;
 
     /// <summary>The launcher template inside the launcher bundle.</summary>
-    public static string launcherPath = "Assets/Game/Res/Framework/Launcher/Launcher.prefab";
+    public static string launcherPath = DefaultLauncherPath;
+
+    internal const string DefaultBootstrapPath = "Bootstrap/Bootstrap.lua";
+    internal const string DefaultLauncherPath = "Assets/Game/Res/Framework/Launcher/Launcher.prefab";
 
     /// <summary>Key of the launcher bundle, derived from <see cref="launcherPath"/>.</summary>
     public static string? launcherAbName;

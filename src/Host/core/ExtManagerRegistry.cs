@@ -9,13 +9,19 @@ namespace ZU;
 /// </summary>
 public static class ExtManagerRegistry
 {
-    private static readonly Dictionary<string, Func<IManager>> Registered = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<IManager>> Registered = new(StringComparer.Ordinal);
+
+    static ExtManagerRegistry() => RestoreDefaults();
+
+    /// <summary>Forget every later registration: only the host's own managers stay bound.</summary>
+    internal static void RestoreDefaults()
     {
-        ["ZU.TaskSchedulerManager"] = () => TaskSchedulerManager.Instance,
-        ["ZU.TimeManager"] = () => TimeManager.Instance,
-        ["ZU.RoutineManager"] = () => RoutineManager.Instance,
-        ["ZU.l10nManager"] = () => l10nManager.Instance,
-    };
+        Registered.Clear();
+        Registered["ZU.TaskSchedulerManager"] = () => TaskSchedulerManager.Instance;
+        Registered["ZU.TimeManager"] = () => TimeManager.Instance;
+        Registered["ZU.RoutineManager"] = () => RoutineManager.Instance;
+        Registered["ZU.l10nManager"] = () => l10nManager.Instance;
+    }
 
     /// <summary>Bind <paramref name="fullName"/> to a shared-instance accessor.</summary>
     public static void Register(string fullName, Func<IManager> instance) => Registered[fullName] = instance;

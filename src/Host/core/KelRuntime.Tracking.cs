@@ -27,7 +27,10 @@ public static partial class KelRuntime
     public static string taReportCId = "";
 
     /// <summary>Local time of the tracking events; tests step it with the frame clock.</summary>
-    public static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.Now;
+    public static Func<DateTimeOffset> Clock { get; set; } = LocalNow;
+
+    /// <summary>The first <see cref="Clock"/>: the machine's local time.</summary>
+    internal static DateTimeOffset LocalNow() => DateTimeOffset.Now;
 
     /// <summary>After the code is loaded: start the analytics plugin, report "AssembliesLoaded" and watch for the boot script.</summary>
     [RuntimeInitializeOnLoad(InitializeStage.AfterAssembliesLoaded)]

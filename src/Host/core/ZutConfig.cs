@@ -37,7 +37,10 @@ public sealed class ZutConfig : Singleton<ZutConfig>, IZutConfig
     /// Runs a script by name with the guarded runner and answers its results (null when it could
     /// not run). The Lua manager's runner unless replaced (tools and tests run scripts of their own).
     /// </summary>
-    public static Func<string, object?[]?> ScriptRunner { get; set; } = name => LuaManager.Instance.SafeDoScript(name);
+    public static Func<string, object?[]?> ScriptRunner { get; set; } = RunWithLuaManager;
+
+    /// <summary>The first <see cref="ScriptRunner"/>: the Lua manager's guarded runner.</summary>
+    internal static object?[]? RunWithLuaManager(string name) => LuaManager.Instance.SafeDoScript(name);
 
     /// <summary>(Re)load every option from the configuration script.</summary>
     public void LoadZutConfig()

@@ -66,7 +66,9 @@ public static class ResourceConfig
     public const string BuildInfoFileName = "buildInfo.json";
 
     /// <summary>The asset mapping location; settable.</summary>
-    public static string AssetMappingPath { get; set; } = "Assets/assetMapping.asset";
+    public static string AssetMappingPath { get; set; } = DefaultAssetMappingPath;
+
+    internal const string DefaultAssetMappingPath = "Assets/assetMapping.asset";
 
     /// <summary>Join a directory and a name with "/" unless the directory already ends in a separator.</summary>
     public static string Join(string directory, string name)

@@ -5,7 +5,8 @@ namespace ZU;
 
 public sealed partial class ResourceManager
 {
-    private static Func<string, string>? packRuleFunc;
+    // Internal for the host reset (core/HostState.cs).
+    internal static Func<string, string>? packRuleFunc;
 
     /// <summary>Install the function from asset path to bundle path used when a load names no bundle (shared by all instances).</summary>
     public void SetPackRule(Func<string, string>? func)

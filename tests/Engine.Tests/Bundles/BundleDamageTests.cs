@@ -3,7 +3,7 @@ using Engine.Bundles;
 
 namespace Engine.Tests.Bundles;
 
-[Collection("bundles")]
+[Collection(BundlesCollection.Name)]
 public sealed class BundleDamageTests : IDisposable
 {
     public void Dispose() => AssetBundle.UnloadAllAssetBundles(true);
@@ -42,7 +42,7 @@ public sealed class BundleDamageTests : IDisposable
         var d = new BundleBuilder("x").AddText("a", "1").Build();
         var countAt = BundleFormat.HeaderSize + 2 + 1;
         BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(countAt), uint.MaxValue);
-        BundleFuzz.Reseal(d);
+        BundleFuzzTests.Reseal(d);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Throws<BundleFormatException>(() => BundleFile.Parse(d));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
@@ -61,6 +61,3 @@ public sealed class BundleDamageTests : IDisposable
         return c;
     }
 }
-
-[CollectionDefinition("bundles", DisableParallelization = true)]
-public sealed class BundlesCollection;

@@ -2,7 +2,7 @@ using Engine.Bundles;
 
 namespace Engine.Tests.Bundles;
 
-[Collection("bundles")]
+[Collection(BundlesCollection.Name)]
 public sealed class BundleRoundTripTests : IDisposable
 {
     public void Dispose() => AssetBundle.UnloadAllAssetBundles(true);
@@ -139,50 +139,42 @@ public sealed class BundleRoundTripTests : IDisposable
     [Fact]
     public async Task Async_opens_and_loads()
     {
-        var dir = Directory.CreateTempSubdirectory("kelab");
-        try
-        {
-            var path = Path.Combine(dir.FullName, "all.ab");
-            File.WriteAllBytes(path, BundleFixtures.AllKinds());
-            var req = AssetBundle.LoadFromFileAsync(path);
-            var ab = await req.Task;
-            Assert.NotNull(ab);
-            Assert.True(req.isDone);
-            Assert.Same(ab, req.assetBundle);
-            var r = ab!.LoadAssetAsync("assets/text.txt", typeof(TextAsset));
-            Assert.True(r.isDone);
-            Assert.Equal("hello", ((TextAsset)r.asset!).text);
-            Assert.Equal(2, ab.LoadAllAssetsAsync(typeof(TextAsset)).allAssets.Length);
+        using var dir = new TempDir("kelab-");
+        var path = Path.Combine(dir.Path, "all.ab");
+        File.WriteAllBytes(path, BundleFixtures.AllKinds());
+        var req = AssetBundle.LoadFromFileAsync(path);
+        var ab = await req.Task;
+        Assert.NotNull(ab);
+        Assert.True(req.isDone);
+        Assert.Same(ab, req.assetBundle);
+        var r = ab!.LoadAssetAsync("assets/text.txt", typeof(TextAsset));
+        Assert.True(r.isDone);
+        Assert.Equal("hello", ((TextAsset)r.asset!).text);
+        Assert.Equal(2, ab.LoadAllAssetsAsync(typeof(TextAsset)).allAssets.Length);
 
-            var missing = AssetBundle.LoadFromFileAsync(Path.Combine(dir.FullName, "nope.ab"));
-            Assert.Null(await missing.Task);
-            Assert.True(missing.isDone);
-        }
-        finally { dir.Delete(true); }
+        var missing = AssetBundle.LoadFromFileAsync(Path.Combine(dir.Path, "nope.ab"));
+        Assert.Null(await missing.Task);
+        Assert.True(missing.isDone);
     }
 
     [Fact]
     public void An_async_open_completes_in_a_frame_routine()
     {
-        using var loop = new TestLoop();
-        var dir = Directory.CreateTempSubdirectory("kelab");
-        try
+        using var loop = new HeadlessLoop();
+        using var dir = new TempDir("kelab-");
+        var path = Path.Combine(dir.Path, "all.ab");
+        File.WriteAllBytes(path, BundleFixtures.AllKinds());
+        var host = new SceneObject("host").AddComponent<RoutineHost>();
+        AssetBundle? got = null;
+        IEnumerator<object?> Routine()
         {
-            var path = Path.Combine(dir.FullName, "all.ab");
-            File.WriteAllBytes(path, BundleFixtures.AllKinds());
-            var host = new SceneObject("host").AddComponent<RoutineHost>();
-            AssetBundle? got = null;
-            IEnumerator<object?> Routine()
-            {
-                var req = AssetBundle.LoadFromFileAsync(path);
-                yield return req;
-                got = req.assetBundle;
-            }
-            host.StartRoutine(Routine());
-            for (var i = 0; i < 10_000 && got == null; i++) { loop.Step(); Thread.Yield(); }
-            Assert.Equal("game/res/all.ab", got!.Name);
+            var req = AssetBundle.LoadFromFileAsync(path);
+            yield return req;
+            got = req.assetBundle;
         }
-        finally { dir.Delete(true); }
+        host.StartRoutine(Routine());
+        for (var i = 0; i < 10_000 && got == null; i++) { loop.Step(); Thread.Yield(); }
+        Assert.Equal("game/res/all.ab", got!.Name);
     }
 }
 

@@ -36,10 +36,10 @@ public sealed class Glow : Behaviour
     public Spin? spin;
 }
 
-[Collection("bundles")]
+[Collection(BundlesCollection.Name)]
 public sealed class TemplateTests : IDisposable
 {
-    private readonly TestLoop _loop = new();
+    private readonly HeadlessLoop _loop = new();
 
     public void Dispose()
     {

@@ -10,7 +10,7 @@ namespace Engine.Tests.Networking;
 public sealed class WebRequestLoopTests : IAsyncLifetime
 {
     private static readonly byte[] Body = Encoding.UTF8.GetBytes("loop body");
-    private readonly TestLoop _t = new();
+    private readonly HeadlessLoop _t = new();
     private TestServer _server = null!;
 
     public async Task InitializeAsync() =>
@@ -23,7 +23,7 @@ public sealed class WebRequestLoopTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheLoopStepsRequestsSoPollingFromUpdateSeesThemFinish()
+    public void The_loop_steps_requests_so_polling_from_update_sees_them_finish()
     {
         var poller = new SceneObject("poller").AddComponent<Poller>();
         poller.Request = WebRequest.Get(_server.Url("/a")).SendWebRequest();
@@ -35,7 +35,7 @@ public sealed class WebRequestLoopTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ARoutineYieldingTheRequestResumesWhenItIsDoneAndTheLoopClockTimesItOut()
+    public void A_routine_yielding_the_request_resumes_when_it_is_done_and_the_loop_clock_times_it_out()
     {
         var host = new SceneObject("host").AddComponent<Poller>();
         var results = new List<string?>();

@@ -13,7 +13,7 @@ namespace Engine.Tests.Networking;
 public sealed class WebRequestTests : IAsyncLifetime
 {
     private static readonly byte[] Body = Encoding.UTF8.GetBytes("hello, 世界 #1");
-    private readonly string _dir = Directory.CreateTempSubdirectory("webreq-").FullName;
+    private readonly TempDir _dir = new("kel-webreq-");
     private TestServer _server = null!;
 
     public async Task InitializeAsync()
@@ -34,17 +34,17 @@ public sealed class WebRequestTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     public static TheoryData<string> Sources => new() { "http", "file-url", "plain-path" };
 
     [Theory]
     [MemberData(nameof(Sources))]
-    public void GetReadsTheSameBodyFromHttpFileUrlsAndPlainPaths(string source)
+    public void Get_reads_the_same_body_from_http_file_urls_and_plain_paths(string source)
     {
         // A file name with characters that URLs treat specially must still be found by its plain path.
-        var path = Path.Combine(_dir, "sub dir", "a#b%20.txt");
+        var path = Path.Combine(_dir.Path, "sub dir", "a#b%20.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, Body);
         var url = source switch
@@ -64,7 +64,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public void HeadAnswersStatusAndLengthWithoutABody()
+    public void Head_answers_status_and_length_without_a_body()
     {
         using var request = Drive.ToEnd(WebRequest.Head(_server.Url("/hello.txt")).SendWebRequest());
 
@@ -76,7 +76,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public void PostSendsTheFormFieldsEncoded()
+    public void Post_sends_the_form_fields_encoded()
     {
         var form = new WebForm();
         form.AddField("name", "a b&c=d");
@@ -107,12 +107,12 @@ public sealed class WebRequestTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void FailuresReportTheEngineErrorTexts(string target, WebRequestResult result, string error, long code)
+    public void Failures_report_the_engine_error_texts(string target, WebRequestResult result, string error, long code)
     {
         var url = target switch
         {
             "refused" => "http://127.0.0.1:" + ClosedPort() + "/x",
-            "missing-file" => Path.Combine(_dir, "nope.txt"),
+            "missing-file" => Path.Combine(_dir.Path, "nope.txt"),
             _ when target.StartsWith('/') => _server.Url(target),
             _ => target,
         };
@@ -128,7 +128,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task StateChangesOnlyWhenStepped()
+    public async Task State_changes_only_when_stepped()
     {
         var tap = new Tap();
         _server.Routes.Map("/drip", Faults.Metered(Body, tap));
@@ -152,7 +152,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task TimeoutAndAbortEndTheRequestAndDropTheConnection(bool abort)
+    public async Task Timeout_and_abort_end_the_request_and_drop_the_connection(bool abort)
     {
         var gone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _server.Routes.Map("/stall", async ctx =>
@@ -190,7 +190,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task HttpsWithAnUntrustedCertificateIsRefusedUnlessAHandlerPinsIt()
+    public async Task Https_with_an_untrusted_certificate_is_refused_unless_a_handler_pins_it()
     {
         await using var https = await TestServer.StartAsync(r => r.Map("/x", Faults.Bytes(Body)), new TestServerOptions { Https = true });
         var url = https.Url("/x");
@@ -218,14 +218,14 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public void BundleAndFileHandlersKeepTheBodyTheirWay()
+    public void Bundle_and_file_handlers_keep_the_body_their_way()
     {
         using var bundle = Drive.ToEnd(WebRequest.GetBundle(_server.Url("/hello.txt")).SendWebRequest());
         Assert.IsType<DownloadHandlerBundle>(bundle.DownloadHandler);
         Assert.Equal(Body, bundle.DownloadHandler!.Data);
         Assert.Null(bundle.DownloadHandler.Text);
 
-        var target = Path.Combine(_dir, "out", "copy.bin");
+        var target = Path.Combine(_dir.Path, "out", "copy.bin");
         using (var file = Drive.ToEnd(WebRequest.GetFile(_server.Url("/hello.txt"), target).SendWebRequest()))
         {
             Assert.Equal(WebRequestResult.Success, file.Result);

@@ -2,7 +2,7 @@ namespace Engine.Tests.Rendering;
 
 public sealed class CameraTests : IDisposable
 {
-    private readonly TestLoop _t = new();
+    private readonly HeadlessLoop _t = new();
 
     public CameraTests() => _t.Step();
 

@@ -4,7 +4,7 @@ namespace Engine.Tests.Rendering;
 
 public sealed class CanvasTests : IDisposable
 {
-    private readonly TestLoop _t = new();
+    private readonly HeadlessLoop _t = new();
     private readonly RecordingDevice _device = new();
 
     public CanvasTests() => _t.Step();

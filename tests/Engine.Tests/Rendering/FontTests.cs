@@ -2,25 +2,19 @@ namespace Engine.Tests.Rendering;
 
 public sealed class FontTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("fonts").FullName;
-    private readonly List<(string Text, LogType Type)> _console = new();
-    private readonly Func<string?> _lookup = Font.SystemFontLookup;
-
-    public FontTests()
-    {
-        Debug.MessageReceived += OnMessage;
-    }
+    private readonly TempDir _dir = new("kel-fonts-");
+    private readonly ConsoleCapture _console = new();
+    private readonly Overrides _engine = new Overrides()
+        .Keep(() => Font.SystemFontLookup, v => Font.SystemFontLookup = v)
+        .Keep(() => Font.DefaultFontPath, v => Font.DefaultFontPath = v);
 
     public void Dispose()
     {
-        Debug.MessageReceived -= OnMessage;
-        Font.SystemFontLookup = _lookup;
-        Font.DefaultFontPath = null;
+        _console.Dispose();
+        _engine.Dispose();
         Font.ResetDefault();
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
-
-    private void OnMessage(string text, string stack, LogType type) => _console.Add((text, type));
 
     [Fact]
     public void The_system_chinese_font_is_found_and_its_collection_face_is_extracted()
@@ -54,7 +48,7 @@ public sealed class FontTests : IDisposable
     [InlineData("missing")]
     public void A_bad_font_file_gives_a_console_error_naming_it_and_no_font(string kind)
     {
-        var path = Path.Combine(_dir, kind + ".ttf");
+        var path = Path.Combine(_dir.Path, kind + ".ttf");
         if (kind == "garbage")
         {
             File.WriteAllBytes(path, Enumerable.Range(0, 4000).Select(i => (byte)(i * 7)).ToArray());
@@ -64,7 +58,7 @@ public sealed class FontTests : IDisposable
             File.WriteAllBytes(path, File.ReadAllBytes(SystemFontLocator.FindChineseFont()!).Take(300).ToArray());
         }
         Assert.Null(Font.CreateFromFile(path));
-        var error = Assert.Single(_console, e => e.Type == LogType.Error);
+        var error = Assert.Single(_console.Entries, e => e.Type == LogType.Error);
         Assert.Contains(path, error.Text);
     }
 
@@ -73,13 +67,13 @@ public sealed class FontTests : IDisposable
     {
         Font.ResetDefault();
         Font.SystemFontLookup = () => null;
-        Font.DefaultFontPath = Path.Combine(_dir, "configured-but-missing.ttf");
+        Font.DefaultFontPath = Path.Combine(_dir.Path, "configured-but-missing.ttf");
         var first = Font.GetDefault();
         Font.GetDefault();
         Assert.True(first.isFallback);
         // The missing configured file is an error; the fallback itself is one warning.
-        Assert.Single(_console, e => e.Type == LogType.Error);
-        var warning = Assert.Single(_console, e => e.Type == LogType.Warning);
+        Assert.Single(_console.Entries, e => e.Type == LogType.Error);
+        var warning = Assert.Single(_console.Entries, e => e.Type == LogType.Warning);
         Assert.Contains("Chinese", warning.Text);
     }
 

@@ -3,7 +3,7 @@ namespace Engine.Tests.Rendering;
 /// <summary>What the engine records for a frame: camera order, passes, sorting and culling.</summary>
 public sealed class RenderOrderTests : IDisposable
 {
-    private readonly TestLoop _t = new();
+    private readonly HeadlessLoop _t = new();
     private readonly RecordingDevice _device = new();
     private readonly Texture2D _texture = new(8, 8);
 

@@ -4,7 +4,7 @@ namespace Engine.Tests.Rendering;
 
 public sealed class TextureTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("textures").FullName;
+    private readonly TempDir _dir = new("kel-textures-");
     private readonly List<(string Text, LogType Type)> _console = new();
 
     public TextureTests() => Debug.MessageReceived += OnMessage;
@@ -12,7 +12,7 @@ public sealed class TextureTests : IDisposable
     public void Dispose()
     {
         Debug.MessageReceived -= OnMessage;
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     private void OnMessage(string text, string stack, LogType type) => _console.Add((text, type));
@@ -30,7 +30,7 @@ public sealed class TextureTests : IDisposable
         Assert.Equal(new byte[] { 0, 0, 255, 128 }, image.Data.Skip(2 * 4).Take(4).ToArray());
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, image.Data.Skip(3 * 4).Take(4).ToArray());
 
-        var path = Path.Combine(_dir, "t.png");
+        var path = Path.Combine(_dir.Path, "t.png");
         File.WriteAllBytes(path, png);
         var back = Texture2D.LoadFromFile(path)!;
         Assert.Equal((3, 2), (back.width, back.height));
@@ -44,7 +44,7 @@ public sealed class TextureTests : IDisposable
     [InlineData("truncated", "not a readable")]
     public void A_bad_image_file_gives_a_console_error_naming_it_and_no_texture(string kind, string message)
     {
-        var path = Path.Combine(_dir, kind + ".png");
+        var path = Path.Combine(_dir.Path, kind + ".png");
         if (kind == "garbage")
         {
             File.WriteAllText(path, "this is not a picture");

@@ -1,35 +1,20 @@
-using Engine;
-using Host.Tests.Support;
-using ZU;
-
 namespace Host.Tests.Core;
 
 /// <summary>The application object's own rules: low-memory order, time zone folding, language choice, build information.</summary>
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class AppTests : IDisposable
 {
-    private readonly TempDir _dir = new();
+    private readonly ContentSandbox _content = new(cipherKey: false);
     private readonly ConsoleCapture _console = new();
-    private readonly string _oldData = Application.streamingAssetsPath;
-    private readonly string _oldSave = Application.persistentDataPath;
     private readonly App _app = new();
 
-    public AppTests()
-    {
-        Application.streamingAssetsPath = _dir.File("data");
-        Application.persistentDataPath = _dir.File("save");
-        Directory.CreateDirectory(ResourceConfig.AppDataPath);
-        Directory.CreateDirectory(Application.persistentDataPath);
-        Preferences.Open(_dir.File("prefs.json"));
-    }
+    public AppTests() => Preferences.Open(_content.File("prefs.json"));
 
     public void Dispose()
     {
-        Application.streamingAssetsPath = _oldData;
-        Application.persistentDataPath = _oldSave;
-        Preferences.Open(Path.Combine(_oldSave, "prefs.json"));
         _console.Dispose();
-        _dir.Dispose();
+        _content.Dispose();
+        Preferences.Open(Path.Combine(Application.persistentDataPath, "prefs.json"));
     }
 
     private void BuildInfo(string json) => File.WriteAllText(Path.Combine(ResourceConfig.AppDataPath, "buildInfo.json"), json);
@@ -116,7 +101,7 @@ public sealed class AppTests : IDisposable
     public void ReadAsset_trims_the_text_and_refuses_paths_outside_the_packaged_data()
     {
         File.WriteAllText(Path.Combine(ResourceConfig.AppDataPath, "version.txt"), "  1.0.0\ngame/a|1|2\n\n");
-        File.WriteAllText(_dir.File("data/secret.txt"), "outside");
+        File.WriteAllText(Path.Combine(_content.PackagedDir, "secret.txt"), "outside");
 
         Assert.Equal("1.0.0\ngame/a|1|2", _app.ReadAsset("version.txt"));
         Assert.Null(_app.ReadAsset("../secret.txt"));

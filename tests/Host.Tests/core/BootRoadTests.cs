@@ -1,10 +1,7 @@
 using Base;
-using Engine;
 using Engine.Bundles;
 using Engine.UI;
 using Host.Tests.Lua;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Core;
 
@@ -54,8 +51,7 @@ public sealed class BootRoadTests : IDisposable
         """;
 
     private readonly LuaManagerFixture _f = new();
-    private readonly string _oldVersion = Application.version;
-    private FrameLoop? _loop;
+    private HeadlessLoop? _loop;
 
     public BootRoadTests()
     {
@@ -70,7 +66,7 @@ public sealed class BootRoadTests : IDisposable
             .Build();
         Directory.CreateDirectory(Path.Combine(_f.PlatformDir, "game/res/framework"));
         File.WriteAllBytes(Path.Combine(_f.PlatformDir, "game/res/framework/launcher_l1.ab"), launcher);
-        File.WriteAllText(Path.Combine(_f.PlatformDir, "version.txt"), LuaManagerFixture.VersionList(
+        File.WriteAllText(Path.Combine(_f.PlatformDir, "version.txt"), ContentSandbox.VersionList(
             "game/scripts/bootstrap_b1.ab", "game/scripts/game_g1.ab", "game/scripts/core_c1.ab", "game/res/framework/launcher_l1.ab"));
         File.WriteAllText(Path.Combine(_f.PlatformDir, "buildInfo.json"), "{\"language\":1}");
     }
@@ -78,15 +74,13 @@ public sealed class BootRoadTests : IDisposable
     public void Dispose()
     {
         _loop?.Dispose();
-        Application.version = _oldVersion;
-        LogMgr.UseSettingForRun(null);
         _f.Dispose();
     }
 
-    private FrameLoop Start()
+    private HeadlessLoop Start()
     {
         // The engine calls its start-up hooks once per process; each test plays the three stages itself.
-        _loop = new FrameLoop(setup: () =>
+        _loop = HeadlessLoop.Running(setup: () =>
         {
             SceneManager.RegisterScene("Boot", _ =>
             {

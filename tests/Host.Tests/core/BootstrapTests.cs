@@ -1,7 +1,3 @@
-using Engine;
-using Host.Tests.Support;
-using ZU;
-
 namespace Host.Tests.Core;
 
 /// <summary>The choice between saved and packaged boot and launcher bundles, on real files.</summary>
@@ -9,31 +5,13 @@ namespace Host.Tests.Core;
 public sealed class BootstrapTests : IDisposable
 {
     private const string Packaged = "1.0.0\ngame/scripts/bootstrap|pk_boot.ab|10|1\ngame/res/framework/launcher|pk_launcher.ab|20|2\n";
-    private readonly TempDir _dir = new();
+    private readonly ContentSandbox _content = new(cipherKey: false);
     private readonly ConsoleCapture _console = new();
-    private readonly string _oldData = Application.streamingAssetsPath;
-    private readonly string _oldSave = Application.persistentDataPath;
-    private readonly string _oldVersion = Application.version;
-
-    public BootstrapTests()
-    {
-        Application.streamingAssetsPath = _dir.File("data");
-        Application.persistentDataPath = _dir.File("save");
-        Directory.CreateDirectory(ResourceConfig.AppDataPath);
-        Directory.CreateDirectory(Save);
-        App.Instance.Release();
-        Bootstrap.Dispose();
-    }
 
     public void Dispose()
     {
-        Bootstrap.Dispose();
-        App.Instance.Release();
-        Application.streamingAssetsPath = _oldData;
-        Application.persistentDataPath = _oldSave;
-        Application.version = _oldVersion;
         _console.Dispose();
-        _dir.Dispose();
+        _content.Dispose();
     }
 
     private string Save => Application.persistentDataPath;
@@ -137,7 +115,7 @@ public sealed class BootstrapTests : IDisposable
     {
         PackagedList(Packaged);
         File.WriteAllText(Path.Combine(Save, "version.txt"), "9.0.0\ngame/scripts/bootstrap/../../../outside|1|2\n");
-        File.WriteAllText(_dir.File("outside"), "x");
+        File.WriteAllText(_content.File("outside"), "x");
 
         Bootstrap.CheckBootAbPath();
 

@@ -1,7 +1,3 @@
-using Engine;
-using Host.Tests.Support;
-using ZU;
-
 namespace Host.Tests.Core;
 
 public sealed class BootstrapVersionTests
@@ -24,53 +20,5 @@ public sealed class BootstrapVersionTests
     {
         Assert.Equal(expected, Bootstrap.IsNewVersion(ver1, ver2, false));
         Assert.Equal(expected, Bootstrap.IsNewVersion(ver1, ver2, true));
-    }
-}
-
-[Collection(EngineGlobalsCollection.Name)]
-public sealed class BootstrapCleanTests : IDisposable
-{
-    private readonly TempDir _root = new();
-    private readonly string _savedPersistent = Application.persistentDataPath;
-    private readonly string _save;
-
-    public BootstrapCleanTests()
-    {
-        _save = Path.Combine(_root.Path, "save");
-        Directory.CreateDirectory(Path.Combine(_save, "game/res"));
-        Application.persistentDataPath = _save;
-    }
-
-    public void Dispose()
-    {
-        Application.persistentDataPath = _savedPersistent;
-        _root.Dispose();
-    }
-
-    [Fact]
-    public void CleanSaveVer_DeletesListedFilesAndTheList_ButNothingOutsideTheSaveFolder()
-    {
-        var outside = Path.Combine(_root.Path, "precious.txt");
-        File.WriteAllText(outside, "keep");
-        File.WriteAllText(Path.Combine(_save, "game/res/ui_1.ab"), "x");
-        File.WriteAllText(Path.Combine(_save, "game/res/other_2.ab"), "x");
-        var list = Path.Combine(_save, "version.txt");
-        File.WriteAllText(list, "1.0\r\n game/res/ui_1.ab|x|1 \r\n\r\n../precious.txt|x|4\r\n" + outside + "|x|4\r\ngame/res/missing_3.ab|x|1\r\n");
-
-        Bootstrap.CleanSaveVer(list);
-
-        Assert.False(File.Exists(list));
-        Assert.False(File.Exists(Path.Combine(_save, "game/res/ui_1.ab")));
-        Assert.True(File.Exists(Path.Combine(_save, "game/res/other_2.ab")));
-        Assert.True(File.Exists(outside));
-    }
-
-    [Fact]
-    public void CleanSaveVer_UsesGivenLines_AndToleratesAMissingList()
-    {
-        File.WriteAllText(Path.Combine(_save, "game/res/ui_1.ab"), "x");
-        Bootstrap.CleanSaveVer(Path.Combine(_save, "version.txt"), ["1.0", "game/res/ui_1.ab|x|1"]);
-        Assert.False(File.Exists(Path.Combine(_save, "game/res/ui_1.ab")));
-        Bootstrap.CleanSaveVer(Path.Combine(_save, "version.txt"));
     }
 }

@@ -1,7 +1,3 @@
-using Engine;
-using Host.Tests.Support;
-using ZU;
-
 namespace Host.Tests.Core;
 
 public sealed class SampleService : SingletonComponent<SampleService>
@@ -14,19 +10,19 @@ public sealed class SampleService : SingletonComponent<SampleService>
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class ComponentServicesTests : IDisposable
 {
-    private readonly HostLoop _loop = new();
+    private readonly HeadlessLoop _loop = new();
 
     public ComponentServicesTests() => SampleService.Release();
 
     public void Dispose()
     {
         SampleService.Release();
-        PoolManager.debug = false;
+        HostState.Reset();
         _loop.Dispose();
     }
 
     [Fact]
-    public void Instance_CreatesOneHiddenObject_ThatRunsAndSurvivesSceneLoads()
+    public void Instance_creates_one_hidden_object_that_runs_and_survives_scene_loads()
     {
         SceneManager.RegisterScene("first", _ => { });
         SceneManager.RegisterScene("second", _ => { });
@@ -46,7 +42,7 @@ public sealed class ComponentServicesTests : IDisposable
     }
 
     [Fact]
-    public void Release_DestroysTheObject_AndTheNextRequestMakesANewOne()
+    public void Release_destroys_the_object_and_the_next_request_makes_a_new_one()
     {
         var first = SampleService.Instance;
         var firstObject = first.SceneObject;
@@ -65,7 +61,7 @@ public sealed class ComponentServicesTests : IDisposable
     }
 
     [Fact]
-    public void Instance_AdoptsAComponentPlacedByContent_AndReplacesOneDestroyedElsewhere()
+    public void Instance_adopts_a_component_placed_by_content_and_replaces_one_destroyed_elsewhere()
     {
         var placed = new SceneObject("Placed").AddComponent<SampleService>();
         Assert.Same(placed, SampleService.Instance);
@@ -78,7 +74,7 @@ public sealed class ComponentServicesTests : IDisposable
     }
 
     [Fact]
-    public void ZuUIEvt_RelaysApplicationCallbacks()
+    public void ZuUIEvt_relays_application_callbacks()
     {
         var log = new List<string>();
         var evt = new SceneObject("AppRoot").AddComponent<ZuUIEvt>();
@@ -101,7 +97,7 @@ public sealed class ComponentServicesTests : IDisposable
     }
 
     [Fact]
-    public void DestroyWarder_CallsEveryHandler_AndLogsOnlyWithHandlersAndTheDebugSwitch()
+    public void DestroyWarder_calls_every_handler_and_logs_only_with_handlers_and_the_debug_switch()
     {
         using var console = new ConsoleCapture();
         PoolManager.debug = true;
@@ -133,46 +129,12 @@ public sealed class ComponentServicesTests : IDisposable
     }
 
     [Fact]
-    public void DestroyWarder_SubscriptionFromManyThreads_LosesNoHandler()
+    public void DestroyWarder_subscription_from_many_threads_loses_no_handler()
     {
         var warder = new SceneObject("dw-threads").AddComponent<DestroyWarder>();
         var count = 0;
         Parallel.For(0, 1000, _ => warder.Destroyed += (_, _) => Interlocked.Increment(ref count));
         EngineObject.DestroyImmediate(warder.SceneObject);
         Assert.Equal(1000, count);
-    }
-}
-
-public sealed class RuntimeRefTests
-{
-    private sealed class FakeConfig : IZutConfig
-    {
-        public bool GetB(string key) => key == "on";
-        public int GetInt(string key) => 1;
-        public long GetI(string key) => 2;
-        public string? GetS(string key) => "s";
-        public double GetF(string key) => 0.5;
-        public LuaBridge.LuaTable? GetT(string key) => null;
-        public bool IsUseAssetBundle() => true;
-        public void LoadZutConfig() { }
-    }
-
-    [Fact]
-    public void SlotsKeepWhatWasLastSet_ThroughPropertyOrSetter()
-    {
-        var before = RuntimeRef.ZutConfig;
-        try
-        {
-            var config = new FakeConfig();
-            RuntimeRef.SetZutConfig(config);
-            Assert.Same(config, RuntimeRef.ZutConfig);
-            Assert.True(RuntimeRef.ZutConfig!.GetB("on"));
-            RuntimeRef.ZutConfig = null;
-            Assert.Null(RuntimeRef.ZutConfig);
-        }
-        finally
-        {
-            RuntimeRef.ZutConfig = before;
-        }
     }
 }

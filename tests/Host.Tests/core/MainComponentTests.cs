@@ -1,7 +1,4 @@
 using Base;
-using Engine;
-using Host.Tests.Support;
-using ZU;
 using TaskScheduler = Base.TaskScheduler;
 
 namespace Host.Tests.Core;
@@ -10,16 +7,14 @@ namespace Host.Tests.Core;
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class MainComponentTests : IDisposable
 {
-    private readonly FrameLoop _loop = new();
-    private readonly IInputMgr? _oldInput = KelRuntimeRef.inputMgr;
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
     private readonly List<string> _log = new();
 
-    public MainComponentTests() => TaskScheduler.Instance.Shut();
+    public MainComponentTests() => HostState.Reset();
 
     public void Dispose()
     {
-        TaskScheduler.Instance.Shut();
-        KelRuntimeRef.inputMgr = _oldInput;
+        HostState.Reset();
         _loop.Dispose();
     }
 

@@ -1,8 +1,5 @@
 using Base;
-using Engine;
 using Host.Tests.Lua;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Core;
 
@@ -25,8 +22,7 @@ public sealed class ProbeExtManager : SingletonComponent<ProbeExtManager>, IMana
 public sealed class ManagerLifecycleTests : IDisposable
 {
     private readonly LuaManagerFixture _f = new();
-    private readonly FrameLoop _loop = new();
-    private readonly Func<string, object?[]?> _oldRunner = ZutConfig.ScriptRunner;
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
     private readonly SceneObject _root = new("AppRoot");
 
     public ManagerLifecycleTests()
@@ -38,16 +34,10 @@ public sealed class ManagerLifecycleTests : IDisposable
 
     public void Dispose()
     {
-        ZutConfig.Instance.Clear();
-        ZutConfig.ScriptRunner = _oldRunner;
         RoutineManager.Instance.Free();
         TaskSchedulerManager.Instance.Free();
-        RoutineManager.Release();
-        TaskSchedulerManager.Release();
-        TimeManager.Release();
         ProbeExtManager.Release();
-        App.Instance.Release();
-        RuntimeRef.SetLuaManager(null);
+        HostState.Reset();
         _loop.Dispose();
         _f.Dispose();
     }
@@ -105,7 +95,7 @@ public sealed class ManagerLifecycleTests : IDisposable
     public void Task_scheduler_module_that_returns_no_table_fails(string lua, string message)
     {
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/core_c1.ab", ("core/Tasks/TaskSchedule/TaskScheduler.lua", lua));
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/core_c1.ab"));
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/core_c1.ab"));
 
         var e = Assert.Throws<InvalidOperationException>(() => TaskSchedulerManager.Instance.InitLua());
         Assert.Equal(message, e.Message);
@@ -132,7 +122,7 @@ public sealed class ManagerLifecycleTests : IDisposable
             function T.OnAppPause(p) calls[#calls + 1] = 'pause ' .. tostring(p) end
             return T
             """));
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/core_c1.ab"));
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/core_c1.ab"));
         var tsm = TaskSchedulerManager.Instance;
         tsm.Init(_root);
         _loop.Step();

@@ -1,18 +1,14 @@
-using Engine;
-using Host.Tests.Support;
-using ZU;
-
 namespace Host.Tests.Core;
 
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class SingletonComponentTests : IDisposable
 {
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
 
     public void Dispose()
     {
         Service.Release();
-        PoolManager.debug = false;
+        HostState.Reset();
         _loop.Dispose();
     }
 

@@ -1,5 +1,3 @@
-using ZU;
-
 namespace Host.Tests.Core;
 
 public sealed class SingletonTests
@@ -39,7 +37,7 @@ public sealed class SingletonTests
     }
 
     [Fact]
-    public void Instance_IsMadeOnce_ReleaseDisposesAndTheNextRequestBuildsAnew()
+    public void Instance_is_made_once_release_disposes_and_the_next_request_builds_anew()
     {
         var first = Service.Instance;
         Assert.Same(first, Service.Instance);
@@ -59,7 +57,7 @@ public sealed class SingletonTests
     }
 
     [Fact]
-    public void Release_WithoutAnInstance_DoesNothing()
+    public void Release_without_an_instance_does_nothing()
     {
         var loose = new NeverMade();
         loose.Release();
@@ -70,7 +68,7 @@ public sealed class SingletonTests
     }
 
     [Fact]
-    public void BaseSingleton_IsOneInstance_FromAPrivateConstructor()
+    public void BaseSingleton_is_one_instance_from_a_private_constructor()
     {
         Assert.Same(Scheduler.Instance, Scheduler.Instance);
         Assert.Equal(1, Scheduler.Created);

@@ -1,6 +1,4 @@
 using Base;
-using Engine;
-using Host.Tests.Support;
 using TaskScheduler = Base.TaskScheduler;
 
 namespace Host.Tests.Core;
@@ -9,7 +7,7 @@ namespace Host.Tests.Core;
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class TaskSchedulerTests : IDisposable
 {
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
     private readonly TaskScheduler _s = TaskScheduler.Instance;
 
     public TaskSchedulerTests() => _s.Shut();

@@ -1,8 +1,5 @@
-using Engine;
 using Engine.Bundles;
 using Host.Tests.Lua;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Core;
 
@@ -11,7 +8,7 @@ namespace Host.Tests.Core;
 public sealed class UpdaterTests : IDisposable
 {
     private readonly LuaManagerFixture _f = new();
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
 
     public UpdaterTests() => _f.Mgr.Init();
 

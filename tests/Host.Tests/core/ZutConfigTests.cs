@@ -1,7 +1,4 @@
-using Engine;
-using Host.Tests.Support;
 using LuaBridge;
-using ZU;
 
 namespace Host.Tests.Core;
 
@@ -11,13 +8,12 @@ public sealed class ZutConfigTests : IDisposable
 {
     private readonly LuaEnv _env = new();
     private readonly ConsoleCapture _console = new();
-    private readonly Func<string, object?[]?> _oldRunner = ZutConfig.ScriptRunner;
     private string _script = "return {}";
     private int _runs;
 
     public ZutConfigTests()
     {
-        ZutConfig.Instance.Release();
+        HostState.Reset();
         ZutConfig.ScriptRunner = name =>
         {
             Assert.Equal("ZutConfig/ZutConfig.lua", name);
@@ -36,9 +32,7 @@ public sealed class ZutConfigTests : IDisposable
 
     public void Dispose()
     {
-        ZutConfig.Instance.Clear();
-        ZutConfig.Instance.Release();
-        ZutConfig.ScriptRunner = _oldRunner;
+        HostState.Reset();
         _console.Dispose();
         _env.Dispose();
     }

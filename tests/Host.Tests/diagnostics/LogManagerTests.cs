@@ -1,10 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
-using Engine;
-using Host.Tests.Support;
 using LuaBridge;
 using ServerKit;
-using ZU;
 
 namespace Host.Tests.Diagnostics;
 
@@ -14,11 +11,9 @@ public sealed class LogManagerTests : IAsyncLifetime
     private static readonly TimeSpan Cap = TimeSpan.FromSeconds(30);
     private readonly ConsoleCapture _console = new();
     private readonly ConcurrentQueue<string> _posts = new();
-    private readonly string _oldModel = SystemInfo.deviceModel;
-    private readonly string _oldOs = SystemInfo.operatingSystem;
-    private readonly string _oldVersion = Application.version;
+    private readonly Overrides _engine = new();
     private readonly LuaEnv _lua = new();
-    private FrameLoop _loop = null!;
+    private HeadlessLoop _loop = null!;
     private TestServer _server = null!;
     private LogManager _mgr = null!;
 
@@ -32,13 +27,13 @@ public sealed class LogManagerTests : IAsyncLifetime
                 await Faults.Text("ok")(ctx);
             })
             .Map("/fail", Faults.Status(500)));
-        _loop = new FrameLoop();
+        _loop = HeadlessLoop.Running();
         var root = new SceneObject("root");
         NetworkManager.Instance.Init(root);
         _mgr = LogManager.Instance;
         _mgr.Init(root);
-        SystemInfo.deviceModel = "Test Phone 9";
-        SystemInfo.operatingSystem = "TestOS 1.0";
+        _engine.Set(() => SystemInfo.deviceModel, v => SystemInfo.deviceModel = v, "Test Phone 9")
+            .Set(() => SystemInfo.operatingSystem, v => SystemInfo.operatingSystem = v, "TestOS 1.0");
         Application.version = "2.3.4";
         Utilities.InitDeviceID("dev-1");
         LogManager.ChunkRunner = chunk => _lua.DoString(chunk);
@@ -55,19 +50,9 @@ public sealed class LogManagerTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _mgr.Free();
-        LogManager.Release();
         NetworkManager.Instance.Free();
-        NetworkManager.Release();
-        LogManager.ChunkRunner = null;
-        LogManager.upLoadLog.Clear();
-        LogManager.upLoadCustomLog.Clear();
-        LogManager.setUserMetaData.Clear();
-        LogManager.curUpdate.Clear();
-        ZutConfig.Instance.Clear();
-        SystemInfo.deviceModel = _oldModel;
-        SystemInfo.operatingSystem = _oldOs;
-        Application.version = _oldVersion;
-        Utilities.InitDeviceID(null);
+        HostState.Reset();
+        _engine.Dispose();
         _loop.Dispose();
         _lua.Dispose();
         await _server.DisposeAsync();

@@ -1,6 +1,4 @@
 using Base;
-using Engine;
-using Host.Tests.Support;
 
 namespace Host.Tests.Diagnostics;
 
@@ -26,7 +24,7 @@ public sealed class LoggingFrontTests : IDisposable
     }
 
     [Fact]
-    public void WithoutStoredSetting_DebugIsSilent_WarningsAndErrorsAlwaysPass()
+    public void Without_stored_setting_debug_is_silent_warnings_and_errors_always_pass()
     {
         LogGlobal.Debug("lf-debug-1");
         LogGlobal.Debug("lf-debug-2 {0}", 7);
@@ -43,7 +41,7 @@ public sealed class LoggingFrontTests : IDisposable
     }
 
     [Fact]
-    public void RefreshSetting_SwitchesExistingAndFutureLoggers_WithoutRecreatingThem()
+    public void RefreshSetting_switches_existing_and_future_loggers_without_recreating_them()
     {
         var early = LogMgr.Get("ResourceMgr");
         var global = LogMgr.Get("Global");
@@ -80,7 +78,7 @@ public sealed class LoggingFrontTests : IDisposable
     [InlineData(".", "", false)]
     [InlineData("Net|Res", "Network", true)]
     [InlineData("", "Global", false)]
-    public void CheckEnable_IsAnUnanchoredCaseSensitiveSearch(string pattern, string category, bool expected)
+    public void CheckEnable_is_an_unanchored_case_sensitive_search(string pattern, string category, bool expected)
     {
         LogMgr.RefreshSetting(pattern);
         Assert.Equal(expected, LogMgr.CheckEnable(category));
@@ -88,7 +86,7 @@ public sealed class LoggingFrontTests : IDisposable
     }
 
     [Fact]
-    public void Setting_IsStoredInPreferences_AndLoadedOnFirstUse()
+    public void Setting_is_stored_in_preferences_and_loaded_on_first_use()
     {
         LogMgr.RefreshSetting("^Net");
         Assert.Equal("^Net", Preferences.GetString(LogMgr.LogSettingSaveKey));
@@ -102,7 +100,7 @@ public sealed class LoggingFrontTests : IDisposable
     }
 
     [Fact]
-    public void Print_JoinsWithTwoBlanks_AndIsGated()
+    public void Print_joins_with_two_blanks_and_is_gated()
     {
         var logger = LogMgr.Get("Printer");
         logger.print("lf-print", 1, "b");
@@ -116,7 +114,7 @@ public sealed class LoggingFrontTests : IDisposable
     }
 
     [Fact]
-    public void FormattedDebug_Substitutes_PlainDebugDoesNotFormat_BadFormatThrowsAndLogsNothing()
+    public void Formatted_debug_substitutes_plain_debug_does_not_format_bad_format_throws_and_logs_nothing()
     {
         LogMgr.RefreshSetting("Global");
         LogGlobal.Debug("[App] LoadUpdater : {0} , {1}", "lf-a", 42);
@@ -133,7 +131,7 @@ public sealed class LoggingFrontTests : IDisposable
     }
 
     [Fact]
-    public void InvalidPattern_IsKept_TurnsDebugOff_AndWarnsOnceWithoutThrowing()
+    public void Invalid_pattern_is_kept_turns_debug_off_and_warns_once_without_throwing()
     {
         LogMgr.RefreshSetting("Global");
         LogMgr.RefreshSetting("(unclosed");
@@ -153,7 +151,7 @@ public sealed class LoggingFrontTests : IDisposable
     }
 
     [Fact]
-    public void RunOverride_ChangesTheFilter_ButNotTheStoredSetting()
+    public void Run_override_changes_the_filter_but_not_the_stored_setting()
     {
         LogMgr.RefreshSetting("Stored");
         var global = LogMgr.Get("Global");
@@ -169,7 +167,7 @@ public sealed class LoggingFrontTests : IDisposable
     }
 
     [Fact]
-    public void Get_FromManyThreads_GivesOneLoggerPerCategory()
+    public void Get_from_many_threads_gives_one_logger_per_category()
     {
         var seen = new System.Collections.Concurrent.ConcurrentBag<(string, Logger)>();
         Parallel.For(0, 2000, i =>
@@ -185,7 +183,7 @@ public sealed class LoggingFrontTests : IDisposable
     }
 
     [Fact]
-    public void ZuDebug_DoesNothing()
+    public void ZuDebug_does_nothing()
     {
         ZuDebug.Assert(false);
         ZuDebug.Assert(false, "lf-zu");

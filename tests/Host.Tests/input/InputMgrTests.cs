@@ -1,20 +1,16 @@
-using Engine;
-using Host.Tests.Support;
-using ZU;
-
 namespace Host.Tests.Input;
 
 /// <summary>The input manager over the headless backend's scripted input, one frame at a time.</summary>
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class InputMgrTests : IDisposable
 {
-    private readonly FrameLoop _loop;
+    private readonly HeadlessLoop _loop;
     private readonly InputMgr _mgr = new();
     private readonly List<string> _events = new();
 
     public InputMgrTests()
     {
-        _loop = new FrameLoop(1920, 1080);
+        _loop = HeadlessLoop.Running(1920, 1080);
         _mgr.Init();
         _mgr.OnPointerDownHandler += d => _events.Add($"down {d.position.x},{d.position.y}");
         _mgr.OnPointerMoveHandler += d => _events.Add($"move {d.position.x},{d.position.y} d{d.delta.x},{d.delta.y}");

@@ -1,5 +1,4 @@
 using System.Text;
-using Host.Tests.Support;
 using ServerKit;
 
 namespace Host.Tests.Lua;
@@ -28,7 +27,7 @@ public sealed class DevScriptTests : IDisposable
     private void WriteDevJson(string json) => File.WriteAllText(Path.Combine(_f.SaveDir, "dev.json"), json);
 
     [Fact]
-    public void DevJson_MapsPrefixesToTheServer_AndASecondRequireIsServedFromTheCache()
+    public void Dev_json_maps_prefixes_to_the_server_and_a_second_require_is_served_from_the_cache()
     {
         WriteDevJson("{\"script\": {\"core/\": \"" + _server.Url("/dev/core/") + "\"}}");
         _f.Mgr.Init();
@@ -42,7 +41,7 @@ public sealed class DevScriptTests : IDisposable
     }
 
     [Fact]
-    public void NestedPropertiesCount_TheFirstMatchingPrefixWins_AndCaseIsIgnored()
+    public void Nested_properties_count_the_first_matching_prefix_wins_and_case_is_ignored()
     {
         WriteDevJson("{\"script\": {\"GAME/\": \"" + _server.Url("/dev/game/") + "\", \"more\": {\"game/Main\": \"http://127.0.0.1:1/never/\"}}}");
         _f.Mgr.Init();
@@ -51,12 +50,12 @@ public sealed class DevScriptTests : IDisposable
     }
 
     [Fact]
-    public void AFailedDownload_AnswersNothing_DoesNotFallBackToBundles_AndIsNotCached()
+    public void A_failed_download_answers_nothing_does_not_fall_back_to_bundles_and_is_not_cached()
     {
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/core_1.ab", ("core/Data/Client.lua", "return { from = 'bundle' }"));
         WriteDevJson("{\"script\": {\"core/\": \"" + _server.Url("/broken/core/") + "\"}}");
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/core_1.ab"));
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/core_1.ab"));
         Assert.Null(_f.Mgr.SafeDoScript("core.Data.Client"));
         Assert.Empty(_f.Mgr.cache);
         Assert.Null(_f.Mgr.SafeDoScript("core.Data.Client"));
@@ -64,14 +63,14 @@ public sealed class DevScriptTests : IDisposable
     }
 
     [Fact]
-    public void AMalformedDevJson_RaisesAParseErrorFromInit()
+    public void A_malformed_dev_json_raises_a_parse_error_from_init()
     {
         WriteDevJson("{\"script\": ");
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => _f.Mgr.Init());
     }
 
     [Fact]
-    public void InAReleaseBuild_DevJsonIsNotRead()
+    public void In_a_release_build_dev_json_is_not_read()
     {
         File.WriteAllText(Path.Combine(_f.PlatformDir, "buildInfo.json"), "{\"dev\": false}");
         ZU.App.Instance.Release();
@@ -86,7 +85,7 @@ public sealed class DevScriptTests : IDisposable
     }
 
     [Fact]
-    public void Prefetch_KeepsAtMostFiveDownloadsInFlight()
+    public void Prefetch_keeps_at_most_five_downloads_in_flight()
     {
         var gates = Enumerable.Range(0, 7).Select(_ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
         for (var i = 0; i < 7; i++)
@@ -118,7 +117,7 @@ public sealed class DevScriptTests : IDisposable
     }
 
     [Fact]
-    public void LoadAllScriptPath_PrefetchesScriptsTxtOnTheApplicationRoot()
+    public void LoadAllScriptPath_prefetches_scripts_txt_on_the_application_root()
     {
         using var loop = new Engine.GameLoop(new Engine.Headless.HeadlessBackend(64, 64), new Engine.GameLoopOptions { Clock = new Engine.ManualClock(), HookAssemblies = [] });
         var root = new Engine.SceneObject("AppRoot");
@@ -127,7 +126,7 @@ public sealed class DevScriptTests : IDisposable
         WriteDevJson("{\"script\": {\"core/\": \"" + _server.Url("/dev/core/") + "\", \"game/\": \"" + _server.Url("/dev/game/") + "\"}}");
         File.WriteAllText(Path.Combine(_f.PlatformDir, "scripts.txt"), "core/Data/Client.lua\n\ngame/Main.lua\n");
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList());
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList());
         for (var frame = 0; frame < 10_000 && _f.Mgr.cache.Count < 2; frame++)
         {
             loop.StepFrame();
@@ -139,12 +138,12 @@ public sealed class DevScriptTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnApplicationRoot_ThePrefetchIsSkippedWithAWarning()
+    public void Without_an_application_root_the_prefetch_is_skipped_with_a_warning()
     {
         WriteDevJson("{\"script\": {\"core/\": \"" + _server.Url("/dev/core/") + "\"}}");
         File.WriteAllText(Path.Combine(_f.SaveDir, "scripts.txt"), "core/Data/Client.lua\n");
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList());
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList());
         Assert.Single(_f.Console.With("[LuaManager] LoadAllScriptPath: no application root yet"));
         Assert.Empty(_f.Mgr.cache);
     }

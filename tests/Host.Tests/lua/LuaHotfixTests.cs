@@ -1,5 +1,3 @@
-using Host.Tests.Support;
-
 namespace Host.Tests.Lua;
 
 [Collection(EngineGlobalsCollection.Name)]
@@ -20,7 +18,7 @@ public sealed class LuaHotfixTests : IDisposable
     }
 
     [Fact]
-    public void TheHotfixNamedByTheLastLine_RunsOncePerInit_AsPlainLua()
+    public void The_hotfix_named_by_the_last_line_runs_once_per_init_as_plain_Lua()
     {
         WriteSaved("hotfix_9f3a.bytes|0|{size}", "hotfix_9f3a.bytes", "hotfixRuns = (hotfixRuns or 0) + 1");
         _f.Mgr.Init();
@@ -36,7 +34,7 @@ public sealed class LuaHotfixTests : IDisposable
     [InlineData("hotfix_9f3a.bytes|0|{size}", "other.bytes")]
     [InlineData("../hotfix_9f3a.bytes|0|{size}", "hotfix_9f3a.bytes")]
     [InlineData("hotfix_9f3a.bytes|0|999", "hotfix_9f3a.bytes")]
-    public void NoHotfixRuns_WhenTheLastLineIsAnotherEntry_TheFileIsMissingOrOfAnotherSize_OrThePathLeavesTheSaveFolder(string lastLine, string file)
+    public void No_hotfix_runs_when_the_last_line_is_another_entry_the_file_is_missing_or_of_another_size_or_the_path_leaves_the_save_folder(string lastLine, string file)
     {
         WriteSaved(lastLine, file, "hotfixRuns = 1");
         _f.Mgr.Init();
@@ -44,7 +42,7 @@ public sealed class LuaHotfixTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenHotfix_IsLogged_AndStartUpGoesOn()
+    public void A_broken_hotfix_is_logged_and_start_up_goes_on()
     {
         WriteSaved("hotfix_1.bytes|0|{size}", "hotfix_1.bytes", "this is not lua");
         _f.Mgr.Init();

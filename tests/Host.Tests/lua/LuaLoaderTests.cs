@@ -1,7 +1,4 @@
-using Engine;
-using Host.Tests.Support;
 using LuaBridge;
-using ZU;
 
 namespace Host.Tests.Lua;
 
@@ -22,7 +19,7 @@ public sealed class LuaLoaderTests : IDisposable
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/core_cc33.ab",
             ("core/Data/Client.lua", "return { from = 'core bundle' }"));
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList(
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList(
             "game/scripts/game_aa11.ab", "game/scripts/bootstrap_bb22.ab", "game/scripts/core_cc33.ab", "game/res/ui_dd44.ab"));
     }
 
@@ -31,7 +28,7 @@ public sealed class LuaLoaderTests : IDisposable
     [InlineData("ui.Login", "login")]
     [InlineData("Bootstrap.Bootstrap", "boot bundle")]
     [InlineData("core.Data.Client", "core bundle")]
-    public void Require_ReadsTheEncipheredAssetFromTheBundleOfTheKey(string module, string from)
+    public void Require_reads_the_enciphered_asset_from_the_bundle_of_the_key(string module, string from)
     {
         InitWithBundles();
         var r = _f.Mgr.SimpleDoString($"return require('{module}').from");
@@ -40,7 +37,7 @@ public sealed class LuaLoaderTests : IDisposable
     }
 
     [Fact]
-    public void LoadScriptChunk_HandsBackTheNameTheChunkRunsUnder_AndLoadsTwiceAlike()
+    public void LoadScriptChunk_hands_back_the_name_the_chunk_runs_under_and_loads_twice_alike()
     {
         InitWithBundles();
         var name = "Main";
@@ -53,17 +50,17 @@ public sealed class LuaLoaderTests : IDisposable
     }
 
     [Fact]
-    public void TheSavedBundleWinsOverThePackagedOne()
+    public void The_saved_bundle_wins_over_the_packaged_one()
     {
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/game_aa11.ab", ("game/Main.lua", "return 'packaged'"));
         _f.WriteScriptBundle(_f.SaveDir, "game/scripts/game_aa11.ab", ("game/Main.lua", "return 'saved'"));
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_aa11.ab"));
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_aa11.ab"));
         Assert.Equal("saved", _f.Mgr.SafeDoScript("Main")![0]);
     }
 
     [Fact]
-    public void LoaderOrder_BuiltinsFirst_ThenTheHost_ThenLuasOwnSearchers()
+    public void Loader_order_builtins_first_then_the_host_then_Luas_own_searchers()
     {
         var luaDir = Path.Combine(_f.SaveDir, "loose");
         Directory.CreateDirectory(luaDir);
@@ -72,7 +69,7 @@ public sealed class LuaLoaderTests : IDisposable
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/game_aa11.ab",
             ("game/Main.lua", "return 'bundled Main'"), ("game/rapidjson.lua", "return 'bundled rapidjson'"));
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_aa11.ab"));
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_aa11.ab"));
         _f.Mgr.SimpleDoString("package.path = [[" + luaDir.Replace('\\', '/') + "/?.lua]]");
 
         var r = _f.Mgr.SimpleDoString("return require('Main'), require('Other'), type(require('rapidjson')), type(require('pb'))");
@@ -81,7 +78,7 @@ public sealed class LuaLoaderTests : IDisposable
     }
 
     [Fact]
-    public void MissingModule_LogsTheMissingAsset_AndRequireFailsWithLuasMessage()
+    public void Missing_module_logs_the_missing_asset_and_require_fails_with_Luas_message()
     {
         InitWithBundles();
         var r = _f.Mgr.SimpleDoString("local ok, e = pcall(require, 'nothing.here') return ok, e");
@@ -91,20 +88,20 @@ public sealed class LuaLoaderTests : IDisposable
     }
 
     [Fact]
-    public void ABundleThatDoesNotOpen_IsLogged_AndTheLoaderAnswersNothing()
+    public void A_bundle_that_does_not_open_is_logged_and_the_loader_answers_nothing()
     {
         var bad = Path.Combine(_f.PlatformDir, "game/scripts/game_ee55.ab");
         Directory.CreateDirectory(Path.GetDirectoryName(bad)!);
         File.WriteAllText(bad, "not a bundle");
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_ee55.ab"));
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_ee55.ab"));
         Assert.Null(_f.Mgr.SafeDoScript("Main"));
         Assert.Single(_f.Console.With("[LuaManager] LoadScriptChunk load AssetBundle fail: " + Path.GetFullPath(bad)));
         Assert.Single(_f.Console.With("[LuaMgr] SafeDoScript , script chunk null : Main.lua"));
     }
 
     [Fact]
-    public void AListedPathOutsideTheFolders_IsNeverOpened()
+    public void A_listed_path_outside_the_folders_is_never_opened()
     {
         _f.WriteScriptBundle(_f.PackagedDir, "game/scripts/game_aa11.ab", ("game/Main.lua", "return 'outside'"));
         _f.Mgr.Init();
@@ -113,7 +110,7 @@ public sealed class LuaLoaderTests : IDisposable
     }
 
     [Fact]
-    public void WhileExiting_TheLoaderAnswersNothing()
+    public void While_exiting_the_loader_answers_nothing()
     {
         InitWithBundles();
         _f.Mgr.exiting = true;
@@ -122,11 +119,11 @@ public sealed class LuaLoaderTests : IDisposable
     }
 
     [Fact]
-    public void ACustomPackFunctionFromLua_MapsScriptsToTheirBundle_AndIsDroppedBeforeTheEnvironmentCloses()
+    public void A_custom_pack_function_from_Lua_maps_scripts_to_their_bundle_and_is_dropped_before_the_environment_closes()
     {
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/ui_ff.ab", ("game/ui/Login.lua", "return 'ui bundle'"));
         _f.Mgr.Init();
-        _f.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/ui_ff.ab"));
+        _f.Mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/ui_ff.ab"));
         _f.Mgr.SimpleDoString("CS.ZU.LuaManager.Instance:SetCustomPackFunc(function(p) if p:find('^ui/') then return 'game/scripts/ui' end return '' end)");
         Assert.Equal("game/scripts/ui", _f.Mgr.GetPackPath("ui/Login.lua"));
         Assert.Equal("game/scripts/game", _f.Mgr.GetPackPath("Main.lua"));
@@ -136,7 +133,7 @@ public sealed class LuaLoaderTests : IDisposable
     }
 
     [Fact]
-    public void IsScriptExists_AsksTheBundleOnly()
+    public void IsScriptExists_asks_the_bundle_only()
     {
         InitWithBundles();
         Assert.True(_f.Mgr.IsScriptExists("Main"));
@@ -146,7 +143,7 @@ public sealed class LuaLoaderTests : IDisposable
     }
 
     [Fact]
-    public void LuaTargetScriptsInTheMap_AreCached_OthersAreNot()
+    public void LuaTarget_scripts_in_the_map_are_cached_others_are_not()
     {
         InitWithBundles();
         _f.Mgr.ltMap.Add("ui.Login");
@@ -159,7 +156,7 @@ public sealed class LuaLoaderTests : IDisposable
     }
 
     [Fact]
-    public void UpdateConfigPath_InBundleModeAndOnDisk()
+    public void UpdateConfigPath_in_bundle_mode_and_on_disk()
     {
         Assert.Equal("assets/toolgen/zutconfigscripts/ZutConfig/ZutConfig.bytes", _f.Mgr.UpdateConfigPath("ZutConfig.ZutConfig.lua", true));
         Assert.EndsWith("Game/ZutConfig/ZutConfig.lua", _f.Mgr.UpdateConfigPath("ZutConfig.ZutConfig", false).Replace('\\', '/'));

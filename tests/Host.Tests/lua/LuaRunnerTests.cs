@@ -1,7 +1,4 @@
-using Engine;
-using Host.Tests.Support;
 using LuaBridge;
-using ZU;
 
 namespace Host.Tests.Lua;
 
@@ -29,7 +26,7 @@ public sealed class LuaRunnerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadChunks))]
-    public void SimpleDoString_LogsABridgeErrorAndAnswersNone_ThenTheEnvironmentGoesOn(string chunk, string message)
+    public void SimpleDoString_logs_a_bridge_error_and_answers_none_then_the_environment_goes_on(string chunk, string message)
     {
         var mgr = Started();
         Assert.Null(mgr.SimpleDoString(chunk, "bad"));
@@ -42,7 +39,7 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void SafeDoScript_OfAModuleNoSourceHas_LogsTheAdjustedName()
+    public void SafeDoScript_of_a_module_no_source_has_logs_the_adjusted_name()
     {
         var mgr = Started();
         Assert.Null(mgr.SafeDoScript("Main"));
@@ -50,11 +47,11 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void SafeDoScript_OfABrokenChunk_LogsTheExceptionAndTheChunkName()
+    public void SafeDoScript_of_a_broken_chunk_logs_the_exception_and_the_chunk_name()
     {
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/game_aa.ab", ("game/Main.lua", "return {"));
         var mgr = Started();
-        mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_aa.ab"));
+        mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_aa.ab"));
         Assert.Null(mgr.SafeDoScript("Main"));
         var entries = _f.Console.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Text).ToList();
         var i = entries.FindIndex(t => t.StartsWith("[LuaManager] SafeDoScript an exception occurred : ", StringComparison.Ordinal));
@@ -63,7 +60,7 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void SimpleDoScript_OfAMissingModule_LogsABridgeError()
+    public void SimpleDoScript_of_a_missing_module_logs_a_bridge_error()
     {
         var mgr = Started();
         Assert.Null(mgr.SimpleDoScript("No.Such"));
@@ -71,7 +68,7 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnEnvironment_RunnersLogAndAnswerNone_EntryPointsDoNothing()
+    public void Without_an_environment_runners_log_and_answer_none_entry_points_do_nothing()
     {
         var mgr = _f.Mgr;
         Assert.Null(mgr.SafeDoScript("Main"));
@@ -91,7 +88,7 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void CallFunction_LetsLuaErrorsReachTheCaller_AndAnswersNoneForAMissingFunction()
+    public void CallFunction_lets_Lua_errors_reach_the_caller_and_answers_none_for_a_missing_function()
     {
         var mgr = Started();
         mgr.SimpleDoString("function Add(a, b) return a + b end function Bad() error('bad call') end");
@@ -103,7 +100,7 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void EntryPoints_CallTheirGlobals()
+    public void Entry_points_call_their_globals()
     {
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/game_aa.ab", ("game/Main.lua",
             "calls = {} function Init() calls[#calls+1] = 'Init' end " +
@@ -111,7 +108,7 @@ public sealed class LuaRunnerTests : IDisposable
             "function AppOnFocus(f) calls[#calls+1] = 'Focus ' .. tostring(f) end " +
             "function AppOnPause(p) calls[#calls+1] = 'Pause ' .. tostring(p) end"));
         var mgr = Started();
-        mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_aa.ab"));
+        mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_aa.ab"));
         mgr.RunScriptMain();
         mgr.OnFocus(false);
         mgr.OnPause(true);
@@ -121,17 +118,17 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void RunScriptMain_WithoutInit_RunsMainOnly()
+    public void RunScriptMain_without_init_runs_main_only()
     {
         _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/game_aa.ab", ("game/Main.lua", "mainRan = true"));
         var mgr = Started();
-        mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_aa.ab"));
+        mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_aa.ab"));
         mgr.RunScriptMain();
         Assert.Equal(true, _f.Global("mainRan"));
     }
 
     [Fact]
-    public void Tick_RunsTargetCallbacksByIndex_IncludingOnesAddedDuringThePass()
+    public void Tick_runs_target_callbacks_by_index_including_ones_added_during_the_pass()
     {
         var mgr = Started();
         var calls = new List<string>();
@@ -148,7 +145,7 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Tick_AFailingTargetCallbackIsLogged_AndTheOthersStillRun()
+    public void Tick_a_failing_target_callback_is_logged_and_the_others_still_run()
     {
         var mgr = Started();
         mgr.SimpleDoString("ticks = 0 function Bad() error('target failed') end function Good() ticks = ticks + 1 end");
@@ -165,7 +162,7 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void ALuaErrorInsideACallback_ReachesTheHostCaller_AndTheEnvironmentGoesOn()
+    public void A_Lua_error_inside_a_callback_reaches_the_host_caller_and_the_environment_goes_on()
     {
         var mgr = Started();
         mgr.SimpleDoString("function ON_TEXT_STYLE_CHANGE(label, text) error('style failed: ' .. text) end");
@@ -176,7 +173,7 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Tick_ReleasesHandlesTheHostDropped()
+    public void Tick_releases_handles_the_host_dropped()
     {
         var mgr = Started();
         mgr.SimpleDoString("big = {} for i = 1, 1000 do big[i] = {} end");
@@ -193,7 +190,7 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void GetFunction_ReadsATypedFunction_AndLeavesTheOldOneWithoutTheTable()
+    public void GetFunction_reads_a_typed_function_and_leaves_the_old_one_without_the_table()
     {
         var mgr = Started();
         mgr.SimpleDoString("Sched = { Step = function(n) return n * 2 end }");
@@ -204,7 +201,7 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void ClickAction_IsReadOnce_TextStyleIsReadUntilPresent()
+    public void Click_action_is_read_once_text_style_is_read_until_present()
     {
         var mgr = Started();
         Assert.Null(mgr.GetClickAction());
@@ -218,7 +215,7 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void AfterFree_EntryPointsDoNothing_MemoryIsZero_AndANewInitGivesAFreshEnvironment()
+    public void After_free_entry_points_do_nothing_memory_is_zero_and_a_new_init_gives_a_fresh_environment()
     {
         var mgr = Started();
         mgr.SimpleDoString("function AppOnFocus() error('must not run') end marker = 1");
@@ -233,7 +230,7 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void FreeWhileAHostCallbackIntoLuaIsAlive_LogsTheRefusalWithItsPrefix()
+    public void Free_while_a_host_callback_into_Lua_is_alive_logs_the_refusal_with_its_prefix()
     {
         var mgr = Started();
         mgr.SimpleDoString("function Keep() end");
@@ -246,7 +243,7 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void ScriptBundles_RegisterReplaceAndUnload()
+    public void ScriptBundles_register_replace_and_unload()
     {
         var mgr = Started();
         var a = Engine.AssetBundle.LoadFromFile(_f.WriteScriptBundle(_f.SaveDir, "a_1.ab", ("x.lua", "")))!;
@@ -266,7 +263,7 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
-    public void RunScriptFromAb_RunsTheBootScriptAndRegistersItsBundle()
+    public void RunScriptFromAb_runs_the_boot_script_and_registers_its_bundle()
     {
         var file = _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/bootstrap_1.ab", ("Bootstrap/Bootstrap.lua", "booted = 'yes'"));
         var mgr = Started();

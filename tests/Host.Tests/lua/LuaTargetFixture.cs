@@ -1,7 +1,3 @@
-using Engine;
-using Engine.Headless;
-using ZU;
-
 namespace Host.Tests.Lua;
 
 /// <summary>A Lua manager with a script bundle of Lua target scripts, and a headless loop stepping frames on a manual clock.</summary>
@@ -10,15 +6,15 @@ internal sealed class LuaTargetFixture : IDisposable
     public LuaTargetFixture(params (string Path, string Lua)[] scripts)
     {
         Lua = new LuaManagerFixture();
-        Loop = new GameLoop(new HeadlessBackend(320, 240, 1.0 / 60.0), new GameLoopOptions { Clock = new ManualClock(), HookAssemblies = [] });
+        Loop = new HeadlessLoop(320, 240);
         Lua.WriteScriptBundle(Lua.PlatformDir, "game/scripts/game_aa.ab", scripts);
         Lua.Mgr.Init();
-        Lua.Mgr.LoadAllScriptPath(LuaManagerFixture.VersionList("game/scripts/game_aa.ab"));
+        Lua.Mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_aa.ab"));
         LuaTarget.Map.Clear();
     }
 
     public LuaManagerFixture Lua { get; }
-    public GameLoop Loop { get; }
+    public HeadlessLoop Loop { get; }
 
     /// <summary>A target on a new object, authored before it wakes.</summary>
     public LuaTarget Make(string script, Action<LuaTarget>? author = null, string name = "obj", bool active = true)

@@ -1,7 +1,4 @@
-using Engine;
-using Host.Tests.Support;
 using LuaBridge;
-using ZU;
 
 namespace Host.Tests.Lua;
 
@@ -41,7 +38,7 @@ return t";
     private void ClearLog() => _t.Run("log = {}");
 
     [Fact]
-    public void Lifecycle_AwakeEnableStartDisableDestroy_WithTheObjectInjected()
+    public void Lifecycle_awake_enable_start_disable_destroy_with_the_object_injected()
     {
         var lt = _t.Make("ui.Recorder", name: "hero");
         Assert.Equal("Awake,OnEnable", Log());
@@ -53,7 +50,7 @@ return t";
         Assert.Same(lt, lt.table.Get<LuaTarget>("_lt"));
         Assert.Equal((1 << 1) | (1 << 2) | (1 << 3), lt.state);
 
-        _t.Loop.StepFrame();
+        _t.Loop.Step();
         Assert.Equal("Awake,OnEnable,Start", Log());
         lt.Enabled = false;
         Assert.Equal((1 << 1) | (1 << 2), lt.state);
@@ -74,7 +71,7 @@ return t";
 
     [Theory]
     [MemberData(nameof(PhysicsEvents))]
-    public void PhysicsEvents_ReachTheirFunctionWithTheOtherParty_OnlyOnceAwake(string name)
+    public void Physics_events_reach_their_function_with_the_other_party_only_once_awake(string name)
     {
         var other = new SceneObject("rock");
         var method = typeof(LuaTarget).GetMethod(name)!;
@@ -93,7 +90,7 @@ return t";
     }
 
     [Fact]
-    public void VisibilityMouseAnimationAndNamedCalls()
+    public void Visibility_mouse_animation_and_named_calls_reach_Lua()
     {
         var lt = _t.Make("ui.Recorder");
         ClearLog();
@@ -112,7 +109,7 @@ return t";
     }
 
     [Fact]
-    public void InvokeLuaMethod_LogsALuaErrorAndAnswersNone()
+    public void InvokeLuaMethod_logs_a_Lua_error_and_answers_none()
     {
         var lt = _t.Make("ui.Recorder");
         Assert.Null(lt.InvokeLuaMethod("Sum", lt.table, "x", null));
@@ -121,20 +118,20 @@ return t";
     }
 
     [Fact]
-    public void RunAfterStart_WaitsForStart_OrRunsAtOnce()
+    public void RunAfterStart_waits_for_start_or_runs_at_once()
     {
         var lt = _t.Make("ui.Recorder");
         var seen = new List<string>();
         lt.RunAfterStart(t => seen.Add("before:" + ReferenceEquals(t, lt.table)));
         Assert.Empty(seen);
-        _t.Loop.StepFrame();
+        _t.Loop.Step();
         Assert.Equal(["before:True"], seen);
         lt.RunAfterStart(_ => seen.Add("after"));
         Assert.Equal(["before:True", "after"], seen);
     }
 
     [Fact]
-    public void UpdateAction_CallsUpdateThroughTheManagersTick()
+    public void UpdateAction_calls_update_through_the_managers_tick()
     {
         var a = _t.Make("ui.Recorder");
         var plain = _t.Make("ui.Plain");
@@ -148,7 +145,7 @@ return t";
     }
 
     [Fact]
-    public void LuaTargetsRegisterTheirOwnUpdate_FromLua()
+    public void Lua_targets_register_their_own_update_from_Lua()
     {
         var lt = _t.Make("ui.Ticker");
         _t.Lua.Mgr.Tick();
@@ -159,10 +156,10 @@ return t";
     }
 
     [Fact]
-    public void QuickDestroy_DeliversDisableAndDestroyOnce_ThenNothingReachesLua()
+    public void QuickDestroy_delivers_disable_and_destroy_once_then_nothing_reaches_Lua()
     {
         var lt = _t.Make("ui.Recorder");
-        _t.Loop.StepFrame();
+        _t.Loop.Step();
         ClearLog();
         lt.QuickDestroy();
         Assert.Equal("OnDisable,OnDestroy", Log());
@@ -173,10 +170,10 @@ return t";
     }
 
     [Fact]
-    public void ApplicationQuit_BlocksFurtherCalls()
+    public void Application_quit_blocks_further_calls()
     {
         var lt = _t.Make("ui.Recorder");
-        _t.Loop.Quit();
+        _t.Loop.Loop.Quit();
         Assert.True(lt.appQuitting);
         ClearLog();
         lt.OnBecameVisible();
@@ -190,7 +187,7 @@ return t";
     [InlineData("ui.Number", "lua file ui.Number convert to table type failed")]
     [InlineData("ui.Broken", "need return table type")]
     [InlineData("ui.Raises", "need return table type")]
-    public void ABadScript_IsLogged_AndLeavesTheTargetWithoutATable(string script, string message)
+    public void A_bad_script_is_logged_and_leaves_the_target_without_a_table(string script, string message)
     {
         var lt = _t.Make(script, name: "broken");
         Assert.False(lt.Valid);
@@ -200,24 +197,24 @@ return t";
         Assert.Contains(message, error.Text);
         lt.OnMouseDown();
         lt.OnAnimationEvent("Hit");
-        _t.Loop.StepFrame();
+        _t.Loop.Step();
         EngineObject.DestroyImmediate(lt.SceneObject);
         Assert.Equal([3L], _t.Run("return 1 + 2"));
     }
 
     [Fact]
-    public void ALuaErrorInAnEventFunction_ReachesTheEngineAsThatCallbacksError_AndTheGameGoesOn()
+    public void A_Lua_error_in_an_event_function_reaches_the_engine_as_that_callbacks_error_and_the_game_goes_on()
     {
         var lt = _t.Make("ui.AwakeFails");
         var error = Assert.Single(_t.Lua.Console.Entries, e => e.Text.Contains("awake failed"));
         Assert.Equal(LogType.Exception, error.Type);
-        _t.Loop.StepFrame();
+        _t.Loop.Step();
         Assert.Equal(true, _t.Eval("started"));
         Assert.True(lt.Valid);
     }
 
     [Fact]
-    public void DeepRecursionInAnEventFunction_IsAnErrorOfThatCallback()
+    public void Deep_recursion_in_an_event_function_is_an_error_of_that_callback()
     {
         var lt = _t.Make("ui.Deep");
         var ex = Assert.Throws<LuaException>(() => lt.OnCollisionEnter(lt.SceneObject));
@@ -226,7 +223,7 @@ return t";
     }
 
     [Fact]
-    public void Controller_IsLinkedWhenViewMgrGivesOne_AndMissingViewMgrIsOnlyADebugLine()
+    public void Controller_is_linked_when_ViewMgr_gives_one_and_a_missing_ViewMgr_is_only_a_debug_line()
     {
         Base.LogMgr.UseSettingForRun("Global");
         try

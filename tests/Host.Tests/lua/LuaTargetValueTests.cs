@@ -1,7 +1,4 @@
-using Engine;
-using Host.Tests.Support;
 using LuaBridge;
-using ZU;
 
 namespace Host.Tests.Lua;
 
@@ -41,11 +38,11 @@ public sealed class LuaTargetValueTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void GetValue_ReadsEachKind(LuaTargetDataType kind, string text, object? expected) =>
+    public void GetValue_reads_each_kind(LuaTargetDataType kind, string text, object? expected) =>
         Assert.Equal(expected, Data(kind, text).GetValue());
 
     [Fact]
-    public void ObjectKinds_AnswerTheObject_AndCsTypesFollowTheKind()
+    public void Object_kinds_answer_the_object_and_cs_types_follow_the_kind()
     {
         var go = new SceneObject("ref");
         Assert.Same(go, Data(LuaTargetDataType.Object, "", go).GetValue());
@@ -58,7 +55,7 @@ public sealed class LuaTargetValueTests : IDisposable
     }
 
     [Fact]
-    public void AuthoredValues_AreInjectedIntoArgs_WithoutTheBang_AndClearedAtDestroy()
+    public void Authored_values_are_injected_into_args_without_the_bang_and_cleared_at_destroy()
     {
         var rock = new SceneObject("rock");
         var lt = _t.Make("ui.Plain", Values(
@@ -80,7 +77,7 @@ public sealed class LuaTargetValueTests : IDisposable
     }
 
     [Fact]
-    public void GetArgsByKey_PrefersTheBangEntry_AndSavedValuesLetTheLaterDuplicateWin()
+    public void GetArgsByKey_prefers_the_bang_entry_and_saved_values_let_the_later_duplicate_win()
     {
         var lt = _t.Make("ui.Plain", Values(
             ("speed", Data(LuaTargetDataType.Float, "9")),
@@ -96,7 +93,7 @@ public sealed class LuaTargetValueTests : IDisposable
     }
 
     [Fact]
-    public void WithArgsMeta_NothingIsInjected_AndWithoutAnArgsTable_TheTableIsReady()
+    public void With_args_meta_nothing_is_injected_and_without_an_args_table_the_table_is_ready()
     {
         var meta = _t.Make("ui.Plain", lt => { lt.useArgsMeta = true; Values(("n", Data(LuaTargetDataType.Int, "1")))(lt); });
         using (var args = meta.table!.Get<LuaTable>("args")!) { Assert.Empty(args.Pairs<string, object>()); }
@@ -108,7 +105,7 @@ public sealed class LuaTargetValueTests : IDisposable
     }
 
     [Fact]
-    public void ABadNumber_FailsTheLoad()
+    public void A_bad_number_fails_the_load()
     {
         var lt = _t.Make("ui.Plain", Values(("n", Data(LuaTargetDataType.Int, "seven"))), name: "bad");
         Assert.False(lt.Valid);
@@ -116,7 +113,7 @@ public sealed class LuaTargetValueTests : IDisposable
     }
 
     [Fact]
-    public void TheAuthoredChunk_GivesTheTableAndItsValuesTable()
+    public void The_authored_chunk_gives_the_table_and_its_values_table()
     {
         var lt = _t.Make("ui.Inline", lt =>
         {
@@ -135,7 +132,7 @@ public sealed class LuaTargetValueTests : IDisposable
     }
 
     [Fact]
-    public void TemplatesKeepTheirAuthoredValues_WhenInstantiated()
+    public void Templates_keep_their_authored_values_when_instantiated()
     {
         var template = SceneObject.CreateTemplate("tpl");
         var lt = template.AddComponent<LuaTarget>();

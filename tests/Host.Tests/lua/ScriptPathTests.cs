@@ -1,5 +1,3 @@
-using ZU;
-
 namespace Host.Tests.Lua;
 
 public sealed class ScriptPathTests
@@ -10,7 +8,7 @@ public sealed class ScriptPathTests
     [InlineData("Bootstrap/Bootstrap.lua", "Bootstrap/Bootstrap.lua")]
     [InlineData("ZutConfig.ZutConfig", "ZutConfig/ZutConfig.lua")]
     [InlineData("a.lua.b", "a/b.lua")]
-    public void ModuleNames_BecomeScriptPaths(string module, string expected) =>
+    public void Module_names_become_script_paths(string module, string expected) =>
         Assert.Equal(expected, ScriptPaths.UpdateScriptPath(module));
 
     [Theory]
@@ -22,7 +20,7 @@ public sealed class ScriptPathTests
     [InlineData("Game/g.lua", "Game/g.lua")]
     [InlineData("Main.lua", "game/Main.lua")]
     [InlineData("corex.lua", "game/corex.lua")]
-    public void ScriptPathsOnBundles_GetTheGameFolderUnlessRooted(string path, string expected) =>
+    public void ScriptPaths_on_bundles_get_the_game_folder_unless_rooted(string path, string expected) =>
         Assert.Equal(expected, ScriptPaths.UpdateScriptPathOnAb(path));
 
     [Theory]
@@ -33,11 +31,11 @@ public sealed class ScriptPathTests
     [InlineData("updater/Updater.lua", "game/updater")]
     [InlineData("Main.lua", "game/scripts/game")]
     [InlineData("ui/Login.lua", "game/scripts/game")]
-    public void PackPaths_ByFolder(string path, string expected) =>
+    public void Pack_paths_by_folder(string path, string expected) =>
         Assert.Equal(expected, ScriptPaths.GetPackPath(path, null));
 
     [Fact]
-    public void PackPaths_CustomFunctionMapsOnlyWhatTheFoldersLeave()
+    public void Pack_paths_custom_function_maps_only_what_the_folders_leave()
     {
         static string? Custom(string p) => p.StartsWith("ui/", StringComparison.Ordinal) ? "game/scripts/ui" : "";
         Assert.Equal("game/scripts/ui", ScriptPaths.GetPackPath("ui/Login.lua", Custom));
@@ -50,11 +48,11 @@ public sealed class ScriptPathTests
     [InlineData("Bootstrap/Bootstrap.lua", "assets/toolgen/bootstrap/bootstrap.bytes")]
     [InlineData("assets/toolgen/core/A.lua", "assets/toolgen/core/a.bytes")]
     [InlineData("Assets/ToolGen/core/A.lua", "assets/toolgen/assets/toolgen/core/a.bytes")]
-    public void AssetNames_ArePrefixedLowerCaseBytes(string scriptPath, string expected) =>
+    public void Asset_names_are_prefixed_lower_case_bytes(string scriptPath, string expected) =>
         Assert.Equal(expected, ScriptPaths.AssetName(scriptPath));
 
     [Fact]
-    public void VersionList_MapsScriptBundleKeysToTheirFiles()
+    public void VersionList_maps_script_bundle_keys_to_their_files()
     {
         var map = new Dictionary<string, string>();
         ScriptPaths.ReadScriptBundles(
@@ -68,7 +66,7 @@ public sealed class ScriptPathTests
     }
 
     [Fact]
-    public void VersionList_FirstLineIsNeverAnEntry()
+    public void VersionList_first_line_is_never_an_entry()
     {
         var map = new Dictionary<string, string>();
         ScriptPaths.ReadScriptBundles("game/scripts/core_1.ab|x|1", map);

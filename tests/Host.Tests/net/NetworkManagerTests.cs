@@ -2,12 +2,9 @@ using System.IO.Compression;
 using System.Net.WebSockets;
 using System.Text;
 using Base;
-using Engine;
 using Engine.Networking;
-using Host.Tests.Support;
 using LuaBridge;
 using ServerKit;
-using ZU;
 
 namespace Host.Tests.Net;
 
@@ -19,7 +16,7 @@ public sealed class NetworkManagerTests : IAsyncLifetime
     private readonly TempDir _dir = new();
     private readonly List<string> _successes = new();
     private readonly List<(string Message, int Code)> _failures = new();
-    private FrameLoop _loop = null!;
+    private HeadlessLoop _loop = null!;
     private TestServer _server = null!;
     private NetworkManager _mgr = null!;
     private SceneObject _root = null!;
@@ -50,7 +47,7 @@ public sealed class NetworkManagerTests : IAsyncLifetime
                 }
             }));
         // Made after the await: the loop's main thread is the one that runs the test body.
-        _loop = new FrameLoop();
+        _loop = HeadlessLoop.Running();
         _root = new SceneObject("root");
         _mgr = NetworkManager.Instance;
         _mgr.Init(_root);

@@ -1,9 +1,6 @@
 using System.Net.WebSockets;
-using Engine;
-using Host.Tests.Support;
 using LuaBridge;
 using ServerKit;
-using ZU;
 using WebSocket = ZU.WebSocket;
 
 namespace Host.Tests.Net;
@@ -11,7 +8,7 @@ namespace Host.Tests.Net;
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class WebSocketTests : IAsyncLifetime
 {
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
     private readonly ConsoleCapture _console = new();
     private readonly List<(int Len, int Cap, byte[] Bytes)> _messages = new();
     private readonly List<int> _closes = new();

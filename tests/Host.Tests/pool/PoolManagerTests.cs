@@ -1,13 +1,9 @@
-using Engine;
-using Host.Tests.Support;
-using ZU;
-
 namespace Host.Tests.Pool;
 
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class PoolManagerTests : IDisposable
 {
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
     private readonly ConsoleCapture _console = new();
     private readonly FakeResources _resources = new();
     private readonly PoolManager _manager;

@@ -1,13 +1,9 @@
-using Engine;
-using Host.Tests.Support;
-using ZU;
-
 namespace Host.Tests.Pool;
 
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class PoolTests : IDisposable
 {
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
     private readonly ConsoleCapture _console = new();
     private readonly SceneObject _template = SceneObject.CreateTemplate("Marker");
     private readonly ZU.Pool _pool;

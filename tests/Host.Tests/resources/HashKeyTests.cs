@@ -1,6 +1,4 @@
 using System.Text;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Resources;
 
@@ -19,7 +17,7 @@ public sealed class HashKeyTests
     [InlineData("你好世界", -42573156, "-pchno")]
     [InlineData("确定", 107007938, "1rpjuq")]
     [InlineData("𝄞x", -1421065330, "-ni2d0y")]
-    public void CalcHashCode_AndKeys(string text, int hash, string key)
+    public void CalcHashCode_and_the_keys(string text, int hash, string key)
     {
         Assert.Equal(hash, HashKey.CalcHashCode(text));
         Assert.Equal(key, HashKey.GenNewHash(text));
@@ -27,7 +25,7 @@ public sealed class HashKeyTests
     }
 
     [Fact]
-    public void CalcHashCode_AllocatesNothing()
+    public void CalcHashCode_allocates_nothing()
     {
         var text = new string('x', 1000);
         HashKey.CalcHashCode(text);
@@ -42,7 +40,7 @@ public sealed class HashKeyTests
     }
 
     [Fact]
-    public void GetHashHex_WritesOtherBases()
+    public void GetHashHex_writes_other_bases()
     {
         Assert.Equal(Convert.ToString(536991770, 2), HashKey.GetHashHex("abc", 2));
         Assert.Equal("-" + (842352705).ToString("x"), HashKey.GetHashHex("a", 16));
@@ -56,7 +54,7 @@ public sealed class HashKeyTests
     [InlineData("", 0xFFFFFFFFu)]
     [InlineData("hello, 世界", 0xB57EAF01u)]
     [InlineData("The quick brown fox jumps over the lazy dog", 0xBA62119Eu)]
-    public void GetCRC32_IsMpeg2(string text, uint crc)
+    public void GetCRC32_is_MPEG_2(string text, uint crc)
     {
         Assert.Equal(crc, HashKey.GetCRC32(Encoding.UTF8.GetBytes(text)));
     }
@@ -67,43 +65,17 @@ public sealed class HashKeyTests
     [InlineData(91u, "ba")]
     [InlineData(0x9B73448Cu, "Mc+X^")]
     [InlineData(uint.MaxValue, "_5St[")]
-    public void UintToString_IsBase91(uint value, string text)
+    public void UintToString_is_base_91(uint value, string text)
     {
         Assert.Equal(text, HashKey.UintToString(value));
     }
 
     [Fact]
-    public void Tables()
+    public void The_code_list_and_the_CRC_table_are_the_shipped_ones()
     {
         Assert.Equal(91, HashKey.codeList.Length);
         Assert.Equal(91, HashKey.codeList.Distinct().Count());
         Assert.Equal("Mc+X^", HashKey.GetKeyCrc32("abc"));
         Assert.Equal(0x04C11DB7u, HashKey.crcTable[1]);
-    }
-}
-
-[Collection(EngineGlobalsCollection.Name)]
-public sealed class HashKeyCollisionTests
-{
-    [Fact]
-    public void Collisions_KeepTheFirstText_AndLogOnce()
-    {
-        // Search for two short texts with one key, so the rule is tested with a real collision.
-        var seen = new Dictionary<int, string>();
-        string? first = null, second = null;
-        for (var i = 0; first == null; i++)
-        {
-            var t = "k" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var h = HashKey.CalcHashCode(t);
-            if (seen.TryGetValue(h, out var other)) { first = other; second = t; }
-            else { seen[h] = t; }
-        }
-        using var console = new ConsoleCapture();
-        var dic = HashKey.GenNewHashDic([first, "plain", first, second!]);
-        Assert.Equal(first, dic[HashKey.GetKey(first)]);
-        Assert.Equal(2, dic.Count);
-        var errors = console.With("哈希Key冲突：{True, " + second + "}");
-        Assert.Single(errors);
-        Assert.Equal(Engine.LogType.Error, errors[0].Type);
     }
 }

@@ -1,6 +1,4 @@
-using Host.Tests.Support;
 using LuaBridge;
-using ZU;
 
 namespace Host.Tests.Resources;
 

@@ -1,28 +1,20 @@
-using Engine;
-using Host.Tests.Support;
-using ZU;
-
 namespace Host.Tests.Resources;
 
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class ResourceConfigTests : IDisposable
 {
-    private readonly RuntimePlatform _platform = Application.platform;
-    private readonly string _save = Application.persistentDataPath;
-    private readonly string _data = Application.streamingAssetsPath;
+    private readonly Overrides _engine = new Overrides().Keep(() => Application.platform, v => Application.platform = v);
 
     public void Dispose()
     {
-        Application.platform = _platform;
-        Application.persistentDataPath = _save;
-        Application.streamingAssetsPath = _data;
-        ResourceConfig.DataPath = null!;
+        HostState.Reset();
+        _engine.Dispose();
     }
 
     [Theory]
     [InlineData(RuntimePlatform.Android, "android")]
     [InlineData(RuntimePlatform.IPhone, "ios")]
-    public void MobileTargets_NameThePlatformFolder(RuntimePlatform platform, string target)
+    public void Mobile_targets_name_the_platform_folder(RuntimePlatform platform, string target)
     {
         Application.platform = platform;
         Application.streamingAssetsPath = "jar:file:///base.apk!/assets";
@@ -32,7 +24,7 @@ public sealed class ResourceConfigTests : IDisposable
     }
 
     [Fact]
-    public void Desktop_IsWindowsExceptOnMacOS_AndPathsDerive()
+    public void Desktop_is_windows_except_on_macOS_and_the_paths_derive()
     {
         var target = OperatingSystem.IsMacOS() ? "macos" : "windows";
         Application.platform = RuntimePlatform.Desktop;

@@ -1,5 +1,4 @@
 using CsCheck;
-using ZU;
 
 namespace Host.Tests.Resources;
 
@@ -13,7 +12,7 @@ public sealed class ResourceInfoTests
     [InlineData("dir.v2/file_ab.txt|x|5", "dir.v2/file_ab.txt", "ab", "dir.v2/file.txt", 5, 0)]
     [InlineData("nohash.ab||0", "nohash.ab", null, null, 0, 0)]
     [InlineData("a_1.b_1.c|x|3|7", "a_1.b_1.c", "1", "a.b.c", 3, 7)]
-    public void Parse_ReadsTheFields(string line, string fullName, string? hash, string? name, int size, int status)
+    public void Parse_reads_the_fields(string line, string fullName, string? hash, string? name, int size, int status)
     {
         var info = new ResourceInfo(line);
         Assert.Equal(fullName, info.FullName);
@@ -34,7 +33,7 @@ public sealed class ResourceInfoTests
     [InlineData("game/res/ui_9f3a1c.ab|a|1|x")]
     [InlineData("game/res/ui_9f3a1c.ab|a|")]
     [InlineData("game/res.v1/ui_9f3a1c|a|1")]
-    public void Parse_RejectsMalformedLines(string line)
+    public void Parse_rejects_malformed_lines(string line)
     {
         Assert.Throws<FormatException>(() => new ResourceInfo(line));
     }
@@ -46,13 +45,13 @@ public sealed class ResourceInfoTests
     [InlineData("a_b_c.d", "a_b.d")]
     [InlineData("_x.", ".")]
     [InlineData("", "")]
-    public void GetNameWithoutHash(string path, string expected)
+    public void GetNameWithoutHash_drops_the_last_underscore_part(string path, string expected)
     {
         Assert.Equal(expected, ResourceInfo.GetNameWithoutHash(path));
     }
 
     [Fact]
-    public void OldFile_AndToString()
+    public void OldFile_and_ToString()
     {
         var now = new ResourceInfo("game/res/ui_new.ab|a|1");
         Assert.False(now.HasDifferentOldFile());
@@ -64,7 +63,7 @@ public sealed class ResourceInfoTests
     }
 
     [Fact]
-    public void ArbitraryInput_GivesARecordOrAFormatError()
+    public void Arbitrary_input_gives_a_record_or_a_format_error()
     {
         var line = Gen.OneOf(
             Gen.String,
@@ -82,6 +81,6 @@ public sealed class ResourceInfoTests
             }
             var stripped = ResourceInfo.GetNameWithoutHash(text);
             Assert.True(stripped.Length <= text.Length);
-        }, iter: Host.Tests.Support.Fuzz.Iterations(20000));
+        }, iter: Fuzz.Iterations(20000));
     }
 }

@@ -1,8 +1,5 @@
 using System.Collections;
-using Engine;
 using Engine.Bundles;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Resources;
 

@@ -1,7 +1,4 @@
-using Engine;
 using Engine.Bundles;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Resources;
 
@@ -61,7 +58,7 @@ public sealed class ResourceManagerBundleTests : IDisposable
     {
         WriteChain(_f.PlatformDir);
         var path = _f.Paths["game/res/d.ab"];
-        ResourceFixture.Write(_f.SaveDir, path, new BundleBuilder("game/res/d.ab").AddText("assets/d.txt", "saved").Build());
+        ContentSandbox.Write(_f.SaveDir, path, new BundleBuilder("game/res/d.ab").AddText("assets/d.txt", "saved").Build());
         _f.Mgr.LoadManifest();
         Assert.Equal("saved", ((TextAsset)_f.Mgr.Load("assets/d.txt", path, null)!).text);
     }
@@ -93,7 +90,7 @@ public sealed class ResourceManagerBundleTests : IDisposable
         var good = File.ReadAllBytes(Path.Combine(_f.PlatformDir, path));
         var bad = damage == "truncated" ? good[..^9] : good.ToArray();
         if (damage == "bitflip") { bad[bad.Length / 2] ^= 0x04; }
-        ResourceFixture.Write(_f.SaveDir, path, bad);
+        ContentSandbox.Write(_f.SaveDir, path, bad);
         _f.Mgr.LoadManifest();
         var failLine = async ? "[ResourceManager] DoLoadAssetBundle Fail: " : "[ResourceManager] DoLoadAb Fail: ";
 
@@ -138,7 +135,7 @@ public sealed class ResourceManagerBundleTests : IDisposable
         Assert.Equal([_f.Paths["game/res/a.ab"]], _f.Mgr.GetNoExistAbWithDep(_f.Paths["game/res/a.ab"])!);
         _f.Mgr.SetCheckPackageAb(null);
         Assert.Equal([_f.Paths["game/res/b.ab"], _f.Paths["game/res/c.ab"], _f.Paths["game/res/a.ab"]], _f.Mgr.GetNoExistAbWithDep(_f.Paths["game/res/a.ab"])!);
-        ResourceFixture.Write(_f.SaveDir, _f.Paths["game/res/d.ab"], File.ReadAllBytes(Path.Combine(_f.PlatformDir, _f.Paths["game/res/d.ab"])));
+        ContentSandbox.Write(_f.SaveDir, _f.Paths["game/res/d.ab"], File.ReadAllBytes(Path.Combine(_f.PlatformDir, _f.Paths["game/res/d.ab"])));
         Assert.Null(_f.Mgr.GetNoExistAbWithDep(_f.Paths["game/res/d.ab"]));
     }
 
@@ -191,7 +188,7 @@ public sealed class ResourceManagerBundleTests : IDisposable
     {
         WriteChain(_f.PlatformDir);
         var json = """{ "Abs": ["game/res/x.ab", "game/res/y.ab"], "Deps": { "0": [1], "1": [] } }""";
-        ResourceFixture.Write(_f.PlatformDir, "windows_j1.json", System.Text.Encoding.UTF8.GetBytes(json));
+        ContentSandbox.Write(_f.PlatformDir, "windows_j1.json", System.Text.Encoding.UTF8.GetBytes(json));
         File.AppendAllText(Path.Combine(_f.PlatformDir, "version.txt"), "windows_j1.json|x|" + json.Length + "\n");
         _f.Mgr.LoadManifest();
         Assert.Equal(2, _f.Mgr.ManifestMap.Count);

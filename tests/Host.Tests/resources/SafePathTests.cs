@@ -1,6 +1,3 @@
-using Host.Tests.Support;
-using ZU;
-
 namespace Host.Tests.Resources;
 
 public sealed class SafePathTests : IDisposable
@@ -15,7 +12,7 @@ public sealed class SafePathTests : IDisposable
     [InlineData("./x_1.ab", "x_1.ab")]
     [InlineData("dir//x_1.ab", "dir/x_1.ab")]
     [InlineData("..x_1.ab", "..x_1.ab")]
-    public void AcceptsPlainRelativePaths(string entry, string relative)
+    public void Accepts_plain_relative_paths(string entry, string relative)
     {
         Assert.True(SafePath.TryJoin(_dir.Path, entry, out var path));
         Assert.Equal(Path.GetFullPath(Path.Combine(_dir.Path, relative)), path);
@@ -35,7 +32,7 @@ public sealed class SafePathTests : IDisposable
     [InlineData("game\\..\\..\\x")]
     [InlineData(".")]
     [InlineData("a\0b")]
-    public void RefusesEscapes_WithAWarning(string? entry)
+    public void Refuses_escapes_with_a_warning(string? entry)
     {
         using var console = new ConsoleCapture();
         Assert.False(SafePath.TryJoin(_dir.Path, entry, out _));
@@ -44,7 +41,7 @@ public sealed class SafePathTests : IDisposable
     }
 
     [Fact]
-    public void RefusesAPrefixSibling()
+    public void Refuses_a_prefix_sibling()
     {
         // "/tmp/x" must not accept "/tmp/x-evil/...": the check is on whole folder names.
         var sibling = Path.GetFileName(_dir.Path) + "-evil";
@@ -56,7 +53,7 @@ public sealed class SafePathTests : IDisposable
     [InlineData("jar:file:///data/app/base.apk!/assets/android", "version.txt", "jar:file:///data/app/base.apk!/assets/android/version.txt")]
     [InlineData("http://127.0.0.1:8080/res/", "game/a_1.ab", "http://127.0.0.1:8080/res/game/a_1.ab")]
     [InlineData("file:///opt/data/windows", "buildInfo.json", "file:///opt/data/windows/buildInfo.json")]
-    public void UrlBases_AreJoinedAsText(string baseUrl, string entry, string expected)
+    public void Url_bases_are_joined_as_text(string baseUrl, string entry, string expected)
     {
         Assert.Equal(expected, SafePath.Join(baseUrl, entry));
     }
@@ -67,7 +64,7 @@ public sealed class SafePathTests : IDisposable
     [InlineData("a\\..\\b")]
     [InlineData("a\\b")]
     [InlineData("http://evil/x")]
-    public void UrlBases_StillRefuseEscapes(string entry)
+    public void Url_bases_still_refuse_escapes(string entry)
     {
         Assert.Null(SafePath.Join("http://127.0.0.1/res", entry));
     }

@@ -1,8 +1,5 @@
 using CsCheck;
-using Engine;
 using Engine.Bundles;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Resources;
 
@@ -11,7 +8,7 @@ public sealed class ZuManifestTests
     private const string Chain = """{"Abs":["a_1.ab","b_2.ab","c_3.ab"],"Deps":{"0":[1],"1":[2],"2":[]}}""";
 
     [Fact]
-    public void Json_ResolvesDependenciesAndHashes()
+    public void Json_resolves_dependencies_and_hashes()
     {
         var m = new ZuManifest(Chain);
         Assert.Equal(["b_2.ab", "c_3.ab"], m.GetAllDependencies("a_1.ab"));
@@ -25,7 +22,7 @@ public sealed class ZuManifestTests
     }
 
     [Fact]
-    public void Json_WalkEndsOnCycles_AndSortsDiamonds()
+    public void Json_walk_ends_on_cycles_and_sorts_diamonds()
     {
         var cycle = new ZuManifest("""{"Abs":["a","b"],"Deps":{"0":[1],"1":[0]}}""");
         Assert.Equal(["b"], cycle.GetAllDependencies("a"));
@@ -38,7 +35,7 @@ public sealed class ZuManifestTests
     }
 
     [Fact]
-    public void Json_NamesThatDoNotSplit_AreKeptAndWarned()
+    public void Json_names_that_do_not_split_are_kept_and_warned()
     {
         using var console = new ConsoleCapture();
         var m = new ZuManifest("""{"Abs":["plainname","x_1.ab"],"Deps":{"0":[1],"1":[]}}""");
@@ -61,19 +58,19 @@ public sealed class ZuManifestTests
     [InlineData("""{"Abs":["a_1.ab","a_2.ab"],"Deps":{"0":[],"1":[]}}""")]
     [InlineData("""{"Abs":["same","same"],"Deps":{"0":[],"1":[]}}""")]
     [InlineData("""{"Abs":["a_1.ab"],"Deps":{"0":[]}""")]
-    public void Json_Malformed_IsAFormatError(string json)
+    public void Json_malformed_is_a_format_error(string json)
     {
         Assert.Throws<FormatException>(() => new ZuManifest(json));
     }
 
     [Fact]
-    public void Json_Empty_IsValid()
+    public void Json_empty_is_valid()
     {
         Assert.Empty(new ZuManifest("""{"Abs":[]}""").GetAllDependencies("x"));
     }
 
     [Fact]
-    public void Json_ArbitraryInput_GivesAManifestOrAFormatError()
+    public void Json_arbitrary_input_gives_a_manifest_or_a_format_error()
     {
         var fragments = Gen.OneOf(
             Gen.Const("{"), Gen.Const("}"), Gen.Const("["), Gen.Const("]"), Gen.Const(","), Gen.Const(":"),
@@ -93,13 +90,13 @@ public sealed class ZuManifestTests
             catch (FormatException)
             {
             }
-        }, iter: Host.Tests.Support.Fuzz.Iterations(20000));
+        }, iter: Fuzz.Iterations(20000));
         // Deep nesting is refused cleanly, not with a stack overflow.
         Assert.Throws<FormatException>(() => new ZuManifest(new string('[', 100_000)));
     }
 
     [Fact]
-    public void EngineManifest_IsWrappedAndConverted()
+    public void Engine_manifest_is_wrapped_and_converted()
     {
         var hash = new Hash128(0x0123456789abcdef, 0xfedcba9876543210);
         var data = new ManifestData
@@ -125,7 +122,7 @@ public sealed class ZuManifestTests
     [InlineData("ui.ab", null, null)]
     [InlineData("dir_x/ui", null, null)]
     [InlineData("a_.b", "a.b", "")]
-    public void GetNameAndHash(string abName, string? name, string? hash)
+    public void GetNameAndHash_splits_the_hash_off_a_bundle_name(string abName, string? name, string? hash)
     {
         Assert.Equal(name != null, ZuManifest.GetNameAndHash(abName, out var n, out var h));
         Assert.Equal(name, n);

@@ -1,36 +1,28 @@
-using Engine;
-using Host.Tests.Support;
-using ZU;
-
 namespace Host.Tests.Sdk;
 
 /// <summary>The Android proxy's own answers: the device id and its file, the language code, storage and memory.</summary>
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class AndroidDeviceQueryTests : IDisposable
 {
-    private readonly TempDir _dir = new();
-    private readonly string _oldSave = Application.persistentDataPath;
-    private readonly string _oldId = SystemInfo.deviceUniqueIdentifier;
+    private readonly ContentSandbox _content = new(cipherKey: false);
+    private readonly Overrides _engine = new();
     private readonly ConsoleCapture _console = new();
     private readonly ScriptedJava _java = new();
 
     public AndroidDeviceQueryTests()
     {
-        Application.persistentDataPath = _dir.Path;
-        SystemInfo.deviceUniqueIdentifier = "engine-id";
+        _engine.Set(() => SystemInfo.deviceUniqueIdentifier, v => SystemInfo.deviceUniqueIdentifier = v, "engine-id");
         AndroidJava.Bridge = _java;
     }
 
     public void Dispose()
     {
-        AndroidJava.Bridge = null;
-        SystemInfo.deviceUniqueIdentifier = _oldId;
-        Application.persistentDataPath = _oldSave;
         _console.Dispose();
-        _dir.Dispose();
+        _content.Dispose();
+        _engine.Dispose();
     }
 
-    private string IdFile => Path.Combine(_dir.Path, "deviceId");
+    private string IdFile => Path.Combine(_content.SaveDir, "deviceId");
 
     [Theory]
     [InlineData("a1b2c3d4e5f60718", "a1b2c3d4e5f60718")]

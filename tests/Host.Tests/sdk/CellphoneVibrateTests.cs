@@ -1,7 +1,4 @@
-using Engine;
-using Host.Tests.Support;
 using LuaBridge;
-using ZU;
 
 namespace Host.Tests.Sdk;
 
@@ -9,7 +6,7 @@ namespace Host.Tests.Sdk;
 [Collection(EngineGlobalsCollection.Name)]
 public sealed class CellphoneVibrateTests : IDisposable
 {
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
     private readonly ConsoleCapture _console = new();
     private readonly CellphoneVibrate _shake;
     private int _shakes;
@@ -25,7 +22,7 @@ public sealed class CellphoneVibrateTests : IDisposable
     public void Dispose()
     {
         Engine.Input.acceleration = default;
-        AndroidJava.Bridge = null;
+        HostState.Reset();
         _console.Dispose();
         _loop.Dispose();
     }

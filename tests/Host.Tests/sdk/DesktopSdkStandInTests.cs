@@ -1,20 +1,11 @@
 using System.Text.Json.Nodes;
-using Engine;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Sdk;
 
 /// <summary>The desktop stand-in for the publisher's SDK: off by default, answers each request through the message road with the configured outcome.</summary>
 [Collection(EngineGlobalsCollection.Name)]
-public sealed class DesktopSdkStandInTests : IDisposable
+public sealed class DesktopSdkStandInTests
 {
-    private readonly Func<ISdkProxy?> _oldFactory = SdkManager.ProxyFactory;
-    private DesktopSdkProxy? _standIn;
-
-    public DesktopSdkStandInTests() => SdkManager.ProxyFactory = () => _standIn;
-
-    public void Dispose() => SdkManager.ProxyFactory = _oldFactory;
 
     [Fact]
     public void The_stand_in_is_off_without_the_setting()
@@ -63,8 +54,8 @@ public sealed class DesktopSdkStandInTests : IDisposable
     [InlineData(SdkOutcome.Cancel)]
     public void Lua_flows_get_the_configured_answer_on_a_later_frame(SdkOutcome outcome)
     {
-        _standIn = new DesktopSdkProxy(outcome);
-        using var f = new SdkFixture(null);
+        var standIn = new DesktopSdkProxy(outcome);
+        using var f = new SdkFixture(null, standIn: standIn);
 
         f.Lua.DoString("SDK:Login(cb) SDK:Pay('order-1', cb) SDK:Share('link', 'x', cb) SDK:Plugin('taReport', '{}', cb)");
         Assert.Empty(f.Got());
@@ -75,15 +66,15 @@ public sealed class DesktopSdkStandInTests : IDisposable
         // The login waited for the stand-in's initialisation report, like it does for the real SDK.
         Assert.Equal(["Pay", "Share", "Plugin", "Login"], f.Got().Select(t => (string)JsonNode.Parse(t)!["method"]!));
         Assert.All(f.Got(), t => Assert.Equal((int)outcome, (int)JsonNode.Parse(t)!["code"]!));
-        Assert.Equal(["initSdk:SdkManager", "pay:order-1", "share:link,x", "plugin:taReport,{}", "login"], _standIn.Requests);
+        Assert.Equal(["initSdk:SdkManager", "pay:order-1", "share:link,x", "plugin:taReport,{}", "login"], standIn.Requests);
         Assert.True(f.CallbacksRanOnMainThread);
     }
 
     [Fact]
     public void The_channel_question_is_answered_so_start_up_reads_channel_zero()
     {
-        _standIn = new DesktopSdkProxy();
-        using var f = new SdkFixture(null);
+        var standIn = new DesktopSdkProxy();
+        using var f = new SdkFixture(null, standIn: standIn);
         f.Step();
         var app = new App();
         var finished = 0;

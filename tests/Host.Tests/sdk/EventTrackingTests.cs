@@ -1,7 +1,4 @@
 using System.Text.Json.Nodes;
-using Engine;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Sdk;
 
@@ -20,50 +17,27 @@ public sealed class EventTrackingTests : IDisposable
     // 14:05:09 local time on the frame clock's first reading.
     private static readonly DateTimeOffset Start = new(2026, 12, 22, 14, 5, 9, TimeSpan.FromHours(8));
 
-    private readonly TempDir _dir = new();
-    private readonly string _oldRoot = Engine.Resources.Root;
-    private readonly string _oldData = Application.streamingAssetsPath;
-    private readonly string _oldSave = Application.persistentDataPath;
-    private readonly SystemLanguage _oldLanguage = Application.systemLanguage;
+    private readonly ContentSandbox _content = new(cipherKey: false);
+    private readonly Overrides _engine = new();
     private readonly ConsoleCapture _console = new();
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
     private ScriptedJava? _java = new();
 
     public EventTrackingTests()
     {
-        Engine.Resources.Root = _dir.File("builtin");
+        _engine.Set(() => Engine.Resources.Root, v => Engine.Resources.Root = v, _content.File("builtin"))
+            .Set(() => Application.systemLanguage, v => Application.systemLanguage = v, SystemLanguage.English);
         Directory.CreateDirectory(Engine.Resources.Root);
-        Application.streamingAssetsPath = _dir.File("data");
-        Application.persistentDataPath = _dir.File("save");
-        Directory.CreateDirectory(ResourceConfig.AppDataPath);
-        Directory.CreateDirectory(Application.persistentDataPath);
-        Application.systemLanguage = SystemLanguage.English;
         KelRuntime.Clock = () => Start + TimeSpan.FromSeconds(Time.realtimeSinceStartupAsDouble);
-        KelRuntime.EventTrackingDatas = null;
-        KelRuntime.taReportCId = "";
-        Bootstrap.bootAbPath = null;
-        SdkManager.Release();
-        if (App.HasInstance) { App.Instance.Release(); }
         WriteConfig(Config);
     }
 
     public void Dispose()
     {
-        Bootstrap.bootAbPath = null;
-        KelRuntime.EventTrackingDatas = null;
-        KelRuntime.taReportCId = "";
-        KelRuntime.Clock = () => DateTimeOffset.Now;
-        SdkManager.Release();
-        if (App.HasInstance) { App.Instance.Release(); }
-        AndroidJava.Bridge = null;
-        Application.isDebugBuild = false;
-        Application.systemLanguage = _oldLanguage;
-        Application.streamingAssetsPath = _oldData;
-        Application.persistentDataPath = _oldSave;
-        Engine.Resources.Root = _oldRoot;
+        _content.Dispose();
+        _engine.Dispose();
         _loop.Dispose();
         _console.Dispose();
-        _dir.Dispose();
     }
 
     private void WriteConfig(string text) => File.WriteAllText(Path.Combine(Engine.Resources.Root, "EventTracking.txt"), text);

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Host.Tests.Sdk;
 
 /// <summary>A Java object whose methods and fields are answered by a script.</summary>

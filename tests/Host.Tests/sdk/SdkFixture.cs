@@ -1,7 +1,4 @@
-using Engine;
-using Host.Tests.Support;
 using LuaBridge;
-using ZU;
 
 namespace Host.Tests.Sdk;
 
@@ -12,17 +9,21 @@ namespace Host.Tests.Sdk;
 internal sealed class SdkFixture : IDisposable
 {
     private readonly TempDir _dir = new();
-    private readonly string _oldSave = Application.persistentDataPath;
     private bool _freed;
 
-    public SdkFixture(ScriptedJava? java, bool init = true)
+    /// <param name="standIn">The proxy new SDK managers get instead of the platform's.</param>
+    public SdkFixture(ScriptedJava? java, bool init = true, ISdkProxy? standIn = null)
     {
+        HostState.Reset();
+        if (standIn != null)
+        {
+            SdkManager.ProxyFactory = () => standIn;
+        }
         Application.persistentDataPath = _dir.File("save");
         Directory.CreateDirectory(SaveDir);
         Java = java;
         AndroidJava.Bridge = java;
-        SdkManager.Release();
-        Loop = new FrameLoop();
+        Loop = HeadlessLoop.Running();
         Console = new ConsoleCapture();
         Root = new SceneObject("AppRoot");
         Lua.DoString("""
@@ -41,7 +42,7 @@ internal sealed class SdkFixture : IDisposable
     }
 
     public ScriptedJava? Java { get; }
-    public FrameLoop Loop { get; }
+    public HeadlessLoop Loop { get; }
     public ConsoleCapture Console { get; }
     public LuaEnv Lua { get; } = new();
     public SceneObject Root { get; }
@@ -75,18 +76,13 @@ internal sealed class SdkFixture : IDisposable
             {
                 SdkManager.Instance.Free();
             }
-            SdkManager.Release();
             Lua.Dispose();
         }
         finally
         {
-            AndroidJava.Bridge = null;
-            Utilities.InitDeviceID(null);
-            Utilities.InitSystemLanguage(null);
-            Utilities.InitExitFunc(null);
+            HostState.Reset();
             Loop.Dispose();
             Console.Dispose();
-            Application.persistentDataPath = _oldSave;
             _dir.Dispose();
         }
     }

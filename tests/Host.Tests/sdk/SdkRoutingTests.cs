@@ -1,7 +1,3 @@
-using Engine;
-using Host.Tests.Support;
-using ZU;
-
 namespace Host.Tests.Sdk;
 
 /// <summary>Requests reach the publisher's class and every result reaches its Lua callback once, on the main thread.</summary>

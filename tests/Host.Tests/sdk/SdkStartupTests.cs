@@ -1,7 +1,3 @@
-using Engine;
-using Host.Tests.Support;
-using ZU;
-
 namespace Host.Tests.Sdk;
 
 /// <summary>Login before initialisation, a package without the publisher's class, the desktop, and the channel read at start-up.</summary>

@@ -1,7 +1,4 @@
-using Engine;
-using Host.Tests.Support;
 using ServerKit;
-using ZU;
 
 namespace Host.Tests.Update;
 
@@ -10,7 +7,7 @@ public sealed class DownloadManagerTests : IAsyncLifetime
 {
     private static readonly byte[] Plain = Enumerable.Range(0, 3000).Select(i => (byte)(i * 13)).ToArray();
     private static readonly byte[] Bundle = MakeBundleBody(5000);
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
     private readonly ConsoleCapture _console = new();
     private readonly TempDir _dir = new();
     private TestServer _server = null!;

@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Update;
 
@@ -26,7 +24,7 @@ public sealed class DownloadRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void CheckFileCrc_ChainsOverTheWholeFile()
+    public void CheckFileCrc_chains_over_the_whole_file()
     {
         var data = new byte[200_000];
         new Random(5).NextBytes(data);
@@ -40,7 +38,7 @@ public sealed class DownloadRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void Scan_CompletesMatchingPartials_ReportsTheRest_AndRemovesCrcFiles()
+    public void Scan_completes_matching_partials_reports_the_rest_and_removes_crc_files()
     {
         var good = "good content"u8.ToArray();
         Write("game/res/a_1.ab", "old"u8.ToArray());
@@ -62,7 +60,7 @@ public sealed class DownloadRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void Scan_KeepsFailedPartials_WhenAskedTo_AndAnswersNullWhenClean()
+    public void Scan_keeps_failed_partials_when_asked_to_and_answers_null_when_clean()
     {
         var bad = Write("b_2.ab.tmp", "x"u8.ToArray());
         Write("b_2.ab.crc", CrcBytes(99));
@@ -73,7 +71,7 @@ public sealed class DownloadRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void Scan_StopsWithAWarningOnAShortCrcFile()
+    public void Scan_stops_with_a_warning_on_a_short_crc_file()
     {
         Write("a_1.ab.crc", [1, 2]);
         using var console = new ConsoleCapture();
@@ -83,7 +81,7 @@ public sealed class DownloadRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void CheckSaveFileCrc_OfAList_ReportsFailures()
+    public void CheckSaveFileCrc_of_a_list_reports_failures()
     {
         var a = Write("a", "abc"u8.ToArray());
         var b = Write("b", "abd"u8.ToArray());

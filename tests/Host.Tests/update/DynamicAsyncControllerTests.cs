@@ -1,8 +1,5 @@
-using Engine;
-using Host.Tests.Support;
 using LuaBridge;
 using ServerKit;
-using ZU;
 
 namespace Host.Tests.Update;
 
@@ -14,13 +11,12 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
     private static readonly byte[][] Bodies = Enumerable.Range(0, FileCount)
         .Select(f => Enumerable.Range(0, 3000 + f * 700).Select(i => (byte)(i * 7 + f)).ToArray()).ToArray();
 
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
     private readonly ConsoleCapture _console = new();
     private readonly TempDir _dir = new();
     private readonly Tap _tap = new();
     private readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly LuaEnv _lua = new();
-    private readonly Func<string, object?[]?> _oldRunner = ZutConfig.ScriptRunner;
     private string _config = "return { Other = 1 }";
     private TestServer _server = null!;
     private DownloadManager _manager = null!;
@@ -31,11 +27,7 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        HttpClientAsync.Free();
-        DynamicAsyncController.Release();
-        DynamicAsyncController._isInit = false;
-        DynamicAsyncController.UseLimit = -1;
-        ZutConfig.Instance.Clear();
+        HostState.Reset();
         ZutConfig.ScriptRunner = name => _lua.DoString(_config, name);
         _server = await TestServer.StartAsync(r =>
         {
@@ -57,15 +49,8 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
     {
         _tap.Open();
         _gate.TrySetResult();
-        DynamicAsyncController.Release();
-        DynamicAsyncController._isInit = false;
-        DynamicAsyncController.UseLimit = -1;
         _manager.Free();
-        DownloadManager.Release();
-        HttpClientAsync.Free();
-        ZutConfig.Instance.Clear();
-        ZutConfig.Instance.Release();
-        ZutConfig.ScriptRunner = _oldRunner;
+        HostState.Reset();
         await _server.DisposeAsync();
         _lua.Dispose();
         _console.Dispose();

@@ -1,5 +1,4 @@
 using System.Text;
-using ZU;
 
 namespace Host.Tests.Update;
 
@@ -22,14 +21,14 @@ public sealed class EncryptionTests
     [InlineData("", 0u, 0u)]
     [InlineData("", 0xDEADBEEFu, 0xDEADBEEFu)]
     [InlineData("The quick brown fox jumps over the lazy dog", 0x12345678u, 0xAB4E223Cu)]
-    public void CalcCrc32_MatchesIndependentVectors(string text, uint init, uint expected)
+    public void CalcCrc32_matches_independent_vectors(string text, uint init, uint expected)
     {
         var bytes = Encoding.ASCII.GetBytes(text);
         Assert.Equal(expected, Encryption.CalcCrc32(bytes, bytes.Length, init));
     }
 
     [Fact]
-    public void CalcCrc32_LongInputs_MatchPythonVectors()
+    public void CalcCrc32_long_inputs_match_Python_vectors()
     {
         var ramp = Enumerable.Range(0, 256 * 5).Select(i => (byte)i).ToArray();
         Assert.Equal(0xE2B9F041u, Encryption.CalcCrc32(ramp, ramp.Length));
@@ -38,7 +37,7 @@ public sealed class EncryptionTests
     }
 
     [Fact]
-    public void CalcCrc32_AgreesWithTableLoop_ForEveryLengthInitAndSplit()
+    public void CalcCrc32_agrees_with_table_loop_for_every_length_init_and_split()
     {
         var rng = new Random(1234);
         var data = new byte[5000];
@@ -57,7 +56,7 @@ public sealed class EncryptionTests
     }
 
     [Fact]
-    public void CalcCrc32_SecondArgumentIsAnEndIndex()
+    public void CalcCrc32_second_argument_is_an_end_index()
     {
         var data = Encoding.ASCII.GetBytes("xxxxabc");
         Assert.Equal(0xCA6598D0u, Encryption.CalcCrc32(data, data.Length, 0, 4));
@@ -67,83 +66,11 @@ public sealed class EncryptionTests
     }
 
     [Fact]
-    public void CreateCrc32Table_GivesTheReflectedTable()
+    public void CreateCrc32Table_gives_the_reflected_table()
     {
         var table = Encryption.CreateCrc32Table(0xEDB88320);
         Assert.Equal(0u, table[0]);
         Assert.Equal(0x77073096u, table[1]);
         Assert.Equal(0x2D02EF8Du, table[255]);
-    }
-}
-
-[Collection(Support.EngineGlobalsCollection.Name)]
-public sealed class PayloadCipherTests : IDisposable
-{
-    private static readonly byte[] Key = Enumerable.Range(0, 32).Select(i => (byte)(0xA0 + i)).ToArray();
-
-    public PayloadCipherTests() => Encryption.Configure(Key);
-
-    public void Dispose() => Encryption.ClearKey();
-
-    [Theory]
-    [InlineData(10, true, 10)]
-    [InlineData(32, true, 32)]
-    [InlineData(100, true, 32)]
-    [InlineData(100, false, 100)]
-    [InlineData(1000, false, 1000)]
-    [InlineData(0, false, 0)]
-    public void Decrypt_ChangesTheHeadOrTheWholeArray_InPlace(int length, bool onlyHead, int changed)
-    {
-        var original = Enumerable.Range(0, length).Select(i => (byte)(i * 7)).ToArray();
-        var data = (byte[])original.Clone();
-        Assert.Same(data, Encryption.Decrypt(data, onlyHead));
-        for (var i = 0; i < length; i++)
-        {
-            var expected = i < changed ? (byte)(original[i] ^ Key[i % 32]) : original[i];
-            Assert.Equal(expected, data[i]);
-        }
-        Encryption.Encrypt(data, onlyHead);
-        Assert.Equal(original, data);
-    }
-
-    [Theory]
-    [InlineData("")]
-    [InlineData("short")]
-    [InlineData("0123456789012345678901234567890")]
-    [InlineData("0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdeX")]
-    [InlineData("二进制密钥二进制密钥二进制密钥")]
-    public void Configure_RefusesKeysThatAreNot32Bytes_WithoutEchoingThem(string text)
-    {
-        var error = Assert.Throws<ArgumentException>(() => Encryption.Configure(text));
-        Assert.Contains("32", error.Message);
-        if (text.Length > 4)
-        {
-            Assert.DoesNotContain(text, error.Message);
-        }
-        Assert.Throws<ArgumentException>(() => Encryption.Configure(new byte[31]));
-        Assert.Throws<ArgumentException>(() => Encryption.SecretKey = new byte[33]);
-        Assert.Equal(Key, Encryption.SecretKey);
-    }
-
-    [Fact]
-    public void Configure_AcceptsTextAndHex_AndCopiesTheKey()
-    {
-        Encryption.Configure("0123456789abcdef0123456789abcdef");
-        Assert.Equal(Encoding.ASCII.GetBytes("0123456789abcdef0123456789abcdef"), Encryption.SecretKey);
-        Encryption.Configure(Convert.ToHexString(Key));
-        Assert.Equal(Key, Encryption.SecretKey);
-
-        var mine = (byte[])Key.Clone();
-        Encryption.Configure(mine);
-        mine[0] ^= 0xFF;
-        Assert.Equal(Key, Encryption.SecretKey);
-    }
-
-    [Fact]
-    public void Cipher_WithoutKey_FailsClearly()
-    {
-        Encryption.ClearKey();
-        var error = Assert.Throws<InvalidOperationException>(() => Encryption.Decrypt(new byte[4]));
-        Assert.Contains("not configured", error.Message);
     }
 }

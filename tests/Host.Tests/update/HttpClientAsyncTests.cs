@@ -1,8 +1,5 @@
-using Engine;
-using Host.Tests.Support;
 using Microsoft.AspNetCore.Http;
 using ServerKit;
-using ZU;
 
 namespace Host.Tests.Update;
 
@@ -10,7 +7,7 @@ namespace Host.Tests.Update;
 public sealed class HttpClientAsyncTests : IAsyncLifetime
 {
     private static readonly byte[] Body = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
-    private readonly FrameLoop _loop = new();
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
     private readonly ConsoleCapture _console = new();
     private readonly TempDir _dir = new();
     private readonly Tap _tap = new();
@@ -40,7 +37,6 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
         _dir.Dispose();
         _loop.Dispose();
     }
-
 
     [Fact]
     public void A_file_download_streams_to_disk_and_the_object_returns_to_the_pool()

@@ -1,13 +1,9 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Text;
-using Engine;
-using Engine.Headless;
-using Host.Tests.Support;
 using ServerKit;
-using ZU;
 
-namespace Host.Tests.update;
+namespace Host.Tests.Update;
 
 /// <summary>The retryable request as a frame routine of a component, on a headless loop with a manual clock.</summary>
 [Collection(EngineGlobalsCollection.Name)]
@@ -15,7 +11,7 @@ public sealed class RetryableRequestLoopTests : IAsyncLifetime
 {
     private static readonly TimeSpan Cap = TimeSpan.FromSeconds(30);
     private readonly ManualClock _clock = new(50);
-    private GameLoop _loop = null!;
+    private HeadlessLoop _loop = null!;
     private TestServer _server = null!;
 
     public async Task InitializeAsync()
@@ -25,7 +21,7 @@ public sealed class RetryableRequestLoopTests : IAsyncLifetime
             .Map("/404", Faults.Status(404))
             .Map("/stall", Faults.StallBeforeHeaders()));
         // Created after the await: the loop's main thread is the one that runs the test body.
-        _loop = new GameLoop(new HeadlessBackend(320, 200, 1.0 / 60.0), new GameLoopOptions { Clock = _clock, HookAssemblies = [] });
+        _loop = new HeadlessLoop(320, 200, clock: _clock);
     }
 
     public async Task DisposeAsync()
@@ -37,7 +33,7 @@ public sealed class RetryableRequestLoopTests : IAsyncLifetime
     [Theory]
     [InlineData("/ok")]
     [InlineData("/404")]
-    public void AFrameRoutineAndATightLoopGetTheSameResult(string path)
+    public void A_frame_routine_and_a_tight_loop_get_the_same_result(string path)
     {
         var url = _server.Url(path);
         using var console = new ConsoleCapture();
@@ -50,7 +46,7 @@ public sealed class RetryableRequestLoopTests : IAsyncLifetime
         while (framedFinished == 0)
         {
             framed.req?.WaitForActivity(TimeSpan.FromMilliseconds(50));
-            _loop.StepFrame();
+            _loop.Step();
             Assert.True(watch.Elapsed < Cap);
         }
         var framedLog = console.With(url);
@@ -72,7 +68,7 @@ public sealed class RetryableRequestLoopTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TimeOutsFollowTheLoopClockWithoutAClockOfTheirOwn()
+    public void Time_outs_follow_the_loop_clock_without_a_clock_of_their_own()
     {
         var url = _server.Url("/stall");
         var owner = new SceneObject("owner").AddComponent<Owner>();
@@ -94,7 +90,7 @@ public sealed class RetryableRequestLoopTests : IAsyncLifetime
             Assert.True(SpinWait.SpinUntil(() => _server.CountRequests("/stall") >= attempts, Cap));
             _clock.Advance(0.5);
             seconds += 0.5;
-            _loop.StepFrame();
+            _loop.Step();
             Assert.True(seconds < 60, "the routine did not time out");
         }
 
@@ -105,7 +101,7 @@ public sealed class RetryableRequestLoopTests : IAsyncLifetime
     }
 
     [Fact]
-    public void SecurityModeBundlesAreDecipheredOnACopyOfTheBody()
+    public void Security_mode_bundles_are_deciphered_on_a_copy_of_the_body()
     {
         var key = Enumerable.Range(1, 32).Select(i => (byte)(i * 7)).ToArray();
         Encryption.Configure(key);

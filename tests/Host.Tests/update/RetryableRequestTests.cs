@@ -1,14 +1,11 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Text;
-using Engine;
 using Engine.Networking;
-using Host.Tests.Support;
 using ServerKit;
-using ZU;
 using WebRequest = Engine.Networking.WebRequest;
 
-namespace Host.Tests.update;
+namespace Host.Tests.Update;
 
 public sealed class RetryableRequestTests : IAsyncLifetime
 {
@@ -42,7 +39,7 @@ public sealed class RetryableRequestTests : IAsyncLifetime
     [Theory]
     [InlineData(0f, new[] { 5.5, 5.5, 5.5 })]
     [InlineData(2f, new[] { 5.5, 7.5, 9.5 })]
-    public async Task SilentServerCostsThreeAttemptsOfGrowingSilenceThenOneWarning(float retryAddTimeout, double[] silences)
+    public async Task Silent_server_costs_three_attempts_of_growing_silence_then_one_warning(float retryAddTimeout, double[] silences)
     {
         var url = _server.Url("/stall?add=" + retryAddTimeout);
         using var console = new ConsoleCapture();
@@ -81,7 +78,7 @@ public sealed class RetryableRequestTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(HttpFailures))]
-    public void HttpErrorsAreRetriedAndOnlyTheLastIsLogged(string path, string engineError, long code)
+    public void Http_errors_are_retried_and_only_the_last_is_logged(string path, string engineError, long code)
     {
         var url = _server.Url(path);
         using var console = new ConsoleCapture();
@@ -97,7 +94,7 @@ public sealed class RetryableRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public void LaterAttemptThatSucceedsLeavesNoErrorAndUsesTheRetryPause()
+    public void Later_attempt_that_succeeds_leaves_no_error_and_uses_the_retry_pause()
     {
         _server.Routes.Map("/flaky", Faults.Sequence(Faults.Status(503), Faults.Bytes(Body)));
         var url = _server.Url("/flaky");
@@ -144,7 +141,7 @@ public sealed class RetryableRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public void SteadyTrickleIsNeverCutOffWhileSilenceIs()
+    public void Steady_trickle_is_never_cut_off_while_silence_is()
     {
         var body = Enumerable.Range(0, 60).Select(i => (byte)('a' + i % 26)).ToArray();
         var steady = new Tap();
@@ -196,7 +193,7 @@ public sealed class RetryableRequestTests : IAsyncLifetime
     [InlineData("during an attempt")]
     [InlineData("during the pause")]
     [InlineData("before the start")]
-    public async Task AbortEndsAtTheNextStepWithAbortAndFinishesOnce(string when)
+    public async Task Abort_ends_at_the_next_step_with_abort_and_finishes_once(string when)
     {
         var path = when == "during the pause" ? "/500" : "/stall";
         var url = _server.Url(path + "?abort=" + when.Replace(' ', '-'));
@@ -236,7 +233,7 @@ public sealed class RetryableRequestTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public async Task EveryKindWorksDrivenByHandAndAsATask(string kind)
+    public async Task Every_kind_works_driven_by_hand_and_as_a_task(string kind)
     {
         var path = Path.Combine(_dir, "Data", "windows", "version.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -295,7 +292,7 @@ public sealed class RetryableRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task UntrustedHttpsIsRefusedOnEveryAttempt()
+    public async Task Untrusted_https_is_refused_on_every_attempt()
     {
         await using var https = await TestServer.StartAsync(r => r.Map("/x", Faults.Bytes(Body)), new TestServerOptions { Https = true });
         var url = https.Url("/x");
@@ -311,7 +308,7 @@ public sealed class RetryableRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public void NoAttemptsLeftEndsAtOnceWithoutError()
+    public void No_attempts_left_ends_at_once_without_error()
     {
         var request = Timed(RetryableRequest.Get(_server.Url("/file.txt"), 0));
         var finished = 0;
@@ -327,7 +324,7 @@ public sealed class RetryableRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public void DisposeReleasesTheResultAndClearsTheError()
+    public void Dispose_releases_the_result_and_clears_the_error()
     {
         var request = Timed(RetryableRequest.Get(_server.Url("/file.txt")));
         RunByHand(request, request.Start());

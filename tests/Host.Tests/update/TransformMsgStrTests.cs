@@ -1,6 +1,5 @@
 using System.Text;
 using LuaBridge;
-using ZU;
 
 namespace Host.Tests.Update;
 
@@ -53,7 +52,7 @@ public sealed class TransformMsgStrTests : IDisposable
     private static byte[] Enciphered(string chunk) => Encryption.Encrypt(Encoding.UTF8.GetBytes(chunk), true);
 
     [Fact]
-    public void ATableChunk_BecomesATable()
+    public void A_table_chunk_becomes_a_table()
     {
         // Longer than the 32 enciphered bytes, so the plain tail must pass through untouched.
         using var table = Encryption.TransformMsgStr(Enciphered("return { name = 'config', level = 7, padding = '................................' }"));
@@ -63,7 +62,7 @@ public sealed class TransformMsgStrTests : IDisposable
     }
 
     [Fact]
-    public void ANonTableResult_GivesNull()
+    public void A_non_table_result_gives_null()
     {
         Assert.Null(Encryption.TransformMsgStr(Enciphered("return 5, {}")));
         Assert.Null(Encryption.TransformMsgStr(Enciphered("return 'text'")));
@@ -74,7 +73,7 @@ public sealed class TransformMsgStrTests : IDisposable
     [InlineData("local x = 1")]
     [InlineData("this is not lua")]
     [InlineData("error('boom')")]
-    public void NoValueOrAFailedChunk_RaisesAnError(string chunk)
+    public void No_value_or_a_failed_chunk_raises_an_error(string chunk)
     {
         Assert.Throws<LuaException>(() => Encryption.TransformMsgStr(Enciphered(chunk)));
     }

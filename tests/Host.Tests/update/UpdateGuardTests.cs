@@ -1,6 +1,3 @@
-using Host.Tests.Support;
-using ZU;
-
 namespace Host.Tests.Update;
 
 [Collection(EngineGlobalsCollection.Name)]
@@ -11,7 +8,7 @@ public sealed class UpdateGuardTests : IDisposable
 
     public void Dispose()
     {
-        ContentServer.UrlOverride = null;
+        HostState.Reset();
         _console.Dispose();
         _dir.Dispose();
     }

@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using System.Text;
 using Engine.Bundles;
-using Host.Tests.Support;
 using Microsoft.AspNetCore.Http;
 using ServerKit;
 using Xunit.Abstractions;
-using ZU;
 
 namespace Host.Tests.Update;
 

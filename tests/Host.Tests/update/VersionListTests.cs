@@ -1,7 +1,6 @@
 using System.Text;
 using CsCheck;
 using Engine.Bundles;
-using ZU;
 
 namespace Host.Tests.Update;
 
@@ -21,7 +20,7 @@ public sealed class VersionListTests
     [InlineData("\n")]
     [InlineData("\r\n")]
     [InlineData("\r")]
-    public void Parse_AcceptsEveryLineEnd_AndAFinalBreak(string eol)
+    public void Parse_accepts_every_line_end_and_a_final_break(string eol)
     {
         var text = Sample.Replace("\n", eol, StringComparison.Ordinal);
         var list = VersionList.Parse(text);
@@ -33,7 +32,7 @@ public sealed class VersionListTests
     }
 
     [Fact]
-    public void Lookups_FollowTheListConventions()
+    public void Lookups_follow_the_list_conventions()
     {
         var list = VersionList.Parse(Sample);
         Assert.Equal("game/scripts/bootstrap_b1.ab", list.FindFirst(VersionList.BootstrapPrefix)!.FullName);
@@ -46,7 +45,7 @@ public sealed class VersionListTests
     }
 
     [Fact]
-    public void Parse_SkipsMalformedLines_AndKeepsTheRest()
+    public void Parse_skips_malformed_lines_and_keeps_the_rest()
     {
         var list = VersionList.Parse(" 1.0 \n\ngarbage\ngame/a_1.ab|x|1\ngame/b_2.ab|x|notanumber\n   \ngame/c_3.ab|x|3");
         Assert.Equal("1.0", list.Version);
@@ -57,9 +56,9 @@ public sealed class VersionListTests
     }
 
     [Fact]
-    public void Load_ReadsTheSavedList_OrGivesNullWhenMissing()
+    public void Load_reads_the_saved_list_or_gives_null_when_missing()
     {
-        using var dir = new Support.TempDir();
+        using var dir = new TempDir();
         var path = dir.File("version.txt");
         Assert.Null(VersionList.Load(path));
         File.WriteAllText(path, "\uFEFF2.0\r\ngame/a_1.ab|x|1\r\n", new UTF8Encoding(false));
@@ -69,7 +68,7 @@ public sealed class VersionListTests
     }
 
     [Fact]
-    public void ArbitraryText_NeverThrows()
+    public void Arbitrary_text_never_throws()
     {
         Gen.OneOf(Gen.String, Gen.Char["1.0ab_|\r\n 9"].Array[0, 80].Select(c => new string(c))).Sample(text =>
         {
@@ -78,7 +77,7 @@ public sealed class VersionListTests
             list.Hotfix();
             list.ScriptBundles();
             list.Manifests("windows");
-        }, iter: Host.Tests.Support.Fuzz.Iterations(5000));
+        }, iter: Fuzz.Iterations(5000));
     }
 
     public static TheoryData<byte[], bool> Bodies()
@@ -97,7 +96,7 @@ public sealed class VersionListTests
 
     [Theory]
     [MemberData(nameof(Bodies))]
-    public void CrcHeader_IsRecognisedByTheBundleSignature(byte[] body, bool headed)
+    public void Crc_header_is_recognised_by_the_bundle_signature(byte[] body, bool headed)
     {
         Assert.Equal(headed, VersionList.HasCrcHeader(body));
         if (headed)

@@ -1,6 +1,4 @@
 using CsCheck;
-using Engine;
-using ZU;
 
 namespace Host.Tests.Util;
 
@@ -10,7 +8,7 @@ public sealed class BinarySerializerTests
     [InlineData(0x01020304, new byte[] { 4, 3, 2, 1 })]
     [InlineData(-1, new byte[] { 0xFF, 0xFF, 0xFF, 0xFF })]
     [InlineData(int.MinValue, new byte[] { 0, 0, 0, 0x80 })]
-    public void Ints_AreLittleEndian(int value, byte[] bytes)
+    public void Ints_are_little_endian(int value, byte[] bytes)
     {
         var buffer = new byte[6];
         BinarySerializer.SetIntToByte(buffer, 1, value);
@@ -22,7 +20,7 @@ public sealed class BinarySerializerTests
     }
 
     [Fact]
-    public void IntArrays_AndBounds()
+    public void Int_arrays_and_bounds()
     {
         var buffer = new byte[12];
         BinarySerializer.SetIntToByte(buffer, 0, [1, -2, 3]);
@@ -39,7 +37,7 @@ public sealed class BinarySerializerTests
     }
 
     [Fact]
-    public void Rect_IsStoredAsTruncatedInts()
+    public void Rect_is_stored_as_truncated_ints()
     {
         var buffer = new byte[16];
         BinarySerializer.SetRectToByte(buffer, 0, new Rect(1.9f, -1.9f, 10.5f, 3f));
@@ -48,7 +46,7 @@ public sealed class BinarySerializerTests
     }
 
     [Fact]
-    public void Bools_AreBitsOfOneInt()
+    public void Bools_are_bits_of_one_int()
     {
         Assert.Equal(5, BinarySerializer.TransformBoolsToInt(true, false, true));
         BinarySerializer.TransformIntBackBools(5, 4, out var back);
@@ -69,7 +67,7 @@ public sealed class BinarySerializerTests
     [Theory]
     [InlineData(new byte[] { 0x0A, 0xFF }, "0AFF")]
     [InlineData(new byte[] { }, "")]
-    public void ByteText(byte[] bytes, string text)
+    public void Bytes_and_hex_text_convert_both_ways(byte[] bytes, string text)
     {
         Assert.Equal(text, BinarySerializer.ByteToStr(bytes));
         Assert.Equal(text, BinarySerializer.LogBinary16(bytes));
@@ -83,7 +81,7 @@ public sealed class BinarySerializerTests
     [InlineData("zz")]
     [InlineData("0x")]
     [InlineData("٠١")]
-    public void StrToByte_RefusesBadText(string text)
+    public void StrToByte_refuses_bad_text(string text)
     {
         Assert.Throws<FormatException>(() => BinarySerializer.StrToByte(text));
     }
@@ -93,13 +91,13 @@ public sealed class BinarySerializerTests
     [InlineData(255, "FF")]
     [InlineData(4096, "1000")]
     [InlineData(-1, "FFFFFFFF")]
-    public void LogBinary16_OfInts(int value, string text)
+    public void LogBinary16_of_ints(int value, string text)
     {
         Assert.Equal(text, BinarySerializer.LogBinary16(value));
     }
 
     [Fact]
-    public void StrToByte_ArbitraryText_GivesBytesOrAFormatError_AndRoundTrips()
+    public void StrToByte_arbitrary_text_gives_bytes_or_a_format_error_and_round_trips()
     {
         Gen.OneOf(Gen.String, Gen.Char["0123456789abcdefABCDEFgG "].Array.Select(c => new string(c))).Sample(text =>
         {
@@ -111,7 +109,7 @@ public sealed class BinarySerializerTests
             catch (FormatException)
             {
             }
-        }, iter: Host.Tests.Support.Fuzz.Iterations(20000));
+        }, iter: Fuzz.Iterations(20000));
         Gen.Byte.Array.Sample(bytes => Assert.Equal(bytes, BinarySerializer.StrToByte(BinarySerializer.ByteToStr(bytes))));
     }
 }

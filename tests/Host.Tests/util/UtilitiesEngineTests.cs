@@ -1,7 +1,4 @@
 using Base;
-using Engine;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Util;
 
@@ -20,7 +17,7 @@ public sealed class UtilitiesEngineTests : IDisposable
         public void LoadZutConfig() { }
     }
 
-    private readonly HostLoop _loop = new();
+    private readonly HeadlessLoop _loop = new();
     private readonly TempDir _dir = new();
     private readonly ConsoleCapture _console = new();
     private readonly IZutConfig? _config = RuntimeRef.ZutConfig;
@@ -43,7 +40,7 @@ public sealed class UtilitiesEngineTests : IDisposable
     }
 
     [Fact]
-    public void GetUIPath_ListsAncestorsRootFirst_AndIsNullSeesDestroyedObjects()
+    public void GetUIPath_lists_ancestors_root_first_and_IsNull_sees_destroyed_objects()
     {
         var canvas = new SceneObject("Canvas");
         var panel = new SceneObject("Panel");
@@ -60,7 +57,7 @@ public sealed class UtilitiesEngineTests : IDisposable
     }
 
     [Fact]
-    public void ShowResLoadTime_LogsOnTheSecondCall_WarningWhenSlow()
+    public void ShowResLoadTime_logs_on_the_second_call_warning_when_slow()
     {
         _loop.Step();
         Utilities.ShowResLoadTime("ui/fast_{0}", "x");
@@ -83,7 +80,7 @@ public sealed class UtilitiesEngineTests : IDisposable
     }
 
     [Fact]
-    public void BundleAndScriptTimings_FollowTheirOptions()
+    public void Bundle_and_script_timings_follow_their_options()
     {
         RuntimeRef.ZutConfig = null;
         Utilities.ShowABLoadTime("game/res/a.ab");
@@ -108,7 +105,7 @@ public sealed class UtilitiesEngineTests : IDisposable
     }
 
     [Fact]
-    public void ShowFrameInfo_LogsAWarningWithTheDelay()
+    public void ShowFrameInfo_logs_a_warning_with_the_delay()
     {
         _loop.Step(3);
         Utilities.ShowFrameInfo("Boot", 42);

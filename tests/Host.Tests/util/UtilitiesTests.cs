@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Text;
-using Host.Tests.Support;
-using ZU;
 
 namespace Host.Tests.Util;
 
@@ -19,7 +17,7 @@ public sealed class UtilitiesTests
     [InlineData(5767168, "5.50 MB")]
     [InlineData(1073741824, "1.00 GB")]
     [InlineData(int.MaxValue, "2.00 GB")]
-    public void GetFileSize(int size, string text) => Assert.Equal(text, Utilities.GetFileSize(size));
+    public void GetFileSize_picks_the_unit_for_people(int size, string text) => Assert.Equal(text, Utilities.GetFileSize(size));
 
     [Theory]
     [InlineData(90f, "1.50m")]
@@ -29,10 +27,10 @@ public sealed class UtilitiesTests
     [InlineData(90000f, "25.00h")]
     [InlineData(2.5f, "2.50s")]
     [InlineData(0f, "0.00ms")]
-    public void FormatTime(float seconds, string text) => Assert.Equal(text, Utilities.FormatTime(seconds));
+    public void FormatTime_picks_the_unit_for_people(float seconds, string text) => Assert.Equal(text, Utilities.FormatTime(seconds));
 
     [Fact]
-    public void GetSplit_ReadsFlatObjects()
+    public void GetSplit_reads_flat_objects()
     {
         Assert.Equal(
             new Dictionary<string, string> { ["a"] = "1", ["b"] = "x", ["url"] = "http", ["t"] = "12" },
@@ -47,10 +45,10 @@ public sealed class UtilitiesTests
     [InlineData("ZUT/Core/x.lua", "zut/core/x.lua")]
     [InlineData("/Abs/Path.png", "/abs/path.png")]
     [InlineData("assetsX/a", "game/assetsx/a")]
-    public void NormalizeResPath(string path, string normalized) => Assert.Equal(normalized, Utilities.NormalizeResPath(path));
+    public void NormalizeResPath_lower_cases_and_roots_under_game(string path, string normalized) => Assert.Equal(normalized, Utilities.NormalizeResPath(path));
 
     [Fact]
-    public void ProcessWideValues_FallBackUntilSet()
+    public void Process_wide_values_fall_back_until_set()
     {
         Utilities.InitDeviceID(null);
         var fallback = Utilities.GetDeviceID();
@@ -74,7 +72,7 @@ public sealed class UtilitiesTests
     }
 
     [Fact]
-    public void ArrayContains()
+    public void ArrayContains_finds_a_value_and_answers_false_for_null_or_absent()
     {
         Assert.True(Utilities.ArrayContains(new[] { 1, 2, 3 }, 2));
         Assert.True(Utilities.ArrayContains(new object?[] { null, "a" }, "a"));
@@ -84,7 +82,7 @@ public sealed class UtilitiesTests
     }
 
     [Fact]
-    public void WaitItor_StepsDepthFirstThroughNestedRoutines()
+    public void WaitItor_steps_depth_first_through_nested_routines()
     {
         var log = new List<string>();
         IEnumerator Inner(string name)
@@ -105,67 +103,5 @@ public sealed class UtilitiesTests
         Utilities.WaitItor(Outer());
         Assert.Equal(["o1", "a1", "a2", "o2", "b1", "b2", "o3"], log);
         Utilities.WaitItor(null);
-    }
-}
-
-[Collection(EngineGlobalsCollection.Name)]
-public sealed class WriteAsyncTests : IDisposable
-{
-    private readonly TempDir _dir = new();
-
-    public void Dispose() => _dir.Dispose();
-
-    [Fact]
-    public async Task Text_ReplacesTheFile_AndCallsOnFinish()
-    {
-        var path = _dir.File("sub/deeper/version.txt");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        await File.WriteAllTextAsync(path, "old content that is longer");
-        var finished = 0;
-        await Utilities.WriteAsync(path, "新的 1.2.3", new UTF8Encoding(false), () => finished++, e => Assert.Fail(e.ToString()));
-        Assert.Equal(1, finished);
-        Assert.Equal("新的 1.2.3", await File.ReadAllTextAsync(path));
-        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
-    }
-
-    [Fact]
-    public async Task Bytes_CreateFolders_AndReplace()
-    {
-        var path = _dir.File("a/b/c.bin");
-        var finished = 0;
-        await Utilities.WriteAsync(path, new byte[] { 1, 2, 3, 4 }, () => finished++, (f, e) => Assert.Fail(e.ToString()));
-        await Utilities.WriteAsync(path, new byte[] { 9 }, () => finished++);
-        Assert.Equal(2, finished);
-        Assert.Equal(new byte[] { 9 }, await File.ReadAllBytesAsync(path));
-    }
-
-    [Fact]
-    public async Task Failures_AreLoggedAndReported_AndTheTaskCompletes()
-    {
-        var blocker = _dir.File("file");
-        await File.WriteAllTextAsync(blocker, "x");
-        var target = Path.Combine(blocker, "child.txt");
-        using var console = new ConsoleCapture();
-        Exception? textError = null;
-        (string, Exception)? byteError = null;
-
-        await Utilities.WriteAsync(target, "x", Encoding.UTF8, () => Assert.Fail("finished"), e => textError = e);
-        await Utilities.WriteAsync(target, new byte[1], () => Assert.Fail("finished"), (f, e) => byteError = (f, e));
-
-        Assert.NotNull(textError);
-        Assert.Equal(target, byteError!.Value.Item1);
-        var errors = console.With("  WriteAsync  Failed : " + target);
-        Assert.Equal(2, errors.Count);
-        Assert.All(errors, e => Assert.Equal(Engine.LogType.Error, e.Type));
-        Assert.StartsWith("  WriteAsync  Failed : " + target + " , Error: ", errors[0].Text);
-    }
-
-    [Fact]
-    public async Task AThrowingCallback_DoesNotFaultTheTask()
-    {
-        using var console = new ConsoleCapture();
-        await Utilities.WriteAsync(_dir.File("ok.txt"), "x", Encoding.UTF8, () => throw new InvalidOperationException("wa-callback"));
-        Assert.Single(console.With("wa-callback"));
-        Assert.True(File.Exists(_dir.File("ok.txt")));
     }
 }

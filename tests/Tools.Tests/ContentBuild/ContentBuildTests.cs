@@ -6,7 +6,7 @@ using ZU;
 
 namespace Tools.Tests.ContentBuild;
 
-[Collection("content build")]
+[Collection(ContentBuildCollection.Name)]
 public sealed class ContentBuildTests : IDisposable
 {
     private readonly ContentFixture _f = new();
@@ -182,6 +182,3 @@ public sealed class ContentBuildTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_f.PackagedWindows, "precious.txt")));
     }
 }
-
-[CollectionDefinition("content build", DisableParallelization = true)]
-public sealed class ContentBuildCollection;

@@ -10,9 +10,11 @@ internal sealed class ContentFixture : IDisposable
 {
     public const string KeyHex = "000102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f";
 
+    private readonly TempDir _dir = new("kel-content-");
+
     public ContentFixture()
     {
-        Root = Directory.CreateTempSubdirectory("kel-content").FullName;
+        Root = _dir.Path;
         Project = Path.Combine(Root, "project");
         Packaged = Path.Combine(Root, "packaged");
         Release = Path.Combine(Root, "release");
@@ -118,7 +120,7 @@ internal sealed class ContentFixture : IDisposable
     public void Dispose()
     {
         Engine.AssetBundle.UnloadAllAssetBundles(true);
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 }
 

@@ -1,38 +1,32 @@
 using Engine;
-using Engine.Headless;
 using Engine.UI;
 using ZU;
 
 namespace Tools.Tests.ContentBuild;
 
 /// <summary>The sample game's content builds, and its template and scene come up as live objects.</summary>
-[Collection("content build")]
+[Collection(ContentBuildCollection.Name)]
 public sealed class SampleContentTests : IDisposable
 {
-    private readonly string _out = Directory.CreateTempSubdirectory("kel-sample").FullName;
+    private readonly TempDir _out = new("kel-sample-");
 
     public void Dispose()
     {
         AssetBundle.UnloadAllAssetBundles(true);
-        Directory.Delete(_out, true);
+        _out.Dispose();
     }
 
-    private static string SampleDir()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Kel.slnx"))) { dir = Path.GetDirectoryName(dir); }
-        return Path.Combine(dir ?? throw new DirectoryNotFoundException("repository root"), "samples", "Game");
-    }
+    private static string SampleDir() => Path.Combine(TestFiles.RepoRoot(), "samples", "Game");
 
     [Fact]
     public void The_sample_builds_and_its_template_and_scene_instantiate()
     {
         var err = new StringWriter();
-        var code = global::ContentBuild.ContentBuildCli.Run([SampleDir(), "--packaged", Path.Combine(_out, "p"), "--release", Path.Combine(_out, "r")], new StringWriter(), err);
+        var code = global::ContentBuild.ContentBuildCli.Run([SampleDir(), "--packaged", Path.Combine(_out.Path, "p"), "--release", Path.Combine(_out.Path, "r")], new StringWriter(), err);
         Assert.True(code == 0, err.ToString());
-        using var loop = new GameLoop(new HeadlessBackend(640, 480, 1.0 / 60.0), new GameLoopOptions { Clock = new ManualClock(), HookAssemblies = [] });
-        loop.Start();
-        var platform = Path.Combine(_out, "p", "windows");
+        using var loop = new HeadlessLoop(640, 480);
+        loop.Loop.Start();
+        var platform = Path.Combine(_out.Path, "p", "windows");
         var list = VersionList.Parse(File.ReadAllText(Path.Combine(platform, "version.txt")));
         Assert.NotNull(list.FindFirst("game/scripts/bootstrap"));
         foreach (var e in list.Entries.Where(e => !e.FullName.StartsWith("windows", StringComparison.Ordinal)))
@@ -46,7 +40,7 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal("star", coin.Transform.GetChild(0).SceneObject.GetComponent<SpriteRenderer>()!.sprite!.Name);
 
         SceneManager.LoadScene("Main");
-        loop.StepFrame();
+        loop.Step();
         var scene = SceneManager.GetActiveScene();
         Assert.Equal(["Main Camera", "Coin", "Gem", "Canvas"], scene.GetRootObjects().Select(o => o.Name));
         Assert.Equal("gem", scene.GetRootObjects()[2].GetComponent<SpriteRenderer>()!.sprite!.Name);

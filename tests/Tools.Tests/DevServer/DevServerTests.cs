@@ -5,17 +5,17 @@ using System.Text;
 using System.Text.Json;
 using DevServer;
 
-namespace Tools.Tests.DevServerTests;
+namespace Tools.Tests.DevServer;
 
 public sealed class DevServerTests : IAsyncLifetime
 {
     private static readonly TimeSpan Cap = TimeSpan.FromSeconds(10);
-    private readonly string _root = Directory.CreateTempSubdirectory("devserver-").FullName;
+    private readonly TempDir _root = new("kel-devserver-");
     private readonly HttpClient _http = new();
     private DevServerHost _host = null!;
 
-    private string Content => Path.Combine(_root, "content");
-    private string Scripts => Path.Combine(_root, "scripts");
+    private string Content => Path.Combine(_root.Path, "content");
+    private string Scripts => Path.Combine(_root.Path, "scripts");
 
     public async Task InitializeAsync()
     {
@@ -25,7 +25,7 @@ public sealed class DevServerTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(Content, "pack", "a.txt"), "A");
         File.WriteAllText(Path.Combine(Content, "pack", "sub", "b.txt"), "B");
         File.WriteAllText(Path.Combine(Scripts, "dev.json"), "{\"dev\":true}");
-        File.WriteAllText(Path.Combine(_root, "secret.txt"), "outside");
+        File.WriteAllText(Path.Combine(_root.Path, "secret.txt"), "outside");
         var options = DevServerOptions.Parse(["--port", "0", "--content", Content, "--scripts", Scripts], out var error);
         Assert.Null(error);
         _host = await DevServerHost.StartAsync(options!);
@@ -35,7 +35,7 @@ public sealed class DevServerTests : IAsyncLifetime
     {
         await _host.DisposeAsync();
         _http.Dispose();
-        Directory.Delete(_root, true);
+        _root.Dispose();
     }
 
     public static TheoryData<string[], string> BadCommandLines => new()

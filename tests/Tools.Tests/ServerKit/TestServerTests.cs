@@ -9,17 +9,17 @@ namespace Tools.Tests.ServerKit;
 public sealed class TestServerTests : IDisposable
 {
     private static readonly TimeSpan Cap = TimeSpan.FromSeconds(30);
-    private readonly string _dir = Directory.CreateTempSubdirectory("serverkit-").FullName;
+    private readonly TempDir _dir = new("kel-serverkit-");
     private readonly HttpClient _client = new() { Timeout = Cap };
 
     public void Dispose()
     {
         _client.Dispose();
-        Directory.Delete(_dir, true);
+        _dir.Dispose();
     }
 
     [Fact]
-    public async Task BindsLoopbackOnAFreePortAndRecordsRequests()
+    public async Task Binds_loopback_on_a_free_port_and_records_requests()
     {
         await using var server = await TestServer.StartAsync(r => r.Map("/hello", Faults.Text("hi")));
         Assert.Equal("127.0.0.1", server.BaseAddress.Host);
@@ -35,12 +35,12 @@ public sealed class TestServerTests : IDisposable
     }
 
     [Fact]
-    public async Task ServesFolderWithHeadAndRangesButNothingOutsideIt()
+    public async Task Serves_folder_with_head_and_ranges_but_nothing_outside_it()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "pub", "sub"));
-        await File.WriteAllTextAsync(Path.Combine(_dir, "pub", "sub", "a.txt"), "0123456789");
-        await File.WriteAllTextAsync(Path.Combine(_dir, "secret.txt"), "no");
-        await using var server = await TestServer.StartAsync(r => r.MapFolder("/files", Path.Combine(_dir, "pub")));
+        Directory.CreateDirectory(Path.Combine(_dir.Path, "pub", "sub"));
+        await File.WriteAllTextAsync(Path.Combine(_dir.Path, "pub", "sub", "a.txt"), "0123456789");
+        await File.WriteAllTextAsync(Path.Combine(_dir.Path, "secret.txt"), "no");
+        await using var server = await TestServer.StartAsync(r => r.MapFolder("/files", Path.Combine(_dir.Path, "pub")));
 
         Assert.Equal("0123456789", await _client.GetStringAsync(server.Url("/files/sub/a.txt")));
 
@@ -61,7 +61,7 @@ public sealed class TestServerTests : IDisposable
     }
 
     [Fact]
-    public async Task FaultsBreakTheTransferTheWayTheySay()
+    public async Task Faults_break_the_transfer_the_way_they_say()
     {
         var body = Encoding.ASCII.GetBytes("abcdefghij");
         await using var server = await TestServer.StartAsync(r => r
@@ -88,7 +88,7 @@ public sealed class TestServerTests : IDisposable
     }
 
     [Fact]
-    public async Task MeteredBodyFlowsOnlyAsReleased()
+    public async Task Metered_body_flows_only_as_released()
     {
         var body = Encoding.ASCII.GetBytes("0123456789");
         var tap = new Tap();
@@ -110,7 +110,7 @@ public sealed class TestServerTests : IDisposable
     }
 
     [Fact]
-    public async Task StalledRequestsDoNotHoldDispose()
+    public async Task Stalled_requests_do_not_hold_dispose()
     {
         var server = await TestServer.StartAsync(r => r
             .Map("/stall", Faults.StallBeforeHeaders())
@@ -124,7 +124,7 @@ public sealed class TestServerTests : IDisposable
     }
 
     [Fact]
-    public async Task HandlersCanAcceptWebSockets()
+    public async Task Handlers_can_accept_WebSockets()
     {
         await using var server = await TestServer.StartAsync(r => r.Map("/ws", async ctx =>
         {
@@ -143,7 +143,7 @@ public sealed class TestServerTests : IDisposable
     }
 
     [Fact]
-    public async Task HttpsWithTheSelfSignedCertificateIsRefusedByAValidatingClient()
+    public async Task Https_with_the_SelfSignedCertificate_is_refused_by_a_validating_client()
     {
         await using var server = await TestServer.StartAsync(r => r.Map("/x", Faults.Text("secret")), new TestServerOptions { Https = true });
         Assert.Equal("https", server.BaseAddress.Scheme);

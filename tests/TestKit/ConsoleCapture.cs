@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Host.Tests.Support;
+namespace TestKit;
 
 /// <summary>Collects the engine console entries written while it is alive.</summary>
 public sealed class ConsoleCapture : IDisposable

@@ -1,25 +1,4 @@
-using Engine.Headless;
-
 namespace Engine.Tests;
-
-/// <summary>A headless loop on a manual clock, 60 frames per second, no start-up hooks.</summary>
-internal sealed class TestLoop : IDisposable
-{
-    public TestLoop(double frameDelta = 1.0 / 60.0, IReadOnlyList<System.Reflection.Assembly>? hooks = null)
-    {
-        Backend = new HeadlessBackend(800, 600, frameDelta);
-        Loop = new GameLoop(Backend, new GameLoopOptions { Clock = Clock, HookAssemblies = hooks ?? [] });
-    }
-
-    public ManualClock Clock { get; } = new();
-    public HeadlessBackend Backend { get; }
-    public GameLoop Loop { get; }
-    public ScriptedInput Input => Backend.ScriptedInput;
-
-    public void Step(int frames = 1) => Loop.RunFrames(frames);
-
-    public void Dispose() => Loop.Dispose();
-}
 
 /// <summary>Records callbacks into a shared log.</summary>
 internal class Recorder : Behaviour

@@ -1,4 +1,4 @@
-namespace Host.Tests.Support;
+namespace TestKit;
 
 /// <summary>Iteration counts of property tests: short by default, 50 times longer with KEL_LONG_TESTS=1.</summary>
 public static class Fuzz

@@ -9,7 +9,7 @@ namespace Engine.Tests.Bundles;
 /// checksum recomputed) so the mutations reach the table of contents and the payload decoders
 /// instead of stopping at the checksum.
 /// </summary>
-public sealed class BundleFuzz
+public sealed class BundleFuzzTests
 {
     private static readonly byte[][] Seeds = [BundleFixtures.AllKinds(), BundleFixtures.Manifest(), new BundleBuilder("e").Build()];
 
@@ -86,7 +86,7 @@ public sealed class BundleFuzz
     [Fact]
     public void Mutated_bundles_fail_cleanly_long_run()
     {
-        if (Environment.GetEnvironmentVariable("KEL_LONG_TESTS") != "1") { return; }
+        if (!Fuzz.Long) { return; }
         Mutants.Sample(Check, iter: 1_000_000);
     }
 

@@ -78,54 +78,75 @@ public sealed partial class DownloadManager
         onSuccess?.Invoke();
     }
 
-    /// <summary>One file with a retryable request; the body is saved whole.</summary>
+    /// <summary>One file with a retryable request; the body is saved whole, through a side file.</summary>
     public static IEnumerator DownloadSync(string cdnPath, string savePath, int size, Action? onSuccess, Action<string>? onError, Action<int, int>? onProgress)
     {
-        if (File.Exists(savePath))
+        var key = DestinationKey(savePath);
+        yield return ClaimDestination(key);
+        RetryableRequest? req = null;
+        try
         {
-            File.Delete(savePath);
-        }
-        var req = RetryableRequest.Get(cdnPath, 3, 5, 0, 0);
-        yield return req.Start(null, (received, _) => onProgress?.Invoke((int)received, size));
-        if (req.isHttpError)
-        {
-            onError?.Invoke("[DownloadHelper] Download file failed : " + cdnPath + "\n" + req.error);
-            req.Dispose();
-            yield break;
-        }
-        var body = req.getBytes() ?? Array.Empty<byte>();
-        onProgress?.Invoke(body.Length, size);
-        if (body.Length > 0)
-        {
-            try
+            if (File.Exists(savePath))
             {
-                var dir = Path.GetDirectoryName(savePath);
-                if (!string.IsNullOrEmpty(dir))
-                {
-                    Directory.CreateDirectory(dir);
-                }
-                File.WriteAllBytes(savePath, body);
+                File.Delete(savePath);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            req = RetryableRequest.Get(cdnPath, 3, 5, 0, 0);
+            req.MaxBodySize = MaxBody(size);
+            yield return req.Start(null, (received, _) => onProgress?.Invoke((int)received, size));
+            if (req.isHttpError)
             {
-                onError?.Invoke("[DownloadHelper] Write file failed: " + cdnPath + "\n" + e.Message);
-                req.Dispose();
+                onError?.Invoke("[DownloadHelper] Download file failed : " + cdnPath + "\n" + req.error);
                 yield break;
             }
+            var body = req.getBytes() ?? Array.Empty<byte>();
+            onProgress?.Invoke(body.Length, size);
+            if (body.Length == 0 && size > 0)
+            {
+                onError?.Invoke("[DownloadHelper] Download file failed : " + cdnPath + "\n" + string.Format("the body is empty; the list gives {0} bytes", size));
+                yield break;
+            }
+            if (body.Length > 0)
+            {
+                try
+                {
+                    WriteVerified(savePath, body, 0, true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    onError?.Invoke("[DownloadHelper] Write file failed: " + cdnPath + "\n" + e.Message);
+                    yield break;
+                }
+            }
         }
-        req.Dispose();
+        finally
+        {
+            WritingPaths.Remove(key);
+            req?.Dispose();
+        }
         onSuccess?.Invoke();
     }
 
-    /// <summary>One file with the asynchronous transfer (up to three attempts); ends when the current attempt is over.</summary>
+    /// <summary>One file with the asynchronous transfer (up to three attempts); ends when the transfer is over.</summary>
     public static IEnumerator DownloadAsync(string url, string savePath, int size, Action? onSuccess, Action<string>? onError, Action<int, int>? onProgress, Action<HttpClientAsync>? onStart = null)
     {
+        var key = DestinationKey(savePath);
+        yield return ClaimDestination(key);
         var req = HttpClientAsync.Get(url, 30, 200);
-        onStart?.Invoke(req);
-        var task = req.DownloadFile(savePath, size, onSuccess, onError, onProgress);
-        while (!task.IsCompleted)
+        var flight = Track(req, null);
+        try
         {
-            yield return null;
+            onStart?.Invoke(req);
+            var task = req.DownloadFile(savePath, size, onSuccess, onError, onProgress);
+            flight.Attempt = task;
+            while (!task.IsCompleted)
+            {
+                yield return null;
+            }
+        }
+        finally
+        {
+            WritingPaths.Remove(key);
+            Untrack(flight);
         }
     }
 }

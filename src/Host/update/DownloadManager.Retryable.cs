@@ -11,6 +11,9 @@ public sealed partial class DownloadManager
 
     private static string? ResVer => App.HasInstance ? App.Instance.ResVer : null;
 
+    // The most body bytes a file of the listed size can come with (its CRC header included); 0 when the size is unknown.
+    private static long MaxBody(long size) => size > 0 ? size + HttpClientAsync.HeaderAllowance : 0;
+
     private IEnumerator RetryableDownload(DownloadTask task, ResInfo file)
     {
         var url = task.resUrl + file.url;
@@ -20,6 +23,7 @@ public sealed partial class DownloadManager
         }
         task.downLoadingList!.Add(file);
         var req = RetryableRequest.Get(url, 3, 5, 0, 0);
+        req.MaxBodySize = MaxBody(file.size);
         yield return req.Start(null, (received, _) => file.downloadSize = (int)received);
         try
         {
@@ -33,6 +37,13 @@ public sealed partial class DownloadManager
             var body = req.getBytes();
             if (body == null || body.Length == 0)
             {
+                // Nothing to write; that is only right for a file the list says is empty.
+                if (file.size > 0)
+                {
+                    file.error = string.Format("[DownloadManager] Download file size 0: {0} / {1}", 0, file.size);
+                    Debug.LogError(file.error + " " + file.url);
+                    task.failList!.Add(file);
+                }
                 yield break;
             }
             file.downloadSize = body.Length;
@@ -62,7 +73,7 @@ public sealed partial class DownloadManager
             }
             try
             {
-                WriteNewFile(path, body, offset);
+                WriteVerified(path, body, offset, false);
                 file.downloadSize -= offset;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

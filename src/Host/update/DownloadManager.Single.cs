@@ -19,6 +19,7 @@ public sealed partial class DownloadManager
             File.Delete(destFilePath);
         }
         var req = RetryableRequest.Get(url, 3, 5, 0, 0);
+        req.MaxBodySize = MaxBody(size);
         StartRoutine(SingleFile(req, url, destFilePath, onResult));
         return req;
     }
@@ -59,7 +60,7 @@ public sealed partial class DownloadManager
             {
                 try
                 {
-                    WriteNewFile(dest, body, offset);
+                    WriteVerified(dest, body, offset, false);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -73,7 +74,7 @@ public sealed partial class DownloadManager
     }
 
     /// <summary>Size query: the retryable type uses a HEAD request, any other the asynchronous transfer.</summary>
-    public void GetFileSize(string url, DownloadType type, Action<int>? OnSuccess, Action<string>? OnError)
+    public void GetFileSize(string url, DownloadType type, Action<long>? OnSuccess, Action<string>? OnError)
     {
         if (type == DownloadType.Retryable)
         {
@@ -86,7 +87,7 @@ public sealed partial class DownloadManager
     }
 
     /// <summary>A HEAD retryable request (3 attempts, 5 s); the retry arguments are accepted for callers and not used.</summary>
-    public IEnumerator RetryableGetFileSize(string url, Action<int>? OnSuccess, Action<string>? OnError, int retryTimes = 3, float timeout = 5, float retryInterval = 0, float retryAddTimeout = 0)
+    public IEnumerator RetryableGetFileSize(string url, Action<long>? OnSuccess, Action<string>? OnError, int retryTimes = 3, float timeout = 5, float retryInterval = 0, float retryAddTimeout = 0)
     {
         var req = RetryableRequest.GetFileSize(url, 3, 5);
         yield return req.Start();
@@ -101,6 +102,6 @@ public sealed partial class DownloadManager
         req.Dispose();
     }
 
-    public void HttpClientGetFileSize(string url, Action<int>? OnSuccess, Action<string>? OnError, int retryTimes = 3, int timeout = 30, int retryInterval = 200) =>
+    public void HttpClientGetFileSize(string url, Action<long>? OnSuccess, Action<string>? OnError, int retryTimes = 3, int timeout = 30, int retryInterval = 200) =>
         _ = HttpClientAsync.Get(url, 30, 200).GetFileSize(OnSuccess, OnError);
 }

@@ -15,16 +15,18 @@ public sealed partial class DownloadManager
         {
             url += task.extraUrlParam;
         }
-        while (downloadingMap.Contains(url))
-        {
-            yield return null;
-        }
         if (!SafePath.TryJoin(task.destPath!, file.url, out var dest))
         {
             file.error = "unsafe path";
             task.downLoadingList.Remove(file);
             task.failList!.Add(file);
             yield break;
+        }
+        // One transfer per URL and one per destination: two tasks may name the same file under different URLs.
+        var key = DestinationKey(dest);
+        while (downloadingMap.Contains(url) || WritingPaths.Contains(key))
+        {
+            yield return null;
         }
         if (File.Exists(dest))
         {
@@ -35,62 +37,98 @@ public sealed partial class DownloadManager
         var partial = dest + TmpSuffix;
         var crcPath = dest + CrcSuffix;
         downloadingMap.Add(url);
+        WritingPaths.Add(key);
         var req = HttpClientAsync.Get(url, 30, 200);
         _asyncTaskNum++;
         var consumer = new PartialFileWriter(file, partial, crcPath);
+        var flight = Track(req, consumer);
         var ok = false;
-        while (req.Reconnect >= 1)
+        try
         {
-            file.downloadSize = 0;
-            consumer.Reset();
-            var attempt = req.DownloadFile(partial, file.size, consumer.Consume, null, null, false);
-            while (!attempt.IsCompleted)
+            while (req.Reconnect >= 1)
             {
-                yield return null;
+                file.downloadSize = 0;
+                consumer.Reset();
+                var attempt = req.DownloadFile(partial, file.size, consumer.Consume, null, null, false);
+                flight.Attempt = attempt;
+                while (!attempt.IsCompleted)
+                {
+                    yield return null;
+                }
+                var length = consumer.Close();
+                // A size of 0 or less (unknown) is nothing to compare with; every known size must match.
+                var sizeOk = (req.FileSize <= 0 || length == req.FileSize) && (file.size <= 0 || length == file.size);
+                ok = !req.isHttpError && consumer.WriteError == null && (consumer.HeaderSeen ? consumer.Crc == file.crc : sizeOk);
+                if (ok)
+                {
+                    break;
+                }
+                if (consumer.WriteError != null)
+                {
+                    file.error = consumer.WriteError;
+                    Debug.LogWarning("[DownloadManager] Write file failed: " + partial + "\n" + consumer.WriteError);
+                }
+                else if (req.isHttpError && !req.ShortBody)
+                {
+                    file.error = req.error;
+                    Debug.LogWarning("[DownloadManager] Download file failed : " + file.url + "\n" + req.error);
+                }
+                else if (consumer.HeaderSeen && !req.ShortBody)
+                {
+                    Debug.LogWarning("[DownloadManager] Compare crc failed : " + file.url + "\n crc:" + consumer.Crc + " ; fc:" + file.crc);
+                }
+                else
+                {
+                    var want = req.FileSize > 0 && length != req.FileSize ? req.FileSize : file.size;
+                    file.error = HttpClientAsync.NotCompletedText(length, want, file.url);
+                    Debug.LogWarning(file.error);
+                }
+                req.Reconnect--;
+                if (req.Reconnect >= 1)
+                {
+                    req.ReqReSet(null, -1);
+                    yield return downloadRetryInterval;
+                }
             }
-            var length = consumer.Close();
-            // Without a CRC header the length is all there is to check: against the server's size and,
-            // when the version list gave one, against that too, so a short body is never moved into place.
-            var expected = consumer.HeaderSeen || file.size <= 0 ? req.FileSize : file.size;
-            ok = !req.isHttpError && (consumer.HeaderSeen ? consumer.Crc == file.crc : length == req.FileSize && length == expected);
+            if (consumer.HeaderSeen && File.Exists(crcPath))
+            {
+                File.Delete(crcPath);
+            }
             if (ok)
             {
-                break;
+                try
+                {
+                    File.Move(partial, dest, true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The destination is a folder, or a file another process holds: the file is not in place.
+                    ok = false;
+                    file.error = e.Message;
+                    Debug.LogError("[DownloadManager] Write file failed: " + dest + "\n" + e.Message);
+                }
             }
-            if (req.isHttpError)
+            if (ok)
             {
-                file.error = req.error;
-                Debug.LogWarning("[DownloadManager] Download file failed : " + file.url + "\n" + req.error);
+                var saved = req.FileSize > 0 ? req.FileSize : new FileInfo(dest).Length;
+                file.size = (int)Math.Min(saved, int.MaxValue);
+                task._size += file.size;
             }
-            else if (consumer.HeaderSeen)
+        }
+        finally
+        {
+            // Whatever ended the download (an exception included), the file is accounted for and its slot freed.
+            consumer.Close();
+            task.downLoadingList.Remove(file);
+            if (!ok)
             {
-                Debug.LogWarning("[DownloadManager] Compare crc failed : " + file.url + "\n crc:" + consumer.Crc + " ; fc:" + file.crc);
+                task.failList!.Add(file);
             }
-            else
-            {
-                Debug.LogWarning(string.Format("[HttpClient]  DownloadFile  File is not Completed: {0} , {1} \n{2}", length, length != req.FileSize ? req.FileSize : expected, file.url));
-            }
-            req.Reconnect--;
-            req.ReqReSet(null, -1);
-            yield return downloadRetryInterval;
+            _asyncTaskNum--;
+            downloadingMap.Remove(url);
+            WritingPaths.Remove(key);
+            Untrack(flight);
+            req.Dispose();
         }
-        if (consumer.HeaderSeen && File.Exists(crcPath))
-        {
-            File.Delete(crcPath);
-        }
-        task.downLoadingList.Remove(file);
-        if (ok)
-        {
-            File.Move(partial, dest, true);
-            file.size = req.FileSize;
-            task._size += file.size;
-        }
-        else
-        {
-            task.failList!.Add(file);
-        }
-        _asyncTaskNum--;
-        downloadingMap.Remove(url);
-        req.Dispose();
     }
 }

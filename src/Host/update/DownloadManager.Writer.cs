@@ -3,16 +3,29 @@ namespace ZU;
 /// <summary>The download manager: writing downloaded bodies to files.</summary>
 public sealed partial class DownloadManager
 {
-    // A downloaded body goes into a file created new (an existing one makes the write fail), without its header bytes.
-    private static void WriteNewFile(string path, byte[] body, int offset)
+    /// <summary>
+    /// Write a verified body (without its first <paramref name="offset"/> header bytes) to a side file
+    /// and rename it into place, so a crash or a kill never leaves a truncated file under the real
+    /// name. Without <paramref name="overwrite"/> an existing destination makes the write fail.
+    /// </summary>
+    private static void WriteVerified(string path, byte[] body, int offset, bool overwrite)
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
         }
-        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
-        stream.Write(body, offset, body.Length - offset);
+        if (!overwrite && (File.Exists(path) || Directory.Exists(path)))
+        {
+            throw new IOException("The file '" + path + "' already exists.");
+        }
+        // A side file that cannot be written stays, as a streamed one does: the next attempt writes it from the start.
+        var partial = path + TmpSuffix;
+        using (var stream = new FileStream(partial, FileMode.Create, FileAccess.Write))
+        {
+            stream.Write(body, offset, body.Length - offset);
+        }
+        File.Move(partial, path, overwrite);
     }
 
     /// <summary>
@@ -25,22 +38,43 @@ public sealed partial class DownloadManager
         private readonly byte[] _head = new byte[HeaderProbe];
         private int _headLen;
         private bool _decided;
+        private readonly object _gate = new();
         private FileStream? _out;
 
         public bool HeaderSeen { get; private set; }
         public uint Crc { get; private set; }
 
+        /// <summary>Why writing the partial file failed (disk full, permission), or null.</summary>
+        public string? WriteError { get; private set; }
+
         public void Reset()
         {
-            _headLen = 0;
-            _decided = false;
-            HeaderSeen = false;
-            Crc = 0;
-            _out?.Dispose();
-            _out = null;
+            lock (_gate)
+            {
+                _headLen = 0;
+                _decided = false;
+                HeaderSeen = false;
+                Crc = 0;
+                WriteError = null;
+                DisposeOut();
+            }
         }
 
         public void Consume(byte[] buffer, int count)
+        {
+            try
+            {
+                ConsumeBlock(buffer, count);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Noted as a write failure; the exception still ends the attempt's reading.
+                WriteError ??= e.Message;
+                throw;
+            }
+        }
+
+        private void ConsumeBlock(byte[] buffer, int count)
         {
             var span = buffer.AsSpan(0, count);
             if (!_decided)
@@ -69,21 +103,47 @@ public sealed partial class DownloadManager
             Write(span);
         }
 
+        /// <summary>Flush and close the partial file; its length, or -1 when writing failed (<see cref="WriteError"/>).</summary>
         public long Close()
         {
-            if (!_decided && _headLen > 0)
+            lock (_gate)
             {
-                Consume(Array.Empty<byte>(), 0);
+                try
+                {
+                    if (!_decided && _headLen > 0)
+                    {
+                        ConsumeBlock(Array.Empty<byte>(), 0);
+                    }
+                    if (_out == null)
+                    {
+                        return WriteError != null ? -1 : File.Exists(partial) ? new FileInfo(partial).Length : 0;
+                    }
+                    _out.Flush();
+                    return WriteError != null ? -1 : _out.Length;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    WriteError ??= e.Message;
+                    return -1;
+                }
+                finally
+                {
+                    DisposeOut();
+                }
             }
-            if (_out == null)
+        }
+
+        private void DisposeOut()
+        {
+            try
             {
-                return File.Exists(partial) ? new FileInfo(partial).Length : 0;
+                _out?.Dispose();
             }
-            _out.Flush();
-            var length = _out.Length;
-            _out.Dispose();
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                WriteError ??= e.Message;
+            }
             _out = null;
-            return length;
         }
 
         private void Write(ReadOnlySpan<byte> data)

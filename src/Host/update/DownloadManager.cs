@@ -31,8 +31,16 @@ public sealed partial class DownloadManager : SingletonComponent<DownloadManager
     {
         LogGlobal.Debug("[DownloadManager] Free");
         StopAllRoutines();
+        // A list run by the dynamic controller starts its transfers on the controller.
+        if (DynamicAsyncController.HasInstance)
+        {
+            DynamicAsyncController.Instance.StopAllRoutines();
+        }
+        StopFlights();
         _runner = null;
         status = false;
+        _asyncTaskNum = 0;
+        downloadingMap.Clear();
         foreach (var task in downloadTasks)
         {
             task.onResult = null;

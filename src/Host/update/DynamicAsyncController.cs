@@ -85,9 +85,9 @@ public sealed partial class DynamicAsyncController : SingletonComponent<DynamicA
 
     /// <summary>
     /// Frame routine: fetch <paramref name="urls"/> into <paramref name="savePaths"/> (parallel arrays).
-    /// Concurrently it ends with exactly one of <paramref name="onSuccess"/> or <paramref name="onError"/>;
-    /// in the sequential fallback each failed file goes to <paramref name="onError"/> as it fails and the
-    /// list still ends with <paramref name="onSuccess"/>. <paramref name="onUpdateProgress"/>(bytes, total)
+    /// It ends with exactly one of <paramref name="onSuccess"/> or <paramref name="onError"/>; in the
+    /// sequential fallback a failed file is logged as it fails, the other files are still fetched, and
+    /// the list ends with <paramref name="onError"/>. <paramref name="onUpdateProgress"/>(bytes, total)
     /// comes every frame and never goes back. Run it on another behaviour (the download manager does):
     /// a successful list releases this controller.
     /// </summary>
@@ -252,9 +252,12 @@ public sealed partial class DynamicAsyncController : SingletonComponent<DynamicA
             () => UpdateProgress(url, CurrentBytes(url), true),
             e =>
             {
+                // The pass goes on with the other files; the list then ends once, as a failure.
+                Debug.LogWarning(e);
                 errorMsg = e;
                 UpdateProgress(url, CurrentBytes(url), true);
-                OnError?.Invoke(e);
+                _finalFailures++;
+                isDoUpdateOk = false;
             },
             (received, _) => UpdateProgress(url, received, false));
     }
@@ -271,7 +274,7 @@ public sealed partial class DynamicAsyncController : SingletonComponent<DynamicA
             () =>
             {
                 live = false;
-                UpdateProgress(url, transfer?.ReadSize ?? fileSizes[index], true);
+                UpdateProgress(url, transfer != null ? (int)Math.Min(transfer.ReadSize, int.MaxValue) : fileSizes[index], true);
                 reqDict.Remove(url);
                 if (SampleOnFinish)
                 {

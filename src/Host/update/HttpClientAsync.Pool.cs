@@ -49,6 +49,8 @@ public sealed partial class HttpClientAsync
     /// <summary>Cancel and drop the object: it never returns to the pool.</summary>
     public void Abort()
     {
+        // No further attempt of an operation in progress either.
+        Reconnect = 0;
         try
         {
             Source?.Cancel();

@@ -18,10 +18,13 @@ public sealed partial class HttpClientAsync
             }
         }
 
+        // The progress callbacks count in 32 bits; a larger body reports the largest count they hold.
+        private static int Clamp(long value) => (int)Math.Min(value, int.MaxValue);
+
         private void Deliver()
         {
             Volatile.Write(ref _queued, 0);
-            onProgress(owner.ReadSize, owner.FileSize);
+            onProgress(Clamp(owner.ReadSize), Clamp(owner.FileSize));
         }
     }
 }

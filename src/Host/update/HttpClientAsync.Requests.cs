@@ -63,7 +63,7 @@ public sealed partial class HttpClientAsync
     }
 
     /// <summary>Learn the body size from the response headers; <paramref name="onFinish"/>(size) or <paramref name="onError"/>(text).</summary>
-    public async Task GetFileSize(Action<int>? onFinish, Action<string>? onError = null)
+    public async Task GetFileSize(Action<long>? onFinish, Action<string>? onError = null)
     {
         while (true)
         {
@@ -81,7 +81,7 @@ public sealed partial class HttpClientAsync
                 var length = response.Content.Headers.ContentLength
                     ?? throw new HttpRequestException("The response has no Content-Length.");
                 isOver = true;
-                onFinish?.Invoke((int)length);
+                onFinish?.Invoke(length);
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
             {

@@ -20,7 +20,7 @@ public sealed partial class HttpClientAsync : IDisposable
     public string? error;
     public bool isHttpError;
     public bool isOver;
-    public int FileSize;
+    public long FileSize;
     public int Reconnect = 3;
     public int FullTimeout = 60;
     public int retryMsDelay = 200;
@@ -34,7 +34,7 @@ public sealed partial class HttpClientAsync : IDisposable
     public bool timeoutError;
 
     private readonly byte[] _buffer = new byte[BlockSize];
-    private int _readSize;
+    private long _readSize;
     private bool _dropped;
     private ScheduledWork? _watchdog;
     private TaskCompletionSource? _givenUp;
@@ -51,7 +51,7 @@ public sealed partial class HttpClientAsync : IDisposable
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(100);
 
     /// <summary>Bytes received by the current download; written by the reading worker.</summary>
-    public int ReadSize
+    public long ReadSize
     {
         get => Volatile.Read(ref _readSize);
         set => Volatile.Write(ref _readSize, value);
@@ -103,7 +103,7 @@ public sealed partial class HttpClientAsync : IDisposable
     public void SetReconnect(int num) => Reconnect = num;
 
     public override string ToString() =>
-        string.Format("(s:{0},p:{1},st:{2}, {3},{4})", Utilities.GetFileSize(FileSize),
+        string.Format("(s:{0},p:{1},st:{2}, {3},{4})", Utilities.GetFileSize((int)Math.Min(FileSize, int.MaxValue)),
             FileSize > 0 ? downloadProgress.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) : "-1",
             stat, FormatElapsed(), Reconnect);
 

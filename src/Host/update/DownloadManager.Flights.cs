@@ -1,0 +1,68 @@
+using System.Collections;
+
+namespace ZU;
+
+/// <summary>
+/// The download manager: the transfers in flight. Every download that writes a file registers its
+/// destination, so two transfers never write the same file at once, and its transfer, so
+/// <see cref="Free"/> can stop it instead of letting it write on.
+/// </summary>
+public sealed partial class DownloadManager
+{
+    private static readonly HashSet<string> WritingPaths = new(StringComparer.Ordinal);
+    private static readonly List<Flight> Flights = new();
+
+    private static string DestinationKey(string path) => Path.GetFullPath(path);
+
+    // Wait (frame by frame) until no other transfer writes the destination, then claim it.
+    private static IEnumerator ClaimDestination(string key)
+    {
+        while (WritingPaths.Contains(key))
+        {
+            yield return null;
+        }
+        WritingPaths.Add(key);
+    }
+
+    private static Flight Track(HttpClientAsync transfer, PartialFileWriter? writer)
+    {
+        var flight = new Flight(transfer, writer);
+        Flights.Add(flight);
+        return flight;
+    }
+
+    private static void Untrack(Flight flight) => Flights.Remove(flight);
+
+    // Cancel every transfer in flight; a partial file is closed once its reading worker has stopped.
+    private static void StopFlights()
+    {
+        foreach (var flight in Flights.ToArray())
+        {
+            flight.Stop();
+        }
+        Flights.Clear();
+        WritingPaths.Clear();
+    }
+
+    private sealed class Flight(HttpClientAsync transfer, PartialFileWriter? writer)
+    {
+        public Task? Attempt;
+
+        public void Stop()
+        {
+            transfer.Abort();
+            if (writer == null)
+            {
+                return;
+            }
+            if (Attempt is { IsCompleted: false } running)
+            {
+                running.ContinueWith(_ => writer.Close(), TaskScheduler.Default);
+            }
+            else
+            {
+                writer.Close();
+            }
+        }
+    }
+}

@@ -6,7 +6,7 @@ namespace ZU;
 /// A body buffer that refuses to grow past a limit: a Content-Length above it, or the first bytes
 /// beyond it, end the web request (as a failed write) on its worker, before the body fills memory.
 /// </summary>
-public sealed class CappedDownloadHandler(long limit) : DownloadHandlerBuffer
+internal sealed class CappedDownloadHandler(long limit) : DownloadHandlerBuffer
 {
     private long _received;
 

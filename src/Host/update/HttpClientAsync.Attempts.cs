@@ -5,30 +5,27 @@ namespace ZU;
 /// <summary>The asynchronous transfer: a streamed attempt into a block consumer, and the file download that repeats it.</summary>
 public sealed partial class HttpClientAsync
 {
-    /// <summary>Side file of <see cref="DownloadFile(string, int, Action?, Action{string}?, Action{int, int}?)"/>: the body received so far.</summary>
-    public const string PartialSuffix = ".tmp";
-
     /// <summary>
     /// Room above the expected size before a body counts as too large: content files carry a 4-byte
     /// CRC header that the sizes of the version list leave out.
     /// </summary>
-    public const int HeaderAllowance = 4;
+    internal const int HeaderAllowance = 4;
 
     private const int MaxWholeBodyPresize = 1024 * 1024;
 
     /// <summary>The last attempt's body ended before the announced Content-Length.</summary>
-    public bool ShortBody { get; private set; }
+    internal bool ShortBody { get; private set; }
 
     /// <summary>
     /// Download to <paramref name="path"/> with up to <see cref="Reconnect"/> attempts, checking the
     /// length against <see cref="FileSize"/>; then <paramref name="onFinish"/> or <paramref name="onError"/>.
-    /// The body is written to a side file (<see cref="PartialSuffix"/>) that takes the real name only
+    /// The body is written to a side file (<see cref="DownloadManager.TmpSuffix"/>) that takes the real name only
     /// once complete, so a crash or a kill never leaves a truncated file under it.
     /// </summary>
     public async Task DownloadFile(string path, int fileSize, Action? onFinish = null, Action<string>? onError = null, Action<int, int>? onProgress = null)
     {
         var progress = onProgress == null ? null : new ProgressRelay(this, onProgress);
-        var partial = path + PartialSuffix;
+        var partial = path + DownloadManager.TmpSuffix;
         while (Reconnect > 0)
         {
             FileStream? file = null;
@@ -140,11 +137,11 @@ public sealed partial class HttpClientAsync
     }
 
     /// <summary>The text of a body shorter than its expected size.</summary>
-    public static string NotCompletedText(long length, long expected, string path) =>
+    internal static string NotCompletedText(long length, long expected, string path) =>
         string.Format("[HttpClient]  DownloadFile  File is not Completed: {0} , {1} \n{2}", length, expected, path);
 
     /// <summary>The text of a body longer than its expected size allows.</summary>
-    public static string TooLargeText(long length, long expected, string where) =>
+    internal static string TooLargeText(long length, long expected, string where) =>
         string.Format("[HttpClient]  DownloadFile  File is too large: {0} , {1} \n{2}", length, expected, where);
 
     private static string WriteFailedText(string path, string message) =>
@@ -260,7 +257,7 @@ public sealed partial class HttpClientAsync
             // Whole-body mode writes once, through a side file like every other download.
             using (whole)
             {
-                var partial = path + PartialSuffix;
+                var partial = path + DownloadManager.TmpSuffix;
                 await File.WriteAllBytesAsync(partial, whole.GetBuffer().AsMemory(0, (int)whole.Length), token).ConfigureAwait(false);
                 File.Move(partial, path, true);
             }

@@ -57,7 +57,7 @@ public class RetryableRequest : IDisposable
     /// Most body bytes an attempt may receive; 0 means no limit. A larger body (announced or arriving)
     /// is cut off at once and fails the attempt, so a wrong answer never fills memory.
     /// </summary>
-    public long MaxBodySize;
+    internal long MaxBodySize;
 
     /// <summary>HTTP status of the last finished attempt.</summary>
     public long responseCode;

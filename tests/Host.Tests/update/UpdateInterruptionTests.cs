@@ -109,43 +109,64 @@ public sealed class UpdateInterruptionTests(ITestOutputHelper output) : IAsyncLi
     ];
 
     [Fact]
-    public Task A_killed_update_resumes_to_a_save_directory_equal_to_the_release() => KillTrials(3, 7);
+    public Task A_killed_update_resumes_to_a_save_directory_equal_to_the_release() => KillTrials(3, 7, 1);
 
     [Fact]
     [Trait("Category", "Long")]
-    public Task Twenty_killed_updates_each_resume_to_a_save_directory_equal_to_the_release() => KillTrials(20, Environment.TickCount);
+    public Task Twenty_killed_updates_each_resume_to_a_save_directory_equal_to_the_release() => KillTrials(20, Environment.TickCount, 3);
 
-    private async Task KillTrials(int trials, int seed)
+    // Trials are independent (each has its own save directory), so up to four run at once.
+    private async Task KillTrials(int trials, int seed, int maxKills)
     {
         output.WriteLine($"seed {seed}");
-        var random = new Random(seed);
         var interruptedMidFile = 0;
-        for (var trial = 0; trial < trials; trial++)
+        var clock = Stopwatch.StartNew();
+        using var slots = new SemaphoreSlim(4);
+        await Task.WhenAll(Enumerable.Range(0, trials).Select(async trial =>
         {
-            var road = Roads[trial % Roads.Length];
-            var task = road[1] == "task";
-            var expected = task ? _expected : _served;
-            var save = _dir.File("save" + trial);
-            var kills = random.Next(1, 4);
-            for (var k = 0; k < kills; k++)
+            await slots.WaitAsync();
+            try
             {
-                // A random moment: once the runner reports a random share of the bytes (most moments fall mid-body).
-                var target = (long)(_servedTotal * (0.05 + random.NextDouble() * 0.85));
-                var (bytes, exited) = await RunUntil(save, road, target);
-                Assert.False(exited, $"trial {trial}: the update ended before it could be interrupted");
-                AssertOnlyVerifiedFilesInPlace(save, trial, expected);
-                var inPlace = expected.Keys.Count(p => File.Exists(Path.Combine(save, p)));
-                var sideFiles = ContentFiles(save).Count(f => f.EndsWith(DownloadManager.TmpSuffix, StringComparison.Ordinal));
-                interruptedMidFile += sideFiles > 0 ? 1 : 0;
-                output.WriteLine($"trial {trial} ({string.Join(' ', road)}): killed at {bytes} bytes; {inPlace} in place, {sideFiles} partial");
+                if (await Trial(trial, new Random(seed + trial), maxKills, clock))
+                {
+                    Interlocked.Increment(ref interruptedMidFile);
+                }
             }
-            var (_, ended) = await RunUntil(save, road, long.MaxValue);
-            Assert.True(ended);
-            AssertSaveEqualsRelease(save, trial, expected);
-        }
+            finally
+            {
+                slots.Release();
+            }
+        }));
         // Otherwise the kills all fell between files and partial files went untested.
         Assert.True(interruptedMidFile > 0, "no kill left a partial file behind");
         Assert.True(_server.Requests.Count > FileCount, "the faulty files were not requested again");
+    }
+
+    /// <summary>One trial: kill the runner one to <paramref name="maxKills"/> times, then let it finish. Answers whether a kill left a partial file.</summary>
+    private async Task<bool> Trial(int trial, Random random, int maxKills, Stopwatch clock)
+    {
+        var road = Roads[trial % Roads.Length];
+        var expected = road[1] == "task" ? _expected : _served;
+        var save = _dir.File("save" + trial);
+        var kills = random.Next(1, maxKills + 1);
+        var midFile = false;
+        for (var k = 0; k < kills; k++)
+        {
+            // A random moment: once the runner reports a random share of the bytes (most moments fall mid-body).
+            var target = (long)(_servedTotal * (0.05 + random.NextDouble() * 0.85));
+            var (bytes, exited) = await RunUntil(save, road, target);
+            Assert.False(exited, $"trial {trial}: the update ended before it could be interrupted");
+            AssertOnlyVerifiedFilesInPlace(save, trial, expected);
+            var inPlace = expected.Keys.Count(p => File.Exists(Path.Combine(save, p)));
+            var sideFiles = ContentFiles(save).Count(f => f.EndsWith(DownloadManager.TmpSuffix, StringComparison.Ordinal));
+            midFile |= sideFiles > 0;
+            output.WriteLine($"trial {trial} ({string.Join(' ', road)}): killed at {bytes} bytes; {inPlace} in place, {sideFiles} partial ({clock.ElapsedMilliseconds} ms)");
+        }
+        var (_, ended) = await RunUntil(save, road, long.MaxValue);
+        Assert.True(ended);
+        AssertSaveEqualsRelease(save, trial, expected);
+        output.WriteLine($"trial {trial}: resumed to the end ({clock.ElapsedMilliseconds} ms)");
+        return midFile;
     }
 
     /// <summary>Start the runner; kill it (SIGKILL) once it reports <paramref name="killAfter"/> bytes. Answers (bytes as it last said, exited by itself with success).</summary>

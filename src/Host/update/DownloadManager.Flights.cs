@@ -9,19 +9,28 @@ namespace ZU;
 /// </summary>
 public sealed partial class DownloadManager
 {
-    private static readonly HashSet<string> WritingPaths = new(StringComparer.Ordinal);
+    // Destination (full path) → the download writing it; a claim is released only by its own download.
+    private static readonly Dictionary<string, object> WritingPaths = new(StringComparer.Ordinal);
     private static readonly List<Flight> Flights = new();
 
     private static string DestinationKey(string path) => Path.GetFullPath(path);
 
-    // Wait (frame by frame) until no other transfer writes the destination, then claim it.
-    private static IEnumerator ClaimDestination(string key)
+    // Wait (frame by frame) until no other transfer writes the destination, then claim it for <paramref name="owner"/>.
+    private static IEnumerator ClaimDestination(string key, object owner)
     {
-        while (WritingPaths.Contains(key))
+        while (WritingPaths.ContainsKey(key))
         {
             yield return null;
         }
-        WritingPaths.Add(key);
+        WritingPaths.Add(key, owner);
+    }
+
+    private static void ReleaseDestination(string key, object owner)
+    {
+        if (WritingPaths.TryGetValue(key, out var holder) && ReferenceEquals(holder, owner))
+        {
+            WritingPaths.Remove(key);
+        }
     }
 
     private static Flight Track(HttpClientAsync transfer, PartialFileWriter? writer)

@@ -82,7 +82,8 @@ public sealed partial class DownloadManager
     public static IEnumerator DownloadSync(string cdnPath, string savePath, int size, Action? onSuccess, Action<string>? onError, Action<int, int>? onProgress)
     {
         var key = DestinationKey(savePath);
-        yield return ClaimDestination(key);
+        var owner = new object();
+        yield return ClaimDestination(key, owner);
         RetryableRequest? req = null;
         try
         {
@@ -120,7 +121,7 @@ public sealed partial class DownloadManager
         }
         finally
         {
-            WritingPaths.Remove(key);
+            ReleaseDestination(key, owner);
             req?.Dispose();
         }
         onSuccess?.Invoke();
@@ -130,13 +131,32 @@ public sealed partial class DownloadManager
     public static IEnumerator DownloadAsync(string url, string savePath, int size, Action? onSuccess, Action<string>? onError, Action<int, int>? onProgress, Action<HttpClientAsync>? onStart = null)
     {
         var key = DestinationKey(savePath);
-        yield return ClaimDestination(key);
+        var owner = new object();
+        yield return ClaimDestination(key, owner);
         var req = HttpClientAsync.Get(url, 30, 200);
         var flight = Track(req, null);
+        // Released before the caller hears the outcome: the caller (the dynamic controller) may end, and
+        // stop this routine, in that very callback.
+        void Release()
+        {
+            ReleaseDestination(key, owner);
+            Untrack(flight);
+        }
         try
         {
             onStart?.Invoke(req);
-            var task = req.DownloadFile(savePath, size, onSuccess, onError, onProgress);
+            var task = req.DownloadFile(savePath, size,
+                () =>
+                {
+                    Release();
+                    onSuccess?.Invoke();
+                },
+                e =>
+                {
+                    Release();
+                    onError?.Invoke(e);
+                },
+                onProgress);
             flight.Attempt = task;
             while (!task.IsCompleted)
             {
@@ -145,8 +165,7 @@ public sealed partial class DownloadManager
         }
         finally
         {
-            WritingPaths.Remove(key);
-            Untrack(flight);
+            Release();
         }
     }
 }

@@ -71,6 +71,8 @@ public sealed partial class DownloadManager
                 task.failList!.Add(file);
                 yield break;
             }
+            var key = DestinationKey(path);
+            yield return ClaimDestination(key, file);
             try
             {
                 WriteVerified(path, body, offset, false);
@@ -81,6 +83,10 @@ public sealed partial class DownloadManager
                 Debug.LogError("[DownloadManager] Write file failed: " + path + "\n" + e.Message);
                 file.error = e.Message;
                 task.failList!.Add(file);
+            }
+            finally
+            {
+                ReleaseDestination(key, file);
             }
         }
         finally

@@ -58,6 +58,8 @@ public sealed partial class DownloadManager
             }
             if (code == FailedCode.None)
             {
+                var key = DestinationKey(dest);
+                yield return ClaimDestination(key, req);
                 try
                 {
                     WriteVerified(dest, body, offset, false);
@@ -66,6 +68,10 @@ public sealed partial class DownloadManager
                 {
                     Debug.LogError("[DownloadManager] Write file failed: " + dest + "\n" + e.Message);
                     code = FailedCode.WriteFailed;
+                }
+                finally
+                {
+                    ReleaseDestination(key, req);
                 }
             }
         }

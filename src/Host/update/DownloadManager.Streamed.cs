@@ -24,7 +24,7 @@ public sealed partial class DownloadManager
         }
         // One transfer per URL and one per destination: two tasks may name the same file under different URLs.
         var key = DestinationKey(dest);
-        while (downloadingMap.Contains(url) || WritingPaths.Contains(key))
+        while (downloadingMap.Contains(url) || WritingPaths.ContainsKey(key))
         {
             yield return null;
         }
@@ -36,11 +36,11 @@ public sealed partial class DownloadManager
         }
         var partial = dest + TmpSuffix;
         var crcPath = dest + CrcSuffix;
+        var consumer = new PartialFileWriter(file, partial, crcPath);
         downloadingMap.Add(url);
-        WritingPaths.Add(key);
+        WritingPaths.Add(key, consumer);
         var req = HttpClientAsync.Get(url, 30, 200);
         _asyncTaskNum++;
-        var consumer = new PartialFileWriter(file, partial, crcPath);
         var flight = Track(req, consumer);
         var ok = false;
         try
@@ -126,7 +126,7 @@ public sealed partial class DownloadManager
             }
             _asyncTaskNum--;
             downloadingMap.Remove(url);
-            WritingPaths.Remove(key);
+            ReleaseDestination(key, consumer);
             Untrack(flight);
             req.Dispose();
         }

@@ -150,6 +150,47 @@ public sealed class DownloadFaultTests : IAsyncLifetime
         Assert.True(File.Exists(dest + DownloadManager.TmpSuffix));
     }
 
+    [Theory]
+    [InlineData(Road.ListAsync)]
+    [InlineData(Road.ListSync)]
+    [InlineData(Road.Dynamic)]
+    [InlineData(Road.Single)]
+    public void A_file_fetched_again_to_the_same_path_is_written_again(Road road)
+    {
+        // A finished download gives its destination back, also when its owner ends in the success callback.
+        var dest = Dest("plain.bin");
+        for (var round = 0; round < 2; round++)
+        {
+            if (road == Road.Single && File.Exists(dest))
+            {
+                File.Delete(dest);
+            }
+            var run = Start(road, "plain.bin", dest, Plain.Length);
+            _loop.StepUntil(() => run.Ended, $"round {round} never ended");
+            Assert.True(run.Ok, run.Error);
+        }
+        Assert.Equal(Plain, File.ReadAllBytes(dest));
+        Assert.Equal(2, _server.CountRequests("res/plain.bin"));
+    }
+
+    [Fact]
+    public void A_dynamic_list_fetched_again_to_the_same_paths_ends_again()
+    {
+        // The controller ends (and is released) in the frame its last transfer reports success; the
+        // destinations its transfers claimed must be free for the next list all the same.
+        var names = Enumerable.Range(0, 8).Select(i => $"d{i}.bin").ToArray();
+        var urls = names.Select(n => _server.Url("alt/" + n)).ToArray();
+        var saves = names.Select(Dest).ToArray();
+        for (var round = 0; round < 3; round++)
+        {
+            bool? ok = null;
+            _manager.DownloadByList(urls, saves, names.Select(_ => Plain.Length).ToArray(), DownloadType.Dynamic, () => ok = true, _ => ok = false, null);
+            _loop.StepUntil(() => ok != null, $"round {round} never ended");
+            Assert.True(ok);
+        }
+        Assert.All(saves, p => Assert.Equal(Plain, File.ReadAllBytes(p)));
+    }
+
     [Fact]
     public void A_rename_into_place_that_fails_fails_the_file_and_frees_its_slot()
     {

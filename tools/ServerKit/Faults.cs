@@ -202,5 +202,42 @@ public static class Faults
         return linked.Token;
     }
 
+    /// <summary>
+    /// Answer with <paramref name="length"/> filler bytes, made as they are sent so a huge body costs the server no
+    /// memory, announcing the length unless <paramref name="announceLength"/> is false (a chunked body).
+    /// </summary>
+    public static RequestDelegate Oversized(long length, bool announceLength = true) => async ctx =>
+    {
+        if (announceLength)
+        {
+            ctx.Response.ContentLength = length;
+        }
+        var block = new byte[64 * 1024];
+        Array.Fill(block, (byte)0x5A);
+        try
+        {
+            for (long at = 0; at < length && !ctx.RequestAborted.IsCancellationRequested; at += block.Length)
+            {
+                await ctx.Response.Body.WriteAsync(block.AsMemory(0, (int)Math.Min(block.Length, length - at)), ctx.RequestAborted);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            // The client cut the body off.
+            ctx.Abort();
+        }
+    };
+
+    /// <summary>Announce <paramref name="length"/> as Content-Length (HEAD and GET alike) and send no body: sizes beyond 32 bits.</summary>
+    public static RequestDelegate AnnouncedLength(long length) => ctx =>
+    {
+        if (HttpMethods.IsHead(ctx.Request.Method))
+        {
+            ctx.Response.ContentLength = length;
+            return Task.CompletedTask;
+        }
+        return SendRawAndClose(ctx, length, ReadOnlyMemory<byte>.Empty);
+    };
+
     private sealed record GoneFeature(CancellationToken Token);
 }

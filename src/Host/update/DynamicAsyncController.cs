@@ -1,9 +1,5 @@
 using System.Collections;
-using System.Globalization;
-using System.Text;
 using Engine;
-using Engine.UI;
-using LuaBridge;
 
 namespace ZU;
 
@@ -15,7 +11,7 @@ namespace ZU;
 /// concurrency the files are fetched one after another with retryable requests.
 /// Main thread only; created on first use and released after a successful list.
 /// </summary>
-public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncController>
+public sealed partial class DynamicAsyncController : SingletonComponent<DynamicAsyncController>
 {
     /// <summary>The configuration table read by the first list run of the process.</summary>
     public const string SettingsKey = "UpdateAsyncSettings";
@@ -83,30 +79,19 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
     private int _speedSize;
     private double _halfSecondSpeed;
 
-    // "DebugInfo" placement of the on-screen debug text.
-    private bool _debugInfo;
-    private Vector2 _debugSize;
-    private Vector3 _debugPos;
-    private TextAnchor? _debugAnchor;
-    private bool _debugPlaced;
-    private readonly StringBuilder _debugText = new();
-
     /// <summary>Transfers in flight.</summary>
     public int reqNum => reqDict.Count;
 
     /// <summary>True when no transfer is in flight.</summary>
     public bool isReqOver => reqDict.Count == 0;
 
-    /// <summary>The current on-screen debug text (empty unless "DebugInfo" is configured).</summary>
-    internal string DebugText => _debugText.ToString();
-
     private static double Now => Time.realtimeSinceStartupAsDouble;
 
     /// <summary>
     /// Frame routine: fetch <paramref name="urls"/> into <paramref name="savePaths"/> (parallel arrays).
-    /// Concurrently it ends with exactly one of <paramref name="onSuccess"/> or <paramref name="onError"/>;
-    /// in the sequential fallback each failed file goes to <paramref name="onError"/> as it fails and the
-    /// list still ends with <paramref name="onSuccess"/>. <paramref name="onUpdateProgress"/>(bytes, total)
+    /// It ends with exactly one of <paramref name="onSuccess"/> or <paramref name="onError"/>; in the
+    /// sequential fallback a failed file is logged as it fails, the other files are still fetched, and
+    /// the list ends with <paramref name="onError"/>. <paramref name="onUpdateProgress"/>(bytes, total)
     /// comes every frame and never goes back. Run it on another behaviour (the download manager does):
     /// a successful list releases this controller.
     /// </summary>
@@ -214,157 +199,6 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
     }
 
     /// <summary>
-    /// The adaptive test that grants one more transfer (asked with at least two in flight): never while
-    /// more than one transfer waits for its body or before the first speed sample; yes for each transfer
-    /// granted by a rising sample; else yes when the combined speed rose since the last sample, at most
-    /// one sample per <see cref="timePad"/>.
-    /// </summary>
-    public bool IsAsyncWell()
-    {
-        var bytes = CombinedBytes();
-        var waiting = 0;
-        foreach (var req in reqDict.Values)
-        {
-            if (req == null || req.stat <= 2)
-            {
-                waiting++;
-            }
-        }
-        if (waiting > 1 || lastSize <= 0)
-        {
-            return false;
-        }
-        if (asyncAgain > 0)
-        {
-            asyncAgain--;
-            return true;
-        }
-        var now = Now;
-        var since = now - (lastTime2 ?? _startTime);
-        if (since <= timePad)
-        {
-            return false;
-        }
-        var answer = false;
-        var elapsed = Math.Max(since, 0.01);
-        if (bytes - lastSize2 > 0)
-        {
-            var speed = (bytes - lastSize2) / elapsed;
-            answer = lastSpeed2 < speed;
-            if (speed > 0)
-            {
-                lastSpeed2 = speed;
-            }
-        }
-        lastTime2 = now;
-        lastSize2 = bytes;
-        return answer;
-    }
-
-    /// <summary>
-    /// Take a speed sample: a rise over the last sample grants one more transfer (two when samples come
-    /// within half a second); also spaces the samples of <see cref="IsAsyncWell"/>. Called when a transfer ends.
-    /// </summary>
-    public void AsyncReqFinish()
-    {
-        var bytes = CombinedBytes();
-        var now = Now;
-        if (lastSize > 0)
-        {
-            var elapsed = Math.Max(now - (lastTime ?? _startTime), 0.01);
-            timePad = Math.Max(elapsed, 1);
-            var speed = (bytes - lastSize) / elapsed;
-            if (lastSpeed < speed)
-            {
-                asyncAgain = elapsed < 0.5 ? 2 : 1;
-            }
-            if (speed > 0)
-            {
-                lastSpeed = speed;
-                lastSpeed2 = speed;
-            }
-        }
-        lastTime = lastTime2 = now;
-        lastSize = lastSize2 = bytes;
-    }
-
-    /// <summary>Lower the ceiling of transfers in flight by one (never below 2) and raise the time-out by 5 s (at most 60).</summary>
-    public void SlowDown(string stat)
-    {
-        var old = reqNumLimit;
-        reqNumLimit = Math.Max(2, reqNumLimit - 1);
-        reqTimeout = Math.Min(reqTimeout + 5, 60);
-        Debug.LogWarning(string.Format("[SlowDown] {0} , {1} -> {2} , {3}", stat, old, reqNumLimit, reqTimeout));
-    }
-
-    /// <summary>Create or update the progress record of a file.</summary>
-    public void UpdateProgress(string name, int bytesDownloaded, bool isOver)
-    {
-        if (!_downloadSizeDict.TryGetValue(name, out var info))
-        {
-            info = new TaskInfo(name);
-            _downloadSizeDict[name] = info;
-        }
-        info.downloadSize = bytesDownloaded;
-        info.IsOver = isOver;
-    }
-
-    /// <summary>Append the current debug text to <paramref name="text"/>; the first time also size and place it from "DebugInfo".</summary>
-    public void OnUpdateDebugInfo(Text text)
-    {
-        if (!_debugInfo || text == null)
-        {
-            return;
-        }
-        if (!_debugPlaced)
-        {
-            _debugPlaced = true;
-            var rect = text.rectTransform;
-            rect.sizeDelta = _debugSize;
-            rect.anchoredPosition3D = _debugPos;
-            if (_debugAnchor is { } anchor)
-            {
-                text.alignment = anchor;
-            }
-        }
-        text.text += _debugText.ToString();
-    }
-
-    /// <summary>Log every file whose received bytes differ from its expected size, then the totals.</summary>
-    public void LogUpdate()
-    {
-        for (var i = 0; i < allList.Length; i++)
-        {
-            var url = allList[i];
-            if (!_downloadSizeDict.TryGetValue(url, out var info))
-            {
-                Debug.Log(string.Format("   After  Updater  No !: {0}", url));
-            }
-            else if (info.downloadSize != fileSizes[i])
-            {
-                Debug.Log(string.Format("   After  Updater : {0}, {1}, {2} ", url, info.downloadSize, fileSizes[i]));
-            }
-        }
-        Debug.Log(string.Format("   End  See  !: {0} , {1} , {2}", CombinedBytes(), totalSize, reqNum));
-    }
-
-    /// <summary>Log every transfer in flight, then the totals.</summary>
-    public void LogReq()
-    {
-        foreach (var (url, req) in reqDict)
-        {
-            Debug.Log(string.Format("   See  Req : {0} , {1}", req, url));
-        }
-        Debug.Log(string.Format("   End  See  !: {0} , {1} , {2}", CombinedBytes(), totalSize, isReqOver));
-    }
-
-    /// <summary>A size for people.</summary>
-    public static string FormatSize(int size) => Utilities.GetFileSize(size);
-
-    /// <summary>A duration in seconds for people.</summary>
-    public static string FormatTime(float seconds) => Utilities.FormatTime(seconds);
-
-    /// <summary>
     /// Coming back to the foreground restarts the dispatch pass from the first file (transfers may have
     /// broken meanwhile). A file that has failed for good keeps the run failed: clearing that would
     /// report a list with a missing file as a success.
@@ -378,64 +212,6 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
         leftPointer = 0;
         rightPointer = allList.Length - 1;
         isDoUpdateOk = _finalFailures == 0;
-    }
-
-    private void ReadSettings()
-    {
-        if (_isInit)
-        {
-            return;
-        }
-        _isInit = true;
-        var settings = ZutConfig.Instance.GetT(SettingsKey);
-        if (settings == null)
-        {
-            return;
-        }
-        var numLimit = settings.Get<int>("numLimit");
-        if (numLimit > 0)
-        {
-            reqNumLimit = numLimit;
-        }
-        var timeout = settings.Get<int>("reqTimeout");
-        if (timeout > 0)
-        {
-            reqTimeout = timeout;
-        }
-        // "sort" is read for compatibility; it changes nothing.
-        _ = settings.Get<int>("sort");
-        UseLimit = settings.Get<int>("limit");
-        if (UseLimit > 0)
-        {
-            UseLimit--;
-        }
-        var debug = settings.Get<LuaTable>("DebugInfo");
-        if (debug != null)
-        {
-            _debugInfo = true;
-            var size = ReadVector(debug, "size");
-            _debugSize = new Vector2(size.x, size.y);
-            _debugPos = ReadVector(debug, "pos");
-            var anchor = debug.Get<string>("anchor");
-            _debugAnchor = anchor != null && Enum.TryParse<TextAnchor>(anchor, true, out var a) ? a : null;
-            debug.Dispose();
-        }
-    }
-
-    // A vector given as a list { x, y[, z] } or with fields x, y, z.
-    private static Vector3 ReadVector(LuaTable table, string key)
-    {
-        var v = table.Get<LuaTable>(key);
-        if (v == null)
-        {
-            return Vector3.zero;
-        }
-        using (v)
-        {
-            float Part(int index, string name) =>
-                v.TryGet<float>(index, out var byIndex) ? byIndex : v.Get<float>(name);
-            return new Vector3(Part(1, "x"), Part(2, "y"), Part(3, "z"));
-        }
     }
 
     private void StartRun(string[] urls, string[] savePaths, int[] sizes)
@@ -480,9 +256,12 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
             () => UpdateProgress(url, CurrentBytes(url), true),
             e =>
             {
+                // The pass goes on with the other files; the list then ends once, as a failure.
+                Debug.LogWarning(e);
                 errorMsg = e;
                 UpdateProgress(url, CurrentBytes(url), true);
-                OnError?.Invoke(e);
+                _finalFailures++;
+                isDoUpdateOk = false;
             },
             (received, _) => UpdateProgress(url, received, false));
     }
@@ -499,7 +278,7 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
             () =>
             {
                 live = false;
-                UpdateProgress(url, transfer?.ReadSize ?? fileSizes[index], true);
+                UpdateProgress(url, transfer != null ? (int)Math.Min(transfer.ReadSize, int.MaxValue) : fileSizes[index], true);
                 reqDict.Remove(url);
                 if (SampleOnFinish)
                 {
@@ -550,61 +329,6 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
         }
     }
 
-    private int CurrentBytes(string url) => _downloadSizeDict.TryGetValue(url, out var info) ? info.downloadSize : 0;
-
-    private int CombinedBytes()
-    {
-        var sum = 0;
-        foreach (var info in _downloadSizeDict.Values)
-        {
-            sum += info.downloadSize;
-        }
-        return sum;
-    }
-
-    private IEnumerator ProgressRoutine()
-    {
-        while (true)
-        {
-            ReportProgress();
-            yield return null;
-        }
-    }
-
-    private void ReportProgress()
-    {
-        var bytes = CombinedBytes();
-        var now = Now;
-        if (now - _speedTime >= 0.5)
-        {
-            _halfSecondSpeed = (bytes - _speedSize) / (now - _speedTime);
-            _speedTime = now;
-            _speedSize = bytes;
-        }
-        if (_debugInfo)
-        {
-            BuildDebugText(bytes, now);
-        }
-        maxByteSize = Math.Max(maxByteSize, bytes);
-        OnUpdateProgress?.Invoke(maxByteSize, totalSize);
-    }
-
-    private void BuildDebugText(int bytes, double now)
-    {
-        var elapsed = now - _startTime;
-        var average = elapsed > 0 ? bytes / elapsed : 0;
-        var t = _debugText.Clear();
-        t.AppendFormat(CultureInfo.InvariantCulture, "\n req:{0} , tmpSize:{1}, {2}, {3}, {4}\n", reqNum, FormatSize(tmpSize), isDoUpdateOk ? "T" : "F", reqNumLimit, reqTimeout);
-        t.AppendFormat(CultureInfo.InvariantCulture, "({0} / {1} / {2}) s1:{3}, s2:{4}, t:{5}\n", leftPointer, rightPointer, allList.Length,
-            FormatSize((int)_halfSecondSpeed), FormatSize((int)average), FormatTime((float)elapsed));
-        t.AppendFormat(CultureInfo.InvariantCulture, "aa:{0} , t2:{1} , s2:{2} , {3}\n", asyncAgain, FormatTime((float)(now - (lastTime2 ?? _startTime))),
-            FormatSize((int)lastSpeed2), FormatTime((float)timePad));
-        foreach (var req in reqDict.Values)
-        {
-            t.AppendFormat(CultureInfo.InvariantCulture, " req:{0}\n", req);
-        }
-    }
-
     private void StopRun()
     {
         _running = false;
@@ -646,20 +370,5 @@ public sealed class DynamicAsyncController : SingletonComponent<DynamicAsyncCont
         OnSuccess = null;
         OnError = null;
         OnUpdateProgress = null;
-    }
-
-    /// <summary>The progress record of one file of a list run.</summary>
-    public sealed class TaskInfo(string name)
-    {
-        /// <summary>The file's URL.</summary>
-        public string name = name;
-
-        /// <summary>Bytes received.</summary>
-        public int downloadSize;
-
-        /// <summary>The file's transfer has ended.</summary>
-        public bool IsOver;
-
-        public override string ToString() => string.Format("Ts:{0},{1},{2}", name, Utilities.GetFileSize(downloadSize), IsOver ? "T" : "F");
     }
 }

@@ -52,7 +52,13 @@ public class RetryableRequest : IDisposable
     public string? error;
 
     /// <summary>The body size the server announced (Content-Length), or 0 when unknown.</summary>
-    public int FileSize;
+    public long FileSize;
+
+    /// <summary>
+    /// Most body bytes an attempt may receive; 0 means no limit. A larger body (announced or arriving)
+    /// is cut off at once and fails the attempt, so a wrong answer never fills memory.
+    /// </summary>
+    internal long MaxBodySize;
 
     /// <summary>HTTP status of the last finished attempt.</summary>
     public long responseCode;
@@ -223,10 +229,18 @@ public class RetryableRequest : IDisposable
         while (_retryTimes >= 1 && _factory != null)
         {
             var attempt = _factory(_url);
+            // A limited request takes its body into a buffer that stops at the limit on the worker, not a frame later.
+            var capped = MaxBodySize > 0 && attempt.DownloadHandler?.GetType() == typeof(DownloadHandlerBuffer) ? new CappedDownloadHandler(MaxBodySize) : null;
+            if (capped != null)
+            {
+                attempt.DownloadHandler!.Dispose();
+                attempt.DownloadHandler = capped;
+            }
             req = attempt;
             long mark = 0;
             var progressAt = Now();
             var timedOut = false;
+            var tooLarge = false;
             var sizeRead = false;
             attempt.SendWebRequest();
             ReadFileSize(attempt, ref sizeRead);
@@ -238,7 +252,13 @@ public class RetryableRequest : IDisposable
                 {
                     mark = attempt.DownloadedBytes;
                     progressAt = Now();
-                    onProgress?.Invoke(mark, FileSize);
+                    onProgress?.Invoke(mark, ProgressSize);
+                }
+                if (MaxBodySize > 0 && (FileSize > MaxBodySize || attempt.DownloadedBytes > MaxBodySize))
+                {
+                    tooLarge = true;
+                    attempt.Abort();
+                    break;
                 }
                 if (Now() - progressAt > _timeout)
                 {
@@ -250,10 +270,12 @@ public class RetryableRequest : IDisposable
             }
             ReadFileSize(attempt, ref sizeRead);
             // The last block usually lands in the step that also finishes the attempt; report it too.
-            if (!timedOut && attempt.DownloadedBytes != mark)
+            if (!timedOut && !tooLarge && attempt.DownloadedBytes != mark)
             {
-                onProgress?.Invoke(attempt.DownloadedBytes, FileSize);
+                onProgress?.Invoke(attempt.DownloadedBytes, ProgressSize);
             }
+            // The last step may have finished a body that is still too large.
+            tooLarge |= MaxBodySize > 0 && !timedOut && (capped?.Exceeded == true || FileSize > MaxBodySize || attempt.DownloadedBytes > MaxBodySize);
             responseCode = attempt.ResponseCode;
 
             if (_aborted)
@@ -262,12 +284,17 @@ public class RetryableRequest : IDisposable
                 ReleaseAttempt(attempt);
                 break;
             }
-            if (timedOut || attempt.Result != WebRequestResult.Success)
+            if (timedOut || tooLarge || attempt.Result != WebRequestResult.Success)
             {
                 _retryTimes--;
                 if (_retryTimes < 1)
                 {
-                    if (timedOut)
+                    if (tooLarge)
+                    {
+                        error = string.Format(CultureInfo.InvariantCulture, "the body is larger than {0} bytes", MaxBodySize);
+                        LogGlobal.Error("[RetryableRequest] request url error : \n" + _url + "\n" + error);
+                    }
+                    else if (timedOut)
                     {
                         LogGlobal.Warn("[RetryableRequest] request url timeout cancel : \n" + _url + "\n" + attempt.Error);
                         error = TimeoutError;
@@ -299,6 +326,9 @@ public class RetryableRequest : IDisposable
         }
         onFinish?.Invoke();
     }
+
+    // Progress callbacks count in 32 bits.
+    private int ProgressSize => (int)Math.Min(FileSize, int.MaxValue);
 
     private double Now() => Clock?.Now ?? Time.realtimeSinceStartupAsDouble;
 
@@ -336,7 +366,7 @@ public class RetryableRequest : IDisposable
         }
         done = true;
         if (attempt.GetResponseHeader("Content-Length") is { } length
-            && int.TryParse(length, NumberStyles.None, CultureInfo.InvariantCulture, out var size))
+            && long.TryParse(length, NumberStyles.None, CultureInfo.InvariantCulture, out var size))
         {
             FileSize = size;
         }

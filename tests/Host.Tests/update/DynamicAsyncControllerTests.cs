@@ -113,11 +113,13 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
         Assert.Equal(1, _successes);
     }
 
-    [Fact]
-    public void Limit_one_fetches_the_files_one_after_another_with_retryable_requests()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Limit_one_fetches_the_files_one_after_another_with_retryable_requests(bool oneFails)
     {
         _config = "return { UpdateAsyncSettings = { limit = 1, numLimit = 5 } }";
-        var saves = Start("gated.bin", "missing.bin", "p/f2.bin");
+        var saves = Start("gated.bin", oneFails ? "missing.bin" : "p/f1.bin", "p/f2.bin");
 
         _loop.StepUntil(() => _server.Requests.Count >= 1);
         _loop.Step(30);
@@ -126,18 +128,28 @@ public sealed class DynamicAsyncControllerTests : IAsyncLifetime
         Assert.Single(_server.Requests);
 
         _gate.SetResult();
-        _loop.StepUntil(() => _successes > 0);
+        _loop.StepUntil(() => Finished);
+        _loop.Step(5);
 
-        // The failed file is reported as it fails; the list still ends in success.
-        Assert.Equal(1, _successes);
-        var error = Assert.Single(_errors);
-        Assert.StartsWith("[DownloadHelper] Download file failed : " + _server.Url("missing.bin"), error);
+        // Every file is fetched in turn; a failed one does not stop the others, and the list then ends once, as a failure.
         Assert.Equal(Bodies[0], File.ReadAllBytes(saves[0]));
         Assert.Equal(Bodies[2], File.ReadAllBytes(saves[2]));
         var order = _server.Requests.Select(r => r.Path).Distinct().ToArray();
-        Assert.Equal(new[] { "/gated.bin", "/missing.bin", "/p/f2.bin" }, order);
+        Assert.Equal(new[] { "/gated.bin", oneFails ? "/missing.bin" : "/p/f1.bin", "/p/f2.bin" }, order);
         Assert.Equal(0, HttpClientAsync.PoolCount);
-        Assert.False(DynamicAsyncController.HasInstance);
+        if (oneFails)
+        {
+            Assert.Equal(0, _successes);
+            var error = Assert.Single(_errors);
+            Assert.StartsWith("[DownloadHelper] Download file failed : " + _server.Url("missing.bin"), error);
+            Assert.True(DynamicAsyncController.HasInstance);
+        }
+        else
+        {
+            Assert.Equal(1, _successes);
+            Assert.Empty(_errors);
+            Assert.False(DynamicAsyncController.HasInstance);
+        }
     }
 
     [Fact]

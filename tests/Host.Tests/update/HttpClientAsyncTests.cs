@@ -167,7 +167,7 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
     [Fact]
     public void GetFileSize_answers_the_announced_length_or_the_status()
     {
-        int? size = null;
+        long? size = null;
         string? failure = null;
         MainThread.Post(() =>
         {

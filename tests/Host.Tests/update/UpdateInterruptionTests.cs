@@ -8,10 +8,13 @@ using Xunit.Abstractions;
 namespace Host.Tests.Update;
 
 /// <summary>
-/// A 300-file update in a child process, killed at random moments and started again: whatever the
-/// moment, a file at its final name is the release's file byte for byte, and the resumed update
-/// (after the recovery scan) ends with the save directory equal to the release. Some files are
-/// served corrupt or cut short on every other request, so verification failures happen too.
+/// A 300-file update in a child process, killed (SIGKILL) at random moments and started again:
+/// whatever the moment, a file at its final name is the release's file byte for byte, and the resumed
+/// update ends with the save directory equal to the release. Every download road is tried: the task
+/// runner (after its recovery scan), and the list downloads over the asynchronous transfer, over
+/// retryable requests and through the dynamic controller. Some files are served cut short on every
+/// other request (and, for the task runner, which checks CRC headers, corrupt), so verification
+/// failures happen too. Three trials run by default; the long run (trait Category=Long) makes 20.
 /// </summary>
 public sealed class UpdateInterruptionTests(ITestOutputHelper output) : IAsyncLifetime
 {
@@ -20,6 +23,9 @@ public sealed class UpdateInterruptionTests(ITestOutputHelper output) : IAsyncLi
 
     private readonly TempDir _dir = new();
     private readonly Dictionary<string, byte[]> _expected = new(StringComparer.Ordinal);
+    // List downloads save bodies as served, CRC header included.
+    private readonly Dictionary<string, byte[]> _served = new(StringComparer.Ordinal);
+    private long _servedTotal;
     private TestServer _server = null!;
     private string _listPath = null!;
 
@@ -28,7 +34,7 @@ public sealed class UpdateInterruptionTests(ITestOutputHelper output) : IAsyncLi
         var release = _dir.File("release");
         var random = new Random(20261222);
         var list = new StringBuilder("2.0.0\n");
-        var faulty = new List<(string Path, RequestDelegate Bad, byte[] Good)>();
+        var faulty = new List<(string Path, RequestDelegate Bad, byte[] Good, bool Short)>();
         for (var i = 0; i < FileCount; i++)
         {
             // Sizes from a few bytes to 256 KiB, most of them small, as in a real release.
@@ -53,23 +59,34 @@ public sealed class UpdateInterruptionTests(ITestOutputHelper output) : IAsyncLi
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, served);
             _expected[path] = body;
+            _served[path] = served;
+            _servedTotal += served.Length;
             list.Append(path).Append("|x|").Append(body.Length).Append('\n');
             if (i % 29 == 3 && served.Length > 64)
             {
                 // A CRC mismatch for content files, a short body for plain ones.
-                faulty.Add((path, isBundle ? Faults.CorruptByte(served, served.Length / 2) : Faults.Truncated(served, served.Length / 2), served));
+                faulty.Add((path, isBundle ? Faults.CorruptByte(served, served.Length / 2) : Faults.Truncated(served, served.Length / 2), served, !isBundle));
+            }
+            else if (i % 29 == 17 && served.Length > 64)
+            {
+                faulty.Add((path, Faults.Truncated(served, served.Length / 3), served, true));
             }
         }
         _listPath = _dir.File("version.txt");
         File.WriteAllText(_listPath, list.ToString());
         _server = await TestServer.StartAsync(r =>
         {
+            // "/res/" serves every fault; "/plain/" only the short bodies, the faults a list download can see.
             r.MapFolder("/res/", release);
-            foreach (var (path, bad, good) in faulty)
+            r.MapFolder("/plain/", release);
+            foreach (var (path, bad, good, isShort) in faulty)
             {
-                var n = 0;
                 var ok = Faults.Bytes(good);
+                var n = 0;
                 r.Map("/res/" + path, ctx => Interlocked.Increment(ref n) % 2 == 1 ? bad(ctx) : ok(ctx));
+                var m = 0;
+                var shortOnly = isShort ? bad : ok;
+                r.Map("/plain/" + path, ctx => Interlocked.Increment(ref m) % 2 == 1 ? shortOnly(ctx) : ok(ctx));
             }
         });
     }
@@ -80,50 +97,87 @@ public sealed class UpdateInterruptionTests(ITestOutputHelper output) : IAsyncLi
         _dir.Dispose();
     }
 
+    // The roads of the trials, in turn: the task runner, then the list downloads.
+    private static readonly string[][] Roads =
+    [
+        ["--mode", "task"],
+        ["--mode", "list", "--type", "httpclient"],
+        ["--mode", "dynamic"],
+        ["--mode", "list", "--type", "retryable"],
+    ];
+
     [Fact]
-    public async Task A_killed_update_resumes_to_a_save_directory_equal_to_the_release()
+    public Task A_killed_update_resumes_to_a_save_directory_equal_to_the_release() => KillTrials(3, 7, 1);
+
+    [Fact]
+    [Trait("Category", "Long")]
+    public Task Twenty_killed_updates_each_resume_to_a_save_directory_equal_to_the_release() => KillTrials(20, Environment.TickCount, 3);
+
+    // Trials are independent (each has its own save directory), so up to four run at once.
+    private async Task KillTrials(int trials, int seed, int maxKills)
     {
-        var trials = Fuzz.Long ? 20 : 2;
-        var seed = Fuzz.Long ? Environment.TickCount : 7;
         output.WriteLine($"seed {seed}");
-        var random = new Random(seed);
         var interruptedMidFile = 0;
-        for (var trial = 0; trial < trials; trial++)
+        var clock = Stopwatch.StartNew();
+        using var slots = new SemaphoreSlim(4);
+        await Task.WhenAll(Enumerable.Range(0, trials).Select(async trial =>
         {
-            var save = _dir.File("save" + trial);
-            var kills = random.Next(1, 4);
-            var finished = 0;
-            for (var k = 0; k < kills && finished < FileCount - 1; k++)
+            await slots.WaitAsync();
+            try
             {
-                // Kill once some more files have finished (those in place count at once): other transfers are then mid-body.
-                var target = finished + random.Next(1, Math.Max(2, (FileCount - finished) * 3 / 4));
-                var (done, exited) = await RunUntil(save, target);
-                Assert.False(exited, $"trial {trial}: the update ended before it could be interrupted");
-                AssertOnlyVerifiedFilesInPlace(save, trial);
-                finished = _expected.Keys.Count(p => File.Exists(Path.Combine(save, p)));
-                var sideFiles = ContentFiles(save).Count(f => f.EndsWith(DownloadManager.TmpSuffix, StringComparison.Ordinal));
-                interruptedMidFile += sideFiles > 0 ? 1 : 0;
-                output.WriteLine($"trial {trial}: killed at {done} file(s) done; {finished} in place, {sideFiles} partial");
+                if (await Trial(trial, new Random(seed + trial), maxKills, clock))
+                {
+                    Interlocked.Increment(ref interruptedMidFile);
+                }
             }
-            var (_, ended) = await RunUntil(save, int.MaxValue);
-            Assert.True(ended);
-            AssertSaveEqualsRelease(save, trial);
-        }
-        // Otherwise the kills all fell between files and the recovery of partial files went untested.
+            finally
+            {
+                slots.Release();
+            }
+        }));
+        // Otherwise the kills all fell between files and partial files went untested.
         Assert.True(interruptedMidFile > 0, "no kill left a partial file behind");
         Assert.True(_server.Requests.Count > FileCount, "the faulty files were not requested again");
     }
 
-    /// <summary>Start the runner; kill it once <paramref name="killAfter"/> files are in place. Answers (files done as it last said, exited by itself with success).</summary>
-    private async Task<(int Done, bool Exited)> RunUntil(string save, int killAfter)
+    /// <summary>One trial: kill the runner one to <paramref name="maxKills"/> times, then let it finish. Answers whether a kill left a partial file.</summary>
+    private async Task<bool> Trial(int trial, Random random, int maxKills, Stopwatch clock)
+    {
+        var road = Roads[trial % Roads.Length];
+        var expected = road[1] == "task" ? _expected : _served;
+        var save = _dir.File("save" + trial);
+        var kills = random.Next(1, maxKills + 1);
+        var midFile = false;
+        for (var k = 0; k < kills; k++)
+        {
+            // A random moment: once the runner reports a random share of the bytes (most moments fall mid-body).
+            var target = (long)(_servedTotal * (0.05 + random.NextDouble() * 0.85));
+            var (bytes, exited) = await RunUntil(save, road, target);
+            Assert.False(exited, $"trial {trial}: the update ended before it could be interrupted");
+            AssertOnlyVerifiedFilesInPlace(save, trial, expected);
+            var inPlace = expected.Keys.Count(p => File.Exists(Path.Combine(save, p)));
+            var sideFiles = ContentFiles(save).Count(f => f.EndsWith(DownloadManager.TmpSuffix, StringComparison.Ordinal));
+            midFile |= sideFiles > 0;
+            output.WriteLine($"trial {trial} ({string.Join(' ', road)}): killed at {bytes} bytes; {inPlace} in place, {sideFiles} partial ({clock.ElapsedMilliseconds} ms)");
+        }
+        var (_, ended) = await RunUntil(save, road, long.MaxValue);
+        Assert.True(ended);
+        AssertSaveEqualsRelease(save, trial, expected);
+        output.WriteLine($"trial {trial}: resumed to the end ({clock.ElapsedMilliseconds} ms)");
+        return midFile;
+    }
+
+    /// <summary>Start the runner; kill it (SIGKILL) once it reports <paramref name="killAfter"/> bytes. Answers (bytes as it last said, exited by itself with success).</summary>
+    private async Task<(long Bytes, bool Exited)> RunUntil(string save, string[] road, long killAfter)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { RunnerDll, "--url", _server.Url("res/"), "--list", _listPath, "--save", save })
+        var prefixUrl = _server.Url(road[1] == "task" ? "res/" : "plain/");
+        foreach (var a in new[] { RunnerDll, "--url", prefixUrl, "--list", _listPath, "--save", save }.Concat(road))
         {
             info.ArgumentList.Add(a);
         }
         using var p = Process.Start(info)!;
-        var done = 0;
+        var done = 0L;
         var log = new StringBuilder();
         var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         p.OutputDataReceived += (_, e) =>
@@ -136,10 +190,10 @@ public sealed class UpdateInterruptionTests(ITestOutputHelper output) : IAsyncLi
             {
                 log.AppendLine(e.Data);
             }
-            // "[UpdateRunner] done N/300": N counts files through, those found in place at the start included.
-            const string prefix = "[UpdateRunner] done ";
+            // "[UpdateRunner] bytes B/T": B counts bytes received, those of files found in place at the start included.
+            const string prefix = "[UpdateRunner] bytes ";
             if (e.Data.StartsWith(prefix, StringComparison.Ordinal)
-                && int.TryParse(e.Data.AsSpan(prefix.Length, e.Data.IndexOf('/') - prefix.Length), out var n)
+                && long.TryParse(e.Data.AsSpan(prefix.Length, e.Data.IndexOf('/') - prefix.Length), out var n)
                 && (done = n) >= killAfter)
             {
                 try { p.Kill(); } catch (InvalidOperationException) { }
@@ -164,28 +218,29 @@ public sealed class UpdateInterruptionTests(ITestOutputHelper output) : IAsyncLi
         return (done, !killed);
     }
 
-    private void AssertOnlyVerifiedFilesInPlace(string save, int trial)
+    private static void AssertOnlyVerifiedFilesInPlace(string save, int trial, Dictionary<string, byte[]> expected)
     {
         foreach (var rel in ContentFiles(save))
         {
             var file = Path.Combine(save, rel);
             if (rel.EndsWith(DownloadManager.TmpSuffix, StringComparison.Ordinal) || rel.EndsWith(DownloadManager.CrcSuffix, StringComparison.Ordinal))
             {
-                Assert.True(_expected.ContainsKey(rel[..^4]), $"trial {trial}: a side file of no release file: {rel}");
+                Assert.True(expected.ContainsKey(rel[..^4]), $"trial {trial}: a side file of no release file: {rel}");
                 continue;
             }
-            Assert.True(_expected.TryGetValue(rel, out var body), $"trial {trial}: an unknown file in the save directory: {rel}");
+            Assert.True(expected.TryGetValue(rel, out var body), $"trial {trial}: an unknown file in the save directory: {rel}");
             Assert.True(body.AsSpan().SequenceEqual(File.ReadAllBytes(file)), $"trial {trial}: {rel} is in place but differs from the release");
         }
     }
 
-    private void AssertSaveEqualsRelease(string save, int trial)
+    private static void AssertSaveEqualsRelease(string save, int trial, Dictionary<string, byte[]> expected)
     {
         var present = ContentFiles(save)
             .Order(StringComparer.Ordinal)
             .ToList();
-        Assert.Equal(_expected.Keys.Order(StringComparer.Ordinal), present);
-        AssertOnlyVerifiedFilesInPlace(save, trial);
+        // No side file remains: a finished download moved its own, the recovery scan cleared the task runner's.
+        Assert.Equal(expected.Keys.Order(StringComparer.Ordinal), present);
+        AssertOnlyVerifiedFilesInPlace(save, trial, expected);
     }
 
     // The save directory also holds the engine's preferences, written when the runner exits normally.

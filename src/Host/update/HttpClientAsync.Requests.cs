@@ -1,0 +1,105 @@
+using Engine;
+
+namespace ZU;
+
+/// <summary>The asynchronous transfer: plain requests for a body text and size queries, each retried on its own.</summary>
+public sealed partial class HttpClientAsync
+{
+    /// <summary>GET the URL and keep the body text in <see cref="Content"/>; retried on failures without a response.</summary>
+    public async Task Request(Action? onFinish = null)
+    {
+        while (true)
+        {
+            stat = 0;
+            isHttpError = false;
+            isOver = false;
+            Content = "";
+            st = DateTime.Now;
+            try
+            {
+                using var timeout = new CancellationTokenSource(Timeout);
+                using var response = await client.GetAsync(url, timeout.Token).OnMain();
+                stat = 1;
+                if ((int)response.StatusCode >= 400)
+                {
+                    isHttpError = true;
+                    error = StatusName(response.StatusCode);
+                }
+                else
+                {
+                    Content = await response.Content.ReadAsStringAsync(timeout.Token).OnMain();
+                    stat = 2;
+                    isOver = true;
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+            {
+                var text = string.Format("[HttpClient]  Request  Error: {0} , {1} \n{2}", stat, url, e);
+                if (Reconnect > 0)
+                {
+                    Debug.LogWarning(text);
+                    Reconnect--;
+                    await RealtimeDelay.Wait(retryMsDelay / 1000.0).OnMain();
+                    continue;
+                }
+                Debug.LogError(text);
+                error = e.Message;
+                isHttpError = true;
+            }
+            break;
+        }
+        onFinish?.Invoke();
+        Dispose();
+    }
+
+    /// <summary>A frame routine: start <see cref="Request(Action)"/> and wait frame by frame until it is done.</summary>
+    public System.Collections.IEnumerator SendRequest()
+    {
+        _ = Request(null);
+        while (!isDone)
+        {
+            yield return null;
+        }
+    }
+
+    /// <summary>Learn the body size from the response headers; <paramref name="onFinish"/>(size) or <paramref name="onError"/>(text).</summary>
+    public async Task GetFileSize(Action<long>? onFinish, Action<string>? onError = null)
+    {
+        while (true)
+        {
+            try
+            {
+                using var timeout = new CancellationTokenSource(Timeout);
+                using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).OnMain();
+                if ((int)response.StatusCode >= 400)
+                {
+                    isHttpError = true;
+                    error = "HttpStatusCode:" + StatusName(response.StatusCode);
+                    onError?.Invoke(error);
+                    break;
+                }
+                var length = response.Content.Headers.ContentLength
+                    ?? throw new HttpRequestException("The response has no Content-Length.");
+                isOver = true;
+                onFinish?.Invoke(length);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+            {
+                var text = string.Format("[HttpClient]  GetFileSize  Error: {0} \n{1}", url, e);
+                if (Reconnect > 0)
+                {
+                    Debug.LogWarning(text);
+                    Reconnect--;
+                    await RealtimeDelay.Wait(retryMsDelay / 1000.0).OnMain();
+                    continue;
+                }
+                error = e.Message;
+                isHttpError = true;
+                Debug.LogError(text);
+                onError?.Invoke(error);
+            }
+            break;
+        }
+        Dispose();
+    }
+}

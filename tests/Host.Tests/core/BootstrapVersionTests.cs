@@ -65,6 +65,21 @@ public sealed class BootstrapCleanTests : IDisposable
         Assert.True(File.Exists(outside));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void CleanSaveVer_WithoutAPath_CleansTheSavedList(string? path)
+    {
+        File.WriteAllText(Path.Combine(_save, "game/res/ui_1.ab"), "x");
+        var list = Path.Combine(_save, "version.txt");
+        File.WriteAllText(list, "1.0\ngame/res/ui_1.ab|x|1\n");
+
+        Bootstrap.CleanSaveVer(path);
+
+        Assert.False(File.Exists(list));
+        Assert.False(File.Exists(Path.Combine(_save, "game/res/ui_1.ab")));
+    }
+
     [Fact]
     public void CleanSaveVer_UsesGivenLines_AndToleratesAMissingList()
     {

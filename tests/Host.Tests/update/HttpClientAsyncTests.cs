@@ -23,6 +23,8 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
             .Map("/file", Faults.Bytes(Body))
             .Map("/text", Faults.Text("hello"))
             .Map("/missing", Faults.Status(404))
+            .Map("/padded", Faults.Bytes([.. "1.0.0\ngame/updater_u1.ab|x|1\n"u8, .. new byte[(16 << 20) + 1]], "text/plain"))
+            .Map("/auth", Faults.AskForCredentials())
             .Map("/metered", Faults.Metered(Body, _tap))
             .Map("/short", async ctx =>
             {
@@ -65,6 +67,36 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
         Assert.False(req.isOver);
         Assert.Equal(0, req.ReadSize);
         Assert.Equal(3, req.Reconnect);
+    }
+
+    [Fact]
+    public void A_text_answer_larger_than_a_version_list_may_be_is_refused()
+    {
+        HttpClientAsync? req = null;
+        var finished = false;
+        MainThread.Post(() =>
+        {
+            req = HttpClientAsync.Get(_server.Url("padded"), 30, 0);
+            _ = req.Request(() => finished = true);
+        });
+
+        _loop.StepUntil(() => finished);
+
+        Assert.True(req!.isHttpError);
+        Assert.False(req.isOver);
+        Assert.Equal("", req.Content);
+    }
+
+    [Fact]
+    public void A_server_asking_for_authentication_gets_no_credentials_nobody_configured()
+    {
+        var finished = false;
+        MainThread.Post(() => _ = HttpClientAsync.Get(_server.Url("auth"), 30, 0).Request(() => finished = true));
+
+        _loop.StepUntil(() => finished);
+
+        Assert.Contains(_server.Requests, r => r.Path == "/auth");
+        Assert.All(_server.Requests.Where(r => r.Path == "/auth"), r => Assert.False(r.Headers.ContainsKey("authorization"), r.Headers.GetValueOrDefault("authorization")));
     }
 
     [Fact]

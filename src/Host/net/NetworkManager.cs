@@ -141,6 +141,10 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>, IManage
         var form = new WebForm();
         foreach (var pair in data)
         {
+            if (LogUrl.SecretNames.Contains(pair.Key))
+            {
+                LogSecrets.Remember(pair.Value);
+            }
             form.AddField(pair.Key, pair.Value);
         }
         var request = RetryableRequest.Post(url, form, RetryTimes, Timeout);
@@ -160,6 +164,8 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>, IManage
         {
             var text = request.getText() ?? "";
             request.Dispose();
+            // Account answers carry passwords and tokens; the log manager masks them from now on.
+            LogSecrets.RememberFromJson(text);
             onSuccess?.Invoke(text);
             return;
         }

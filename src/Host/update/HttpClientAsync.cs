@@ -142,7 +142,7 @@ public sealed class HttpClientAsync : IDisposable
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
             {
-                var text = string.Format("[HttpClient]  Request  Error: {0} , {1} \n{2}", stat, url, e);
+                var text = string.Format("[HttpClient]  Request  Error: {0} , {1} \n{2}", stat, LogUrl.Format(url), e);
                 if (Reconnect > 0)
                 {
                     Debug.LogWarning(text);
@@ -193,7 +193,7 @@ public sealed class HttpClientAsync : IDisposable
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
             {
-                var text = string.Format("[HttpClient]  GetFileSize  Error: {0} \n{1}", url, e);
+                var text = string.Format("[HttpClient]  GetFileSize  Error: {0} \n{1}", LogUrl.Format(url), e);
                 if (Reconnect > 0)
                 {
                     Debug.LogWarning(text);
@@ -298,7 +298,7 @@ public sealed class HttpClientAsync : IDisposable
         catch (Exception e)
         {
             isHttpError = true;
-            error = string.Format("[HttpClient]  DownloadFile  Error: {0} , {1} \n{2} \n{3}", stat, FormatElapsed(), url, e.Message);
+            error = string.Format("[HttpClient]  DownloadFile  Error: {0} , {1} \n{2} \n{3}", stat, FormatElapsed(), LogUrl.Format(url), e.Message);
         }
         finally
         {
@@ -311,7 +311,7 @@ public sealed class HttpClientAsync : IDisposable
         }
         else
         {
-            error ??= string.Format("[HttpClient]  DownloadFile  Error: {0} , {1} \n{2} \n{3}", stat, FormatElapsed(), url, "cancelled");
+            error ??= string.Format("[HttpClient]  DownloadFile  Error: {0} , {1} \n{2} \n{3}", stat, FormatElapsed(), LogUrl.Format(url), "cancelled");
             onError?.Invoke(error);
         }
     }

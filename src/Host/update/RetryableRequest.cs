@@ -265,12 +265,12 @@ public class RetryableRequest : IDisposable
                 {
                     if (timedOut)
                     {
-                        LogGlobal.Warn("[RetryableRequest] request url timeout cancel : \n" + _url + "\n" + attempt.Error);
+                        LogGlobal.Warn("[RetryableRequest] request url timeout cancel : \n" + LogUrl.Format(_url) + "\n" + attempt.Error);
                         error = TimeoutError;
                     }
                     else
                     {
-                        LogGlobal.Error("[RetryableRequest] request url error : \n" + _url + "\n" + attempt.Error);
+                        LogGlobal.Error("[RetryableRequest] request url error : \n" + LogUrl.Format(_url) + "\n" + attempt.Error);
                         error = attempt.Error;
                     }
                 }
@@ -289,7 +289,7 @@ public class RetryableRequest : IDisposable
             if (ZutConfig.HasInstance && ZutConfig.Instance.OpenDebugInfo)
             {
                 var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
-                LogMgr.Get(RetryLogCategory).Debug(string.Format(CultureInfo.InvariantCulture, "[RetryReq] req time: {0} \n {1}", elapsed, _url));
+                LogMgr.Get(RetryLogCategory).Debug(string.Format(CultureInfo.InvariantCulture, "[RetryReq] req time: {0} \n {1}", elapsed, LogUrl.Format(_url)));
             }
             break;
         }

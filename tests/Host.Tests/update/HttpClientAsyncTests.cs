@@ -88,6 +88,26 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_error_texts_show_the_address_without_user_info_or_secret_query_values()
+    {
+        string? failure = null;
+        var finished = false;
+        MainThread.Post(() =>
+        {
+            var url = "http://bob:pw-5151@127.0.0.1:1/x.bin?v=3&sig=s1gn3d";
+            _ = HttpClientAsync.Get(url, 30, 0).Request(() => finished = true);
+            _ = HttpClientAsync.Get(url, 30, 0).DownloadFile(_dir.File("x.bin"), 10, (_, _) => { }, null, e => failure = e);
+        });
+
+        _loop.StepUntil(() => finished && failure != null);
+
+        Assert.Contains("http://127.0.0.1:1/x.bin?v=3&sig=***", failure, StringComparison.Ordinal);
+        var lines = _console.With("[HttpClient]");
+        Assert.Contains(lines, l => l.Text.Contains("http://127.0.0.1:1/x.bin?v=3&sig=***", StringComparison.Ordinal));
+        Assert.All(lines.Select(l => l.Text).Append(failure!), t => Assert.False(t.Contains("pw-5151", StringComparison.Ordinal) || t.Contains("s1gn3d", StringComparison.Ordinal), t));
+    }
+
+    [Fact]
     public void A_server_asking_for_authentication_gets_no_credentials_nobody_configured()
     {
         var finished = false;

@@ -239,5 +239,13 @@ public static class Faults
         return SendRawAndClose(ctx, length, ReadOnlyMemory<byte>.Empty);
     };
 
+    /// <summary>Answer 401 offering every scheme a client may answer with ambient credentials (Negotiate, NTLM, Basic).</summary>
+    public static RequestDelegate AskForCredentials() => ctx =>
+    {
+        ctx.Response.StatusCode = StatusCodes.Status401Unauthorized;
+        ctx.Response.Headers.Append("WWW-Authenticate", new Microsoft.Extensions.Primitives.StringValues(["Negotiate", "NTLM", "Basic realm=\"kel\""]));
+        return Task.CompletedTask;
+    };
+
     private sealed record GoneFeature(CancellationToken Token);
 }

@@ -299,6 +299,23 @@ public static class SceneManager
         return false;
     }
 
+    /// <summary>Whether a scene of that name is in the build list or in a loaded scene source (a bundle).</summary>
+    public static bool CanLoad(string sceneName)
+    {
+        if (BuildList.FindIndex(d => d.Name == sceneName) >= 0)
+        {
+            return true;
+        }
+        for (var i = Sources.Count - 1; i >= 0; i--)
+        {
+            if (Sources[i].TryGetScene(sceneName, out _))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private static bool Resolve(string name, out int index, out Action<Scene> build)
     {
         index = BuildList.FindIndex(d => d.Name == name);

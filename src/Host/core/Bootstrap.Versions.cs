@@ -31,9 +31,14 @@ public static partial class Bootstrap
     /// Delete the saved content: every file named by the lines after line 1 of the saved list (taken
     /// from <paramref name="versionFiles"/>, or read from <paramref name="versionFilePath"/> when none
     /// are given), then the saved list itself. Paths that would leave the save directory are refused.
+    /// Without a list path the saved list's own path is used.
     /// </summary>
-    public static void CleanSaveVer(string versionFilePath, IReadOnlyList<string>? versionFiles = null)
+    public static void CleanSaveVer(string? versionFilePath = null, IReadOnlyList<string>? versionFiles = null)
     {
+        if (string.IsNullOrEmpty(versionFilePath))
+        {
+            versionFilePath = ResourceConfig.Join(ResourceConfig.SaveDataPath, VersionList.FileName);
+        }
         versionFiles ??= VersionList.ReadLines(versionFilePath);
         if (versionFiles != null)
         {

@@ -49,6 +49,8 @@ public static partial class Bootstrap
         beforeSt = DateTime.Now;
         App.Instance.InitRuntimeRef();
         ConfigureCipherKey();
+        // Before anything reads the saved list (the Lua manager's hotfix does).
+        SetAsideDamagedSavedList();
         LuaManager.Instance.Init();
         CheckBootAbPath();
         RunBootstrapScript();
@@ -74,7 +76,8 @@ public static partial class Bootstrap
         launcherAbName = LauncherBundleName(launcherPath);
 
         var savedList = ResourceConfig.Join(ResourceConfig.SaveDataPath, VersionList.FileName);
-        if (File.Exists(savedList))
+        var damaged = SetAsideDamagedSavedList();
+        if (!damaged && File.Exists(savedList))
         {
             var lines = File.ReadAllLines(savedList);
             var line1 = lines.Length > 0 ? lines[0] : "";
@@ -99,6 +102,50 @@ public static partial class Bootstrap
         App.Instance.ResVer = (packaged.Length > 0 ? packaged[0] : "").Trim();
         bootAbPath ??= ResourceConfig.Join(ResourceConfig.AppDataPath, GetAbPath(packaged, prefix));
         launcherAbPath ??= ResourceConfig.Join(ResourceConfig.AppDataPath, GetAbPath(packaged, launcherAbName));
+    }
+
+    /// <summary>The name a damaged saved list is moved to, next to the list.</summary>
+    public const string DamagedListSuffix = ".damaged";
+
+    /// <summary>
+    /// A saved version list that fails the list check (damaged bytes, a line cut short, a missing boot,
+    /// launcher or updater entry, padding) is moved aside with one warning naming it, so the packaged
+    /// content boots and the next update starts from it. Answers whether a list was set aside.
+    /// </summary>
+    public static bool SetAsideDamagedSavedList()
+    {
+        var savedList = ResourceConfig.Join(ResourceConfig.SaveDataPath, VersionList.FileName);
+        if (!File.Exists(savedList))
+        {
+            return false;
+        }
+        var problem = VersionList.CheckFile(savedList);
+        if (problem == null)
+        {
+            return false;
+        }
+        var aside = savedList + DamagedListSuffix;
+        string outcome;
+        try
+        {
+            File.Move(savedList, aside, true);
+            outcome = "it was moved to " + aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(savedList);
+                outcome = "it could not be moved (" + e.Message + ") and was deleted";
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                outcome = "it could neither be moved nor deleted (" + e2.Message + ")";
+            }
+        }
+        Debug.LogWarning("[Bootstrap] The saved version list " + savedList + " is damaged: " + problem + "; " + outcome
+            + ", and the packaged content boots. The next update installs the content again.");
+        return true;
     }
 
     /// <summary>

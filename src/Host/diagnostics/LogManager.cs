@@ -227,13 +227,16 @@ public sealed partial class LogManager : SingletonComponent<LogManager>, IManage
     }
 
     /// <summary>
-    /// Hide passwords, tokens and keys written as name=value or name: value (query strings, form bodies,
-    /// JSON members) before a message leaves the device.
+    /// Hide what this client knows to be secret before a message leaves the device: every URL in the
+    /// text in its log form (<see cref="LogUrl"/>: no user-info, secret-named query values hidden), then
+    /// every known secret value (<see cref="LogSecrets"/>: the cipher key, passwords, user-info). Other
+    /// words are left as they are.
     /// </summary>
-    public static string Redact(string text) => string.IsNullOrEmpty(text) ? text ?? "" : SecretPattern().Replace(text, "$1***");
+    public static string Redact(string text) =>
+        string.IsNullOrEmpty(text) ? text ?? "" : LogSecrets.Mask(UrlPattern().Replace(text, m => LogUrl.Format(m.Value)));
 
-    [GeneratedRegex("(?i)(\\b(?:password|passwd|pwd|pass|token|access_token|refresh_token|secret|api_?key|key|auth|authorization|session|sessionid|sign|signature)\"?\\s*[=:]\\s*\"?)([^\\s&\"',;}]+)", RegexOptions.CultureInvariant, 100)]
-    private static partial Regex SecretPattern();
+    [GeneratedRegex("\\b[A-Za-z][A-Za-z0-9+.-]*://[^\\s\"'<>]+", RegexOptions.CultureInvariant, 100)]
+    private static partial Regex UrlPattern();
 
     // Steps the upload routine itself (nested routines included) so that whatever it logs is known to be ours.
     private IEnumerator Quiet(IEnumerator routine)

@@ -342,15 +342,20 @@ public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
     {
         var listPath = ResourceConfig.Join(ResourceConfig.SaveDataPath, "version.txt");
         if (!File.Exists(listPath)) { return; }
-        var lines = File.ReadAllLines(listPath);
-        if (lines.Length == 0) { return; }
+        var lines = ReadForHotfix(listPath, File.ReadAllLines);
+        if (lines == null || lines.Length == 0) { return; }
         ResourceInfo info;
         try { info = new ResourceInfo(lines[^1]); }
-        catch (FormatException) { return; }
+        catch (FormatException e)
+        {
+            Debug.LogWarning("[LuaManager] ApplyHotfix: the last line of " + listPath + " is malformed (" + e.Message + "); no hotfix is run");
+            return;
+        }
         if (info.Name == null || !info.Name.Contains(ResourceConfig.HotfixName, StringComparison.Ordinal)) { return; }
         var file = SafePath.Join(ResourceConfig.SaveDataPath, info.FullName);
         if (file == null || !File.Exists(file)) { return; }
-        var bytes = File.ReadAllBytes(file);
+        var bytes = ReadForHotfix(file, File.ReadAllBytes);
+        if (bytes == null) { return; }
         if (bytes.Length != info.Size)
         {
             // A hotfix cut short (or changed) since it was installed must not run as code.
@@ -359,6 +364,16 @@ public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
             return;
         }
         SimpleDoString(bytes, "chunk");
+    }
+
+    private static T? ReadForHotfix<T>(string path, Func<string, T> read) where T : class
+    {
+        try { return read(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("[LuaManager] ApplyHotfix: " + path + " can not be read (" + e.Message + "); no hotfix is run");
+            return null;
+        }
     }
 
     /// <summary>Whether the script bundle of <paramref name="path"/> holds its asset. The developer server is not asked.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.IO.Compression;
 using Base;
 using Engine;
@@ -142,6 +143,10 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>, IManage
         var form = new WebForm();
         foreach (var pair in data)
         {
+            if (LogUrl.SecretNames.Contains(pair.Key))
+            {
+                LogSecrets.Remember(pair.Value);
+            }
             form.AddField(pair.Key, pair.Value);
         }
         var request = RetryableRequest.Post(url, form, RetryTimes, Timeout);
@@ -161,6 +166,8 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>, IManage
         {
             var text = request.getText() ?? "";
             request.Dispose();
+            // Account answers carry passwords and tokens; the log manager masks them from now on.
+            LogSecrets.RememberFromJson(text);
             onSuccess?.Invoke(text);
             return;
         }
@@ -214,16 +221,30 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>, IManage
         onSuccess?.Invoke(names);
     }
 
+    /// <summary>The most an archive may expand to by default (1 GiB); the free space of the target folder caps it further.</summary>
+    public const long DefaultMaxUnzipBytes = 1L << 30;
+
+    /// <summary>The most one archive may expand to, in bytes; an archive that would pass it (or the free disk space) fails.</summary>
+    public static long MaxUnzipBytes { get; set; } = DefaultMaxUnzipBytes;
+
+    // Entries suffix while they are written; only an entry whose CRC matches gets its real name.
+    private const string UnzipSideSuffix = ".unzip";
+
     /// <summary>
     /// Write every entry of the archive <paramref name="zip"/> into <paramref name="unZipDir"/> under its bare file name,
     /// in archive order, and answer the names joined by ";". The first failure throws; files written before it stay.
-    /// An entry name that would resolve outside the folder (a root, a drive, "..") is refused with an error.
+    /// An entry name that would resolve outside the folder (a root, a drive, "..") is refused with an error, so is an
+    /// entry whose data does not match its CRC (nothing is written for it), and so is an archive that would expand past
+    /// <see cref="MaxUnzipBytes"/> or the free space of the folder.
     /// </summary>
     public static string UnZip(byte[] zip, string unZipDir)
     {
         ArgumentNullException.ThrowIfNull(zip);
         ArgumentNullException.ThrowIfNull(unZipDir);
         var names = new List<string>();
+        var budget = Math.Min(MaxUnzipBytes, FreeSpace(unZipDir));
+        long total = 0;
+        var buffer = new byte[81920];
         using var archive = new ZipArchive(new MemoryStream(zip, false), ZipArchiveMode.Read);
         foreach (var entry in archive.Entries)
         {
@@ -239,13 +260,73 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>, IManage
             {
                 throw new IOException("The archive entry \"" + full + "\" would be written outside " + unZipDir + ".");
             }
-            using (var input = entry.Open())
-            using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (entry.Length > budget - total)
             {
-                input.CopyTo(output);
+                throw TooBig(full, budget);
+            }
+            var side = target + UnzipSideSuffix;
+            try
+            {
+                var crc = new System.IO.Hashing.Crc32();
+                using (var input = entry.Open())
+                using (var output = new FileStream(side, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    // Counted as it expands: the sizes an archive declares may lie.
+                    int n;
+                    while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                    {
+                        total += n;
+                        if (total > budget)
+                        {
+                            throw TooBig(full, budget);
+                        }
+                        crc.Append(buffer.AsSpan(0, n));
+                        output.Write(buffer, 0, n);
+                    }
+                }
+                var got = crc.GetCurrentHashAsUInt32();
+                if (got != entry.Crc32)
+                {
+                    throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
+                        "The archive entry \"{0}\" is damaged: its data has the CRC {1:x8} but the archive lists {2:x8}; it was not written.", full, got, entry.Crc32));
+                }
+                File.Move(side, target, true);
+            }
+            catch
+            {
+                TryDelete(side);
+                throw;
             }
             names.Add(name);
         }
         return string.Join(";", names);
+    }
+
+    private static IOException TooBig(string entry, long budget) =>
+        new("The archive expands past " + budget + " bytes (the unpack limit or the free disk space) at the entry \"" + entry + "\"; the rest was not written.");
+
+    private static long FreeSpace(string dir)
+    {
+        try
+        {
+            return new DriveInfo(Path.GetFullPath(dir)).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            // The folder may not exist (the unpack then fails with its own message) or the platform may not say.
+            return long.MaxValue;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind; the next unpack of the same entry replaces it.
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using Base;
 using Engine;
@@ -16,9 +17,16 @@ public sealed class WebSocket
 
     private static readonly string[] StateNames = ["None", "Connecting", "Open", "CloseSent", "CloseReceived", "Closed", "Aborted"];
 
+    /// <summary>The largest message accepted by default (16 MiB); a larger one closes the connection with 1009.</summary>
+    public const int DefaultMaxMessageSize = 16 << 20;
+
     private readonly Uri _uri;
+    // The address as log lines show it: no user-info, no secret query values.
+    private readonly string _logUri;
     private readonly ClientWebSocket _ws;
     private readonly WSLock _locker = new();
+    // Set once this side starts a close; a close frame that answers it is reported by the close sequence.
+    private bool _closing;
     private Action? _onOpen;
     private Action<int>? _onClose;
     private Action<WSBuffer>? _onMessage;
@@ -27,12 +35,16 @@ public sealed class WebSocket
     private WebSocket(string uri)
     {
         _uri = new Uri(uri, UriKind.Absolute);
+        _logUri = LogUrl.Format(uri);
         _ws = new ClientWebSocket();
         _ws.Options.KeepAliveInterval = TimeSpan.FromSeconds(20);
     }
 
     /// <summary>A socket in state None for <paramref name="uri"/>; Lua normally goes through the network manager.</summary>
     public static WebSocket Create(string uri) => new(uri);
+
+    /// <summary>The largest incoming message, in bytes; a message that grows past it closes the connection with status 1009 (message too big).</summary>
+    public int MaxMessageSize { get; set; } = DefaultMaxMessageSize;
 
     public void OnOpen(Action? onOpen) => _onOpen = onOpen;
     public void OnClose(Action<int>? onClose) => _onClose = onClose;
@@ -68,20 +80,22 @@ public sealed class WebSocket
     {
         try
         {
-            LogGlobal.Debug("[WebSocket] Connect to " + _uri);
+            LogGlobal.Debug("[WebSocket] Connect to " + _logUri);
             await _ws.ConnectAsync(_uri, CancellationToken.None).OnMain();
             CallOnOpen();
             _ = Listen();
         }
         catch (WebSocketException e)
         {
-            Debug.LogWarning("[WebSocket] connect to " + _uri + " failed , " + (int)e.WebSocketErrorCode + " , " + e.Message);
-            Guard(() => CallOnError((int)e.WebSocketErrorCode, e.Message));
+            var cause = Describe(e);
+            Debug.LogWarning("[WebSocket] connect to " + _logUri + " failed , " + (int)e.WebSocketErrorCode + " , " + cause);
+            Guard(() => CallOnError((int)e.WebSocketErrorCode, cause));
         }
         catch (Exception e)
         {
-            Debug.LogError("[WebSocket] Exception : " + e.Message);
-            Guard(() => CallOnError(-1, e.Message));
+            var cause = Describe(e);
+            Debug.LogError("[WebSocket] Exception : " + cause);
+            Guard(() => CallOnError(-1, cause));
         }
     }
 
@@ -89,29 +103,43 @@ public sealed class WebSocket
     {
         while (true)
         {
-            var chunk = new byte[RECV_CHUNK_SIZE];
             var buf = new WSBuffer(512);
             var hop = new MainThreadHop();
+            // The pieces of one message gather here (pooled, doubled as needed) and reach the message
+            // buffer in one append, so a large message costs time in proportion to its size.
+            var scratch = ArrayPool<byte>.Shared.Rent(RECV_CHUNK_SIZE);
             try
             {
                 while (_ws.State == WebSocketState.Open)
                 {
-                    buf.Clear();
+                    var length = 0;
                     ValueWebSocketReceiveResult result;
                     do
                     {
-                        var receive = _ws.ReceiveAsync(chunk.AsMemory(), CancellationToken.None);
+                        if (scratch.Length - length < RECV_CHUNK_SIZE)
+                        {
+                            scratch = Grow(scratch, length);
+                        }
+                        var receive = _ws.ReceiveAsync(scratch.AsMemory(length, RECV_CHUNK_SIZE), CancellationToken.None);
                         result = receive.IsCompleted ? receive.Result : await new ReceiveAwaitable(receive, hop);
                         if (result.MessageType == WebSocketMessageType.Close)
                         {
-                            _ = CloseAsync();
+                            if (!_closing)
+                            {
+                                await AnswerCloseAsync();
+                            }
+                            return;
                         }
-                        else
+                        length += result.Count;
+                        if (length > MaxMessageSize)
                         {
-                            buf.Append(chunk, result.Count);
+                            await RefuseTooBigAsync(length);
+                            return;
                         }
                     }
                     while (!result.EndOfMessage);
+                    buf.Clear();
+                    buf.Append(scratch, length);
                     CallOnMessage(buf);
                 }
                 return;
@@ -119,21 +147,88 @@ public sealed class WebSocket
             catch (LuaException e)
             {
                 // The handler failed, not the connection: log and start a fresh loop.
-                Debug.LogError(string.Format("[WebSocket] A Lua exception occurred :  {0} \n LuaException: {1}", _uri, e));
+                Debug.LogError(string.Format("[WebSocket] A Lua exception occurred :  {0} \n LuaException: {1}", _logUri, e));
             }
             catch (WebSocketException e)
             {
-                Debug.LogWarning("[WebSocket] Listen " + _uri + " failed , " + (int)e.WebSocketErrorCode + " , " + e.Message);
-                Guard(() => CallOnError((int)e.WebSocketErrorCode, e.Message));
+                var cause = Describe(e);
+                if (e.WebSocketErrorCode == WebSocketError.Faulted && e.InnerException == null)
+                {
+                    // The client checks every frame and aborts on a violation without saying which.
+                    cause += " (the server broke the WebSocket protocol: a text message that is not valid UTF-8, or a malformed frame)";
+                }
+                Debug.LogWarning("[WebSocket] Listen " + _logUri + " failed , " + (int)e.WebSocketErrorCode + " , " + cause);
+                Guard(() => CallOnError((int)e.WebSocketErrorCode, cause));
                 return;
             }
             catch (Exception e)
             {
-                Debug.LogError(string.Format("[WebSocket] Recv message from {0} failed \n {1}", _uri, e));
+                Debug.LogError(string.Format("[WebSocket] Recv message from {0} failed \n {1}", _logUri, e));
                 Guard(CallOnClose);
                 return;
             }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(scratch);
+            }
         }
+    }
+
+    private static byte[] Grow(byte[] scratch, int used)
+    {
+        var grown = ArrayPool<byte>.Shared.Rent(Math.Max(scratch.Length * 2, used + RECV_CHUNK_SIZE));
+        Buffer.BlockCopy(scratch, 0, grown, 0, used);
+        ArrayPool<byte>.Shared.Return(scratch);
+        return grown;
+    }
+
+    // The server closed: answer with a close frame as the protocol asks, then report the closure.
+    private async Task AnswerCloseAsync()
+    {
+        try
+        {
+            if (_ws.State == WebSocketState.CloseReceived)
+            {
+                await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).OnMain();
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The peer may drop the connection right after its close frame; the connection is over either way.
+        }
+        Guard(CallOnClose);
+    }
+
+    private async Task RefuseTooBigAsync(int length)
+    {
+        _closing = true;
+        Debug.LogWarning("[WebSocket] A message from " + _logUri + " passed " + MaxMessageSize + " bytes (" + length
+            + " so far); closing the connection with 1009 (message too big)");
+        try
+        {
+            await _ws.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "message too big", CancellationToken.None).OnMain();
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            // Already gone: nothing more to send.
+        }
+        _ws.Abort();
+        Guard(CallOnClose);
+    }
+
+    // The client's own text is often a generic "unable to connect" or "invalid data"; the inner
+    // errors say why (a refused certificate, invalid UTF-8), so they are named too.
+    private static string Describe(Exception e)
+    {
+        var text = e.Message;
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+        {
+            if (!text.Contains(inner.Message, StringComparison.Ordinal))
+            {
+                text += " (" + inner.Message + ")";
+            }
+        }
+        return text;
     }
 
     private async Task SendAsync(byte[] data)
@@ -167,6 +262,7 @@ public sealed class WebSocket
         {
             if (_ws.State is WebSocketState.Connecting or WebSocketState.Open)
             {
+                _closing = true;
                 await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).OnMain();
                 Guard(CallOnClose);
             }
@@ -179,13 +275,13 @@ public sealed class WebSocket
 
     private void CallOnOpen()
     {
-        LogGlobal.Debug("[WebSocket] Connected to : " + _uri);
+        LogGlobal.Debug("[WebSocket] Connected to : " + _logUri);
         _onOpen?.Invoke();
     }
 
     private void CallOnClose()
     {
-        LogGlobal.Debug("[WebSocket] Connection closed : " + _uri);
+        LogGlobal.Debug("[WebSocket] Connection closed : " + _logUri);
         _onClose?.Invoke(0);
     }
 

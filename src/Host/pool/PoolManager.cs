@@ -395,7 +395,9 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
         {
             if (!_prefabPools.TryGetValue(asset, out var template))
             {
+                // The shared load failed: this waiter gets the same answer as the first caller.
                 Debug.LogError("[PoolManager] waitAsyncReturn can not find asset key : " + asset);
+                callback?.Invoke(null);
                 yield break;
             }
             if (template != null)

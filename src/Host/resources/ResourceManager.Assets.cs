@@ -161,6 +161,11 @@ public sealed partial class ResourceManager
             Debug.LogWarning(string.Format("[ResMgr] syn abPath nil : {0} \n [{1}]", asset, abPath));
             return 0;
         }
+        if (!SceneManager.CanLoad(sceneName))
+        {
+            Debug.LogWarning(string.Format("[ResMgr] syn scene nil : {0} is not in [{1}]", asset, abPath));
+            return 0;
+        }
         SceneManager.LoadScene(sceneName, isAdditive ? LoadSceneMode.Additive : LoadSceneMode.Single);
         return SceneManager.GetSceneByName(sceneName)?.GetHashCode() ?? 1;
     }

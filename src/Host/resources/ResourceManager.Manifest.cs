@@ -37,9 +37,11 @@ public sealed partial class ResourceManager
             try { info = new ResourceInfo(line); }
             catch (FormatException) { continue; }
             DebugLine("[ResourceManager] LoadManifest : " + info.FullName);
+            // An entry the path check refuses (it was warned about) names no manifest at all.
             var saved = SafePath.Join(ResourceConfig.SaveDataPath, info.FullName);
+            if (saved == null) { continue; }
             string file;
-            if (saved != null && File.Exists(saved)) { file = saved; }
+            if (File.Exists(saved)) { file = saved; }
             else if (info.FullName.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) { file = info.FullName; }
             else { file = SafePath.Join(ResourceConfig.AppDataPath, info.FullName) ?? info.FullName; }
             var key = ManifestMap.Count;
@@ -58,7 +60,8 @@ public sealed partial class ResourceManager
     {
         if (savePath.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
         {
-            var text = File.Exists(savePath) ? File.ReadAllText(savePath) : App.Instance.ReadAsset(savePath);
+            // A relative path names packaged data, never a file under the working directory.
+            var text = Path.IsPathRooted(savePath) && File.Exists(savePath) ? File.ReadAllText(savePath) : App.Instance.ReadAsset(savePath);
             if (text == null) { return null; }
             try { return new ZuManifest(text); }
             catch (FormatException e)

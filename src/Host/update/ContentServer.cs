@@ -1,3 +1,4 @@
+using Base;
 using Engine;
 
 namespace ZU;
@@ -25,7 +26,7 @@ public static class ContentServer
         }
         if (!IsAcceptable(url))
         {
-            Debug.LogError("[ContentServer] The content server URL " + url + " is refused: use https://, or http:// on this machine (127.0.0.1, ::1, localhost) for testing.");
+            Debug.LogError("[ContentServer] The content server URL " + LogUrl.Format(url) + " is refused: use https://, or http:// on this machine (127.0.0.1, ::1, localhost) for testing.");
             return "";
         }
         return url.EndsWith('/') ? url : url + "/";

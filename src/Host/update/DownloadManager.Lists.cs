@@ -1,3 +1,4 @@
+using Base;
 using System.Collections;
 using Engine;
 
@@ -68,7 +69,7 @@ public sealed partial class DownloadManager
                 }
                 else
                 {
-                    var text = string.Format(sync ? "[DownloadSyncList] failed : \n{0} , \n{1}" : "[DownloadAsyncList] failed : \n{0} , \n{1}", url, savePaths[i]);
+                    var text = string.Format(sync ? "[DownloadSyncList] failed : \n{0} , \n{1}" : "[DownloadAsyncList] failed : \n{0} , \n{1}", LogUrl.Format(url), savePaths[i]);
                     Debug.LogWarning(text);
                     onError?.Invoke(text);
                     yield break;

@@ -1,3 +1,4 @@
+using Base;
 using System.Collections;
 using Engine;
 
@@ -31,7 +32,7 @@ public sealed partial class DownloadManager
         var body = req.getBytes();
         if (req.isHttpError)
         {
-            Debug.LogWarning("[DownloadManager] Download file failed : " + url + "\n" + req.error);
+            Debug.LogWarning("[DownloadManager] Download file failed : " + LogUrl.Format(url) + "\n" + req.error);
             code = FailedCode.Error;
         }
         else if (body == null || body.Length == 0)

@@ -1,3 +1,4 @@
+using Base;
 using System.Collections;
 using Engine;
 
@@ -26,11 +27,11 @@ public sealed partial class DynamicAsyncController
             var url = allList[i];
             if (!_downloadSizeDict.TryGetValue(url, out var info))
             {
-                Debug.Log(string.Format("   After  Updater  No !: {0}", url));
+                Debug.Log(string.Format("   After  Updater  No !: {0}", LogUrl.Format(url)));
             }
             else if (info.downloadSize != fileSizes[i])
             {
-                Debug.Log(string.Format("   After  Updater : {0}, {1}, {2} ", url, info.downloadSize, fileSizes[i]));
+                Debug.Log(string.Format("   After  Updater : {0}, {1}, {2} ", LogUrl.Format(url), info.downloadSize, fileSizes[i]));
             }
         }
         Debug.Log(string.Format("   End  See  !: {0} , {1} , {2}", CombinedBytes(), totalSize, reqNum));
@@ -41,7 +42,7 @@ public sealed partial class DynamicAsyncController
     {
         foreach (var (url, req) in reqDict)
         {
-            Debug.Log(string.Format("   See  Req : {0} , {1}", req, url));
+            Debug.Log(string.Format("   See  Req : {0} , {1}", req, LogUrl.Format(url)));
         }
         Debug.Log(string.Format("   End  See  !: {0} , {1} , {2}", CombinedBytes(), totalSize, isReqOver));
     }

@@ -1,3 +1,4 @@
+using Base;
 using System.Collections;
 using Engine;
 
@@ -185,7 +186,7 @@ public sealed partial class DynamicAsyncController : SingletonComponent<DynamicA
             {
                 foreach (var (url, req) in reqDict)
                 {
-                    Debug.Log(string.Format("   Err  And  Wait : {0}, \n{1}", url, req));
+                    Debug.Log(string.Format("   Err  And  Wait : {0}, \n{1}", LogUrl.Format(url), req));
                 }
                 while (!isReqOver)
                 {
@@ -288,7 +289,7 @@ public sealed partial class DynamicAsyncController : SingletonComponent<DynamicA
             e =>
             {
                 live = false;
-                Debug.LogWarning(string.Format("[DynamicAsyncController] add DelayList {0}", url));
+                Debug.LogWarning(string.Format("[DynamicAsyncController] add DelayList {0}", LogUrl.Format(url)));
                 errorMsg = e;
                 MarkOver(url);
                 reqDict.Remove(url);

@@ -47,6 +47,8 @@ public static partial class Encryption
                 "The payload cipher key must be exactly " + KeyLength + " bytes; the configured key has " + key.Length + ".", nameof(key));
         }
         _secretKey = (byte[])key.Clone();
+        Base.LogSecrets.Remember(Convert.ToHexStringLower(key));
+        Base.LogSecrets.Remember(Convert.ToHexString(key));
     }
 
     /// <summary>
@@ -57,6 +59,7 @@ public static partial class Encryption
     public static void Configure(string keyText)
     {
         ArgumentNullException.ThrowIfNull(keyText);
+        Base.LogSecrets.Remember(keyText);
         if (keyText.Length == 2 * KeyLength && IsHex(keyText))
         {
             Configure(Convert.FromHexString(keyText));

@@ -1,3 +1,4 @@
+using Base;
 using Engine;
 
 namespace ZU;
@@ -118,7 +119,7 @@ public sealed partial class HttpClientAsync
         catch (Exception e)
         {
             isHttpError = true;
-            error = string.Format("[HttpClient]  DownloadFile  Error: {0} , {1} \n{2} \n{3}", stat, FormatElapsed(), url, e.Message);
+            error = string.Format("[HttpClient]  DownloadFile  Error: {0} , {1} \n{2} \n{3}", stat, FormatElapsed(), LogUrl.Format(url), e.Message);
         }
         finally
         {
@@ -131,7 +132,7 @@ public sealed partial class HttpClientAsync
         }
         else
         {
-            error ??= string.Format("[HttpClient]  DownloadFile  Error: {0} , {1} \n{2} \n{3}", stat, FormatElapsed(), url, "cancelled");
+            error ??= string.Format("[HttpClient]  DownloadFile  Error: {0} , {1} \n{2} \n{3}", stat, FormatElapsed(), LogUrl.Format(url), "cancelled");
             onError?.Invoke(error);
         }
     }

@@ -1,3 +1,4 @@
+using Base;
 using Engine;
 
 namespace ZU;
@@ -34,7 +35,7 @@ public sealed partial class HttpClientAsync
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
             {
-                var text = string.Format("[HttpClient]  Request  Error: {0} , {1} \n{2}", stat, url, e);
+                var text = string.Format("[HttpClient]  Request  Error: {0} , {1} \n{2}", stat, LogUrl.Format(url), e);
                 if (Reconnect > 0)
                 {
                     Debug.LogWarning(text);
@@ -85,7 +86,7 @@ public sealed partial class HttpClientAsync
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
             {
-                var text = string.Format("[HttpClient]  GetFileSize  Error: {0} \n{1}", url, e);
+                var text = string.Format("[HttpClient]  GetFileSize  Error: {0} \n{1}", LogUrl.Format(url), e);
                 if (Reconnect > 0)
                 {
                     Debug.LogWarning(text);

@@ -1,3 +1,4 @@
+using Base;
 using Engine;
 
 namespace ZU;
@@ -50,7 +51,7 @@ public sealed partial class HttpClientAsync
                 lastTime = now;
                 if (ReadSize == lastSize)
                 {
-                    Debug.LogWarning(string.Format("[CheckTimeout] .. {0} , {1} , {2}", url, timeoutError, isHttpError));
+                    Debug.LogWarning(string.Format("[CheckTimeout] .. {0} , {1} , {2}", LogUrl.Format(url), timeoutError, isHttpError));
                     if (timeoutError)
                     {
                         isHttpError = true;

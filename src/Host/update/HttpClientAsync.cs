@@ -112,8 +112,10 @@ public sealed partial class HttpClientAsync : IDisposable
     private static string StatusName(HttpStatusCode code) => code.ToString();
 
     private static HttpClient NewClient() =>
-        new(new SocketsHttpHandler { AllowAutoRedirect = false, Credentials = CredentialCache.DefaultCredentials, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30) }, true)
+        new(new SocketsHttpHandler { AllowAutoRedirect = false, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30) }, true)
         {
+            // Only Request keeps a whole body (as text: version lists); a padded answer is cut off.
+            MaxResponseContentBufferSize = VersionList.MaxBytes,
             // Operations apply their own time-outs (see Timeout); the client must not cut a long body.
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };

@@ -292,16 +292,16 @@ public class RetryableRequest : IDisposable
                     if (tooLarge)
                     {
                         error = string.Format(CultureInfo.InvariantCulture, "the body is larger than {0} bytes", MaxBodySize);
-                        LogGlobal.Error("[RetryableRequest] request url error : \n" + _url + "\n" + error);
+                        LogGlobal.Error("[RetryableRequest] request url error : \n" + LogUrl.Format(_url) + "\n" + error);
                     }
                     else if (timedOut)
                     {
-                        LogGlobal.Warn("[RetryableRequest] request url timeout cancel : \n" + _url + "\n" + attempt.Error);
+                        LogGlobal.Warn("[RetryableRequest] request url timeout cancel : \n" + LogUrl.Format(_url) + "\n" + attempt.Error);
                         error = TimeoutError;
                     }
                     else
                     {
-                        LogGlobal.Error("[RetryableRequest] request url error : \n" + _url + "\n" + attempt.Error);
+                        LogGlobal.Error("[RetryableRequest] request url error : \n" + LogUrl.Format(_url) + "\n" + attempt.Error);
                         error = attempt.Error;
                     }
                 }
@@ -320,7 +320,7 @@ public class RetryableRequest : IDisposable
             if (ZutConfig.HasInstance && ZutConfig.Instance.OpenDebugInfo)
             {
                 var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
-                LogMgr.Get(RetryLogCategory).Debug(string.Format(CultureInfo.InvariantCulture, "[RetryReq] req time: {0} \n {1}", elapsed, _url));
+                LogMgr.Get(RetryLogCategory).Debug(string.Format(CultureInfo.InvariantCulture, "[RetryReq] req time: {0} \n {1}", elapsed, LogUrl.Format(_url)));
             }
             break;
         }

@@ -17,6 +17,15 @@ public sealed class VersionList
     /// <summary>Path prefix of the launcher bundle.</summary>
     internal const string LauncherPrefix = "game/res/framework/launcher";
 
+    /// <summary>Path prefix of the updater's script bundle.</summary>
+    public const string UpdaterPrefix = "game/updater";
+
+    /// <summary>
+    /// The largest list accepted (16 MiB, tens of thousands of entries): a bigger one is refused
+    /// before it is read, so a server or a disk that pads the list cannot stall every boot.
+    /// </summary>
+    public const int MaxBytes = 16 << 20;
+
     /// <summary>Path prefix of script bundles.</summary>
     public const string ScriptsPrefix = "game/scripts/";
 
@@ -65,6 +74,104 @@ public sealed class VersionList
     {
         var lines = ReadLines(path);
         return lines == null ? null : new VersionList(lines);
+    }
+
+    /// <summary>
+    /// Why the list text cannot be used, or null when it can: the first line must be a version
+    /// (dot-separated decimal numbers), every other non-blank line a well-formed entry with a plain
+    /// relative path and a size of at least 0, and the boot, launcher and updater entries must be
+    /// there. A list cut short, padded or with a damaged line is refused whole, never partly used.
+    /// </summary>
+    public static string? Check(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return "it is empty";
+        }
+        if (text.Length > MaxBytes)
+        {
+            return "it is larger than " + MaxBytes + " bytes";
+        }
+        var lines = SplitLines(text);
+        if (!IsVersion(lines[0].Trim(VersionTrim)))
+        {
+            return "its first line \"" + Excerpt(lines[0]) + "\" is not a version";
+        }
+        string? boot = null, launcher = null, updater = null;
+        for (var i = 1; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Trim().Length == 0)
+            {
+                continue;
+            }
+            var entry = TryParseEntry(line);
+            if (entry == null || entry.Size < 0 || !SafePath.IsSafeRelative(entry.FullName) || entry.FullName.Any(char.IsControl))
+            {
+                return "line " + (i + 1) + " \"" + Excerpt(line) + "\" is not an entry";
+            }
+            boot ??= entry.FullName.StartsWith(BootstrapPrefix, StringComparison.Ordinal) ? entry.FullName : null;
+            launcher ??= entry.FullName.StartsWith(LauncherPrefix, StringComparison.Ordinal) ? entry.FullName : null;
+            updater ??= entry.FullName.StartsWith(UpdaterPrefix, StringComparison.Ordinal) ? entry.FullName : null;
+        }
+        return boot == null ? "it has no boot script entry (" + BootstrapPrefix + ")"
+            : launcher == null ? "it has no launcher entry (" + LauncherPrefix + ")"
+            : updater == null ? "it has no updater entry (" + UpdaterPrefix + ")"
+            : null;
+    }
+
+    /// <summary>
+    /// <see cref="Check"/> for a list file: null when it is sound, else why not. A file above
+    /// <see cref="MaxBytes"/> is refused without reading it.
+    /// </summary>
+    public static string? CheckFile(string path)
+    {
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > MaxBytes)
+            {
+                return "it is larger than " + MaxBytes + " bytes (" + length + ")";
+            }
+            var bytes = File.ReadAllBytes(path);
+            string text;
+            try
+            {
+                text = new System.Text.UTF8Encoding(false, true).GetString(bytes);
+            }
+            catch (System.Text.DecoderFallbackException)
+            {
+                return "it is not UTF-8 text";
+            }
+            return Check(text.TrimStart('\uFEFF'));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "it can not be read (" + e.Message + ")";
+        }
+    }
+
+    private static bool IsVersion(string s)
+    {
+        if (s.Length == 0)
+        {
+            return false;
+        }
+        foreach (var part in s.Split('.'))
+        {
+            if (part.Length == 0 || part.Length > 9 || !part.All(char.IsAsciiDigit))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    // Damaged lines may be long or binary; a log line shows a short, printable start.
+    private static string Excerpt(string line)
+    {
+        var s = new string(line.Take(60).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return line.Length > 60 ? s + "..." : s;
     }
 
     /// <summary>The lines of a list file (LF, CRLF and CR line ends), or null when it does not exist.</summary>

@@ -162,7 +162,7 @@ public sealed class BootRoadTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_f.SaveDir, "game/res/framework"));
         File.Copy(Path.Combine(_f.PlatformDir, "game/res/framework/launcher_l1.ab"), Path.Combine(_f.SaveDir, "game/res/framework/launcher_s9.ab"));
         File.WriteAllText(Path.Combine(_f.SaveDir, "version.txt"),
-            savedVersion + "\ngame/scripts/bootstrap_s9.ab|0|100\ngame/res/framework/launcher_s9.ab|0|100\n");
+            savedVersion + "\ngame/scripts/bootstrap_s9.ab|0|100\ngame/res/framework/launcher_s9.ab|0|100\ngame/updater_s9.ab|0|100\n");
 
         Start();
 

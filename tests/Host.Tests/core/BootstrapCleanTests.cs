@@ -40,4 +40,19 @@ public sealed class BootstrapCleanTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_save, "game/res/ui_1.ab")));
         Bootstrap.CleanSaveVer(Path.Combine(_save, "version.txt"));
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void CleanSaveVer_without_a_path_cleans_the_saved_list(string? path)
+    {
+        File.WriteAllText(Path.Combine(_save, "game/res/ui_1.ab"), "x");
+        var list = Path.Combine(_save, "version.txt");
+        File.WriteAllText(list, "1.0\ngame/res/ui_1.ab|x|1\n");
+
+        Bootstrap.CleanSaveVer(path);
+
+        Assert.False(File.Exists(list));
+        Assert.False(File.Exists(Path.Combine(_save, "game/res/ui_1.ab")));
+    }
 }

@@ -22,7 +22,7 @@ public sealed class BootstrapTests : IDisposable
     private void SavedList(string version, bool bootFile = true, bool launcherFile = true)
     {
         File.WriteAllText(Path.Combine(Save, "version.txt"),
-            version + "\ngame/scripts/bootstrap/x|sv_boot.ab|10|1\ngame/res/framework/launcher|sv_launcher.ab|20|2\n");
+            version + "\ngame/scripts/bootstrap/x|sv_boot.ab|10|1\ngame/res/framework/launcher|sv_launcher.ab|20|2\ngame/updater_u1.ab|x|30\n");
         Directory.CreateDirectory(Path.Combine(Save, "game/scripts/bootstrap"));
         if (bootFile)
         {
@@ -108,6 +108,61 @@ public sealed class BootstrapTests : IDisposable
     {
         Assert.Null(Bootstrap.StartLauncher(null));
         Assert.Single(_console.With("Can not find GameObject name with Canvas"), e => e.Type == LogType.Error);
+    }
+
+    private const string SoundSaved = "1.0.5\ngame/scripts/bootstrap/x|sv_boot.ab|10|1\ngame/res/framework/launcher|sv_launcher.ab|20|2\ngame/updater_u1.ab|x|30\n";
+
+    private static byte[] Damaged(string damage) => damage switch
+    {
+        "random bytes" => Enumerable.Range(0, 300).Select(i => (byte)(i * 73 + 11)).ToArray(),
+        "empty" => [],
+        "a header only" => "1.0.5\n"u8.ToArray(),
+        "cut short" => System.Text.Encoding.UTF8.GetBytes(SoundSaved[..^8]),
+        "a flipped byte" => System.Text.Encoding.UTF8.GetBytes(SoundSaved.Replace("|20|", "|2\u0010|", StringComparison.Ordinal)),
+        "a bad line" => System.Text.Encoding.UTF8.GetBytes(SoundSaved + "not an entry\n"),
+        "no version line" => System.Text.Encoding.UTF8.GetBytes(SoundSaved.Replace("1.0.5", "release five", StringComparison.Ordinal)),
+        _ => [.. System.Text.Encoding.UTF8.GetBytes(SoundSaved), .. new byte[(16 << 20) + 1]],
+    };
+
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("empty")]
+    [InlineData("a header only")]
+    [InlineData("cut short")]
+    [InlineData("a flipped byte")]
+    [InlineData("a bad line")]
+    [InlineData("no version line")]
+    [InlineData("padding after it")]
+    public void A_damaged_saved_list_warns_once_naming_the_file_and_the_packaged_content_boots(string damage)
+    {
+        var list = Damaged(damage);
+        Application.version = "1.0.4";
+        PackagedList(Packaged);
+        SavedList("1.0.5");
+        var saved = Path.Combine(Save, "version.txt");
+        File.WriteAllBytes(saved, list);
+
+        Bootstrap.CheckBootAbPath();
+
+        Assert.Single(_console.With("[Bootstrap] The saved version list " + saved + " is damaged: "), e => e.Type == LogType.Warning);
+        Assert.Equal(Path.Combine(ResourceConfig.AppDataPath, "game/scripts/bootstrap"), Bootstrap.bootAbPath);
+        Assert.Equal(Path.Combine(ResourceConfig.AppDataPath, "game/res/framework/launcher"), Bootstrap.launcherAbPath);
+        Assert.Equal("1.0.0", App.Instance.ResVer);
+        Assert.False(File.Exists(saved));
+        Assert.True(File.ReadAllBytes(saved + ".damaged").AsSpan().SequenceEqual(list), damage);
+    }
+
+    [Fact]
+    public void A_sound_saved_list_is_left_alone()
+    {
+        Application.version = "1.0.4";
+        PackagedList(Packaged);
+        SavedList("1.0.5");
+
+        Bootstrap.CheckBootAbPath();
+
+        Assert.Empty(_console.With("[Bootstrap] The saved version list"));
+        Assert.Equal("1.0.5", App.Instance.ResVer);
     }
 
     [Fact]

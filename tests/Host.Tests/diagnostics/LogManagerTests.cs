@@ -26,7 +26,8 @@ public sealed class LogManagerTests : IAsyncLifetime
                 _posts.Enqueue(form["logStr"].ToString());
                 await Faults.Text("ok")(ctx);
             })
-            .Map("/fail", Faults.Status(500)));
+            .Map("/fail", Faults.Status(500))
+            .Map("/account", Faults.Text("{\"uid\":1,\"profile\":{\"password\":\"s3cr3t-pass\"}}", "application/json")));
         _loop = HeadlessLoop.Running();
         var root = new SceneObject("root");
         NetworkManager.Instance.Init(root);
@@ -210,16 +211,46 @@ public sealed class LogManagerTests : IAsyncLifetime
         _lua.DoString("DataCache = { Get = function() error('cache down') end }");
         _mgr.InitWithEnv();
 
-        Debug.LogError("lm-login failed https://x/login?user=bob&password=hunter2&token=abc123 {\"api_key\":\"K-99\"}");
+        Debug.LogError("lm-login failed https://bob:pw-5678@x/login?user=bob&password=hunter2&token=abc123");
         Settle();
 
         var post = Assert.Single(_posts);
         using var doc = JsonDocument.Parse(post);
         var text = doc.RootElement.GetProperty("logError").GetString()!;
-        Assert.Equal("lm-login failed https://x/login?user=bob&password=***&token=*** {\"api_key\":\"***\"}", text);
+        Assert.Equal("lm-login failed https://x/login?user=bob&password=***&token=***", text);
         Assert.DoesNotContain("hunter2", post, StringComparison.Ordinal);
+        Assert.DoesNotContain("pw-5678", post, StringComparison.Ordinal);
         Assert.Equal(("", 0), (doc.RootElement.GetProperty("uid").GetString(), doc.RootElement.GetProperty("serverId").GetInt32()));
         Assert.Contains(_console.Entries, e => e.Type == LogType.Warning && e.Text.StartsWith("[LogManager] LuaManager SimpleDoString Exception: ", StringComparison.Ordinal) && e.Text.Contains("cache down", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("[PoolManager] waitAsyncReturn can not find asset key : ui/gone", "[PoolManager] waitAsyncReturn can not find asset key : ui/gone")]
+    [InlineData("token: 42 frames, session over", "token: 42 frames, session over")]
+    [InlineData("login answered s3cr3t-pass for bob", "login answered *** for bob")]
+    [InlineData("cipher key 0123456789abcdef0123456789ABCDEF in use", "cipher key *** in use")]
+    [InlineData("retrying ftp://bob:pw-9876@files.example/x?sig=abc and pw-9876", "retrying ftp://files.example/x?sig=*** and ***")]
+    public void Only_what_is_known_to_be_secret_is_masked(string line, string expected)
+    {
+        _mgr.InitWithEnv();
+        var answered = false;
+        NetworkManager.Instance.HTTPGet(_server.Url("account"), _ => answered = true, null);
+        _loop.StepUntil(() => answered);
+        var oldKey = Encryption.IsConfigured ? Encryption.SecretKey : null;
+        Encryption.Configure("0123456789abcdef0123456789ABCDEF");
+        try
+        {
+            Debug.LogError("lm-known " + line);
+            Settle();
+        }
+        finally
+        {
+            if (oldKey != null) { Encryption.Configure(oldKey); }
+            else { Encryption.ClearKey(); }
+        }
+
+        using var doc = JsonDocument.Parse(Assert.Single(_posts));
+        Assert.Equal("lm-known " + expected, doc.RootElement.GetProperty("logError").GetString());
     }
 
     [Fact]

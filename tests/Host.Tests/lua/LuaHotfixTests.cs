@@ -41,6 +41,27 @@ public sealed class LuaHotfixTests : IDisposable
         Assert.Null(_f.Global("hotfixRuns"));
     }
 
+    [Theory]
+    [InlineData("hotfix_9f3a.bytes|0", false, "the last line of {list} is malformed")]
+    [InlineData("hotfix_9f3a.bytes|0|{size}", true, "{hotfix} can not be read")]
+    public void A_hotfix_that_cannot_be_read_or_parsed_warns_naming_the_file(string lastLine, bool unreadable, string expected)
+    {
+        WriteSaved(lastLine, "hotfix_9f3a.bytes", "hotfixRuns = 1");
+        var hotfix = Path.Combine(_f.SaveDir, "hotfix_9f3a.bytes");
+        if (unreadable)
+        {
+            // A file that exists but fails every read, even for a privileged user.
+            File.Delete(hotfix);
+            File.CreateSymbolicLink(hotfix, "/proc/self/mem");
+        }
+
+        _f.Mgr.Init();
+
+        Assert.Null(_f.Global("hotfixRuns"));
+        var text = "[LuaManager] ApplyHotfix: " + expected.Replace("{list}", Path.Combine(_f.SaveDir, "version.txt"), StringComparison.Ordinal).Replace("{hotfix}", hotfix, StringComparison.Ordinal);
+        Assert.Single(_f.Console.With(text), e => e.Type == Engine.LogType.Warning);
+    }
+
     [Fact]
     public void A_broken_hotfix_is_logged_and_start_up_goes_on()
     {

@@ -203,6 +203,59 @@ public sealed class NetworkManagerTests : IAsyncLifetime
         Assert.False(File.Exists(_dir.File("after.txt")));
     }
 
+    [Fact]
+    public void An_entry_whose_data_does_not_match_its_CRC_is_refused_and_not_written()
+    {
+        var stream = new MemoryStream();
+        using (var archive = new ZipArchive(stream, ZipArchiveMode.Create, true))
+        {
+            using var writer = new StreamWriter(archive.CreateEntry("good.txt", CompressionLevel.NoCompression).Open());
+            writer.Write("fine content");
+            writer.Dispose();
+            using var bad = new StreamWriter(archive.CreateEntry("x.txt", CompressionLevel.NoCompression).Open());
+            bad.Write("original content of x");
+        }
+        var zip = stream.ToArray();
+        var at = zip.AsSpan().IndexOf("original"u8);
+        zip[at] ^= 0x20;
+        _server.Routes.Map("/crc.zip", Faults.Bytes(zip));
+
+        _mgr.HTTPGetDownloadZip(_server.Url("/crc.zip"), _dir.Path, OnSuccess, OnFailed);
+        Pump(() => Results == 1);
+
+        var (message, code) = Assert.Single(_failures);
+        Assert.StartsWith("Unzip Error : The archive entry \"x.txt\" is damaged: ", message, StringComparison.Ordinal);
+        Assert.Equal(200, code);
+        Assert.Equal("fine content", File.ReadAllText(_dir.File("good.txt")));
+        Assert.False(File.Exists(_dir.File("x.txt")));
+        Assert.False(File.Exists(_dir.File("x.txt.unzip")));
+    }
+
+    [Theory]
+    [InlineData(4096L, "a.txt", 100_000)]
+    [InlineData(150_000L, "b.txt", 100_000)]
+    public void An_archive_that_expands_past_the_cap_fails_instead_of_filling_the_disk(long cap, string failing, int size)
+    {
+        _server.Routes.Map("/big.zip", Faults.Bytes(Zip(("a.txt", new string('a', size)), ("b.txt", new string('b', size)))));
+        var old = NetworkManager.MaxUnzipBytes;
+        NetworkManager.MaxUnzipBytes = cap;
+        try
+        {
+            _mgr.HTTPGetDownloadZip(_server.Url("/big.zip"), _dir.Path, OnSuccess, OnFailed);
+            Pump(() => Results == 1);
+        }
+        finally
+        {
+            NetworkManager.MaxUnzipBytes = old;
+        }
+
+        var (message, _) = Assert.Single(_failures);
+        Assert.Equal("Unzip Error : The archive expands past " + cap + " bytes (the unpack limit or the free disk space) at the entry \"" + failing + "\"; the rest was not written.", message);
+        Assert.False(File.Exists(_dir.File(failing)));
+        Assert.Equal(failing == "b.txt", File.Exists(_dir.File("a.txt")));
+        Assert.Equal(1L << 30, NetworkManager.DefaultMaxUnzipBytes);
+    }
+
     public static TheoryData<string, byte[], bool> UnpackFailures => new()
     {
         { "not a zip", Encoding.UTF8.GetBytes("plain text, not an archive"), true },

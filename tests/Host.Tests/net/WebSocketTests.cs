@@ -166,17 +166,98 @@ public sealed class WebSocketTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_server_closing_gives_one_empty_message_and_no_close_callback()
+    public async Task The_server_closing_is_answered_with_a_close_frame_and_reported_by_onClose()
     {
-        _script = ws => ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+        var answered = new TaskCompletionSource<WebSocketCloseStatus?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _script = async ws =>
+        {
+            await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+            var r = await ws.ReceiveAsync(new byte[16], CancellationToken.None);
+            answered.TrySetResult(r.MessageType == WebSocketMessageType.Close ? r.CloseStatus : null);
+        };
         var socket = Open();
 
-        _loop.StepUntil(() => _messages.Count == 1);
+        _loop.StepUntil(() => _closes.Count == 1 && answered.Task.IsCompleted);
         _loop.Step(3);
 
-        Assert.Equal(0, _messages[0].Len);
-        Assert.Empty(_closes);
-        Assert.Equal(4, socket.State());
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, await answered.Task);
+        Assert.Equal([0], _closes);
+        Assert.Empty(_messages);
+        Assert.Equal(5, socket.State());
+    }
+
+    [Fact]
+    public void A_large_message_costs_memory_in_proportion_to_its_size()
+    {
+        var big = Enumerable.Range(0, 4 << 20).Select(i => (byte)(i * 31)).ToArray();
+        _script = async ws =>
+        {
+            await ws.SendAsync(big, WebSocketMessageType.Binary, true, CancellationToken.None);
+            await ws.SendAsync(new byte[10], WebSocketMessageType.Binary, true, CancellationToken.None);
+            await EchoUntilClosed(ws, _serverReceived);
+        };
+        var received = new List<(int Len, int Cap, bool Same)>();
+        var socket = Open(buf => received.Add((buf.Len, buf.Cap, buf.Len == big.Length && buf.Array.AsSpan(0, buf.Len).SequenceEqual(big))));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _loop.StepUntil(() => received.Count == 2);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The sizing rule applies to the whole message: length 4 MiB, capacity its 256-byte multiple, kept for the next one.
+        Assert.Equal((big.Length, big.Length, true), received[0]);
+        Assert.Equal((10, big.Length, false), received[1]);
+        // Regrowing for every 1 KiB piece would allocate about 8 GB; gathering first stays within a few copies of the message.
+        Assert.True(allocated < 8L * big.Length, allocated + " bytes allocated for a " + big.Length + "-byte message");
+        socket.Free();
+    }
+
+    [Fact]
+    public async Task A_message_above_the_cap_closes_the_connection_with_1009()
+    {
+        var seen = new TaskCompletionSource<WebSocketCloseStatus?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _script = async ws =>
+        {
+            try
+            {
+                await ws.SendAsync(new byte[100 * 1024], WebSocketMessageType.Binary, true, CancellationToken.None);
+                var r = await ws.ReceiveAsync(new byte[16], CancellationToken.None);
+                seen.TrySetResult(r.MessageType == WebSocketMessageType.Close ? r.CloseStatus : null);
+            }
+            catch (WebSocketException)
+            {
+                seen.TrySetResult(null);
+            }
+        };
+        var socket = WebSocket.Create(Url);
+        socket.MaxMessageSize = 64 * 1024;
+        socket.OnOpen(() => _opened = true);
+        socket.OnMessage(buf => _messages.Add((buf.Len, buf.Cap, [])));
+        socket.OnClose(code => _closes.Add(code));
+        socket.Connect();
+
+        _loop.StepUntil(() => _closes.Count == 1 && seen.Task.IsCompleted);
+
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, await seen.Task);
+        Assert.Empty(_messages);
+        Assert.Single(_console.With("passed 65536 bytes"));
+        Assert.NotEqual(2, socket.State());
+    }
+
+    [Fact]
+    public void An_invalid_UTF8_text_frame_names_the_cause()
+    {
+        _script = async ws =>
+        {
+            await ws.SendAsync(new byte[] { 0x61, 0xFF, 0xFE, 0x62 }, WebSocketMessageType.Text, true, CancellationToken.None);
+            await EchoUntilClosed(ws, _serverReceived);
+        };
+        Open();
+
+        _loop.StepUntil(() => _errors.Count == 1 || _closes.Count == 1);
+
+        Assert.Empty(_messages);
+        var error = Assert.Single(_errors);
+        Assert.True(error.Text.Contains("UTF-8", StringComparison.OrdinalIgnoreCase), error.Text);
     }
 
     [Fact]
@@ -266,5 +347,55 @@ public sealed class WebSocketTests : IAsyncLifetime
         // pooled receive state refilling now and then (a few hundred bytes over the whole run).
         Assert.True(allocated < measured * 8, $"{allocated} bytes for {measured} messages over {frames} frames");
         socket.Free();
+    }
+
+    [Fact]
+    public void The_log_lines_show_the_address_without_its_user_info_or_secret_query_values()
+    {
+        var socket = WebSocket.Create("ws://player:hunter22@127.0.0.1:1/none?room=7&token=t0ps3cret");
+        socket.OnError((code, text) => _errors.Add((code, text)));
+
+        socket.Connect();
+        _loop.StepUntil(() => _errors.Count == 1);
+
+        Assert.Single(_console.With("[WebSocket] connect to ws://127.0.0.1:1/none?room=7&token=*** failed , "));
+        Assert.All(_console.With("[WebSocket] "), l => Assert.DoesNotContain("hunter22", l.Text, StringComparison.Ordinal));
+        Assert.All(_console.With("[WebSocket] "), l => Assert.DoesNotContain("t0ps3cret", l.Text, StringComparison.Ordinal));
+    }
+}
+
+/// <summary>A "wss" connection to a server whose certificate the client does not trust.</summary>
+[Collection(EngineGlobalsCollection.Name)]
+public sealed class WebSocketTlsTests : IAsyncLifetime
+{
+    private readonly HeadlessLoop _loop = HeadlessLoop.Running();
+    private readonly ConsoleCapture _console = new();
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await TestServer.StartAsync(r => r.Map("/ws", async ctx => { using var ws = await ctx.WebSockets.AcceptWebSocketAsync(); }),
+            new TestServerOptions { Https = true });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _console.Dispose();
+        _loop.Dispose();
+    }
+
+    [Fact]
+    public void A_refused_TLS_connection_names_the_certificate_as_the_cause()
+    {
+        var errors = new List<string>();
+        var socket = WebSocket.Create(_server.Url("ws").Replace("https://", "wss://", StringComparison.Ordinal));
+        socket.OnError((_, text) => errors.Add(text));
+
+        socket.Connect();
+        _loop.StepUntil(() => errors.Count == 1);
+
+        Assert.Contains("certificate", errors[0], StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("certificate", _console.With("[WebSocket] connect to wss://")[0].Text, StringComparison.OrdinalIgnoreCase);
     }
 }

@@ -63,20 +63,28 @@ public sealed class PoolManagerTests : IDisposable
         Assert.Equal(0, _resources.AsyncLoads);
     }
 
-    [Fact]
-    public void A_failed_async_load_answers_none_and_leaves_waiters_with_the_error_line()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_shared_async_load_answers_none_to_every_waiter(bool instances)
     {
         _resources.Missing.Add("ui/gone");
-        var answers = new List<SceneObject?>();
-        _manager.LoadPrefabAsync("ui/gone", answers.Add, null);
-        _manager.LoadPrefabAsync("ui/gone", answers.Add, null);
+        var answers = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            var who = "caller" + i;
+            Action<SceneObject?> answer = go => answers.Add(who + (go == null ? ":none" : ":" + go.Name));
+            if (instances) { _manager.LoadAsync("ui/gone", answer, null); }
+            else { _manager.LoadPrefabAsync("ui/gone", answer, null); }
+        }
 
         _resources.CompletePending();
-        _loop.Step();
+        _loop.Step(3);
 
-        Assert.Equal(new SceneObject?[] { null }, answers);
+        Assert.Equal(1, _resources.AsyncLoads);
+        Assert.Equal(["caller0:none", "caller1:none", "caller2:none"], answers);
         Assert.Single(_console.With("[PoolManager] LoadPrefabAsync() load resource from ResourceManager failed : ui/gone"));
-        Assert.Single(_console.With("[PoolManager] waitAsyncReturn can not find asset key : ui/gone"));
+        Assert.Equal(2, _console.With("[PoolManager] waitAsyncReturn can not find asset key : ui/gone").Count);
         Assert.Equal(0, _manager.AssetPoolSize);
     }
 

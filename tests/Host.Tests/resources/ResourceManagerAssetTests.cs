@@ -69,6 +69,19 @@ public sealed class ResourceManagerAssetTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_missing_from_a_loaded_bundle_is_a_failed_load()
+    {
+        var before = SceneManager.GetActiveScene().name;
+
+        Assert.Equal(0, _f.Mgr.LoadScene("scenes/Missing.scene", _f.Paths["game/res/scenes.ab"]));
+        _f.Loop.Step();
+
+        Assert.True(_f.Mgr.loadedAssetDict.ContainsKey("game/res/scenes.ab"));
+        Assert.Single(_f.Console.With("[ResMgr] syn scene nil : scenes/Missing.scene is not in ["));
+        Assert.Equal(before, SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
     public void Scenes_load_from_bundles_synchronously_and_asynchronously()
     {
         Assert.NotEqual(0, _f.Mgr.LoadScene("scenes/Level1.scene", _f.Paths["game/res/scenes.ab"]));

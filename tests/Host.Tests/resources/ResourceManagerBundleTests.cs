@@ -34,6 +34,27 @@ public sealed class ResourceManagerBundleTests : IDisposable
         Assert.Equal(0, _f.Mgr.GetManifest(Path.Combine(_f.SaveDir, "version.txt")) - 1);
     }
 
+    [Theory]
+    [InlineData("evil_1.json")]
+    [InlineData("evil_1.ab")]
+    public void A_manifest_entry_refused_by_the_path_check_is_not_loaded_from_anywhere(string file)
+    {
+        // The crafted entry points at a real manifest outside both folders, by way of the working directory.
+        var outside = Path.Combine(_f.SaveDir, "..", "outside", file);
+        var manifest = new ManifestData { Bundles = [new ManifestEntry("game/res/evil.ab", Hash128.Compute([1]), [])] };
+        ContentSandbox.Write(Path.GetDirectoryName(outside)!, file, file.EndsWith(".json", StringComparison.Ordinal)
+            ? System.Text.Encoding.UTF8.GetBytes("{\"Abs\":[\"game/res/evil_1.ab\"],\"Deps\":{\"0\":[]}}")
+            : new BundleBuilder("windows").AddManifest(manifest).Build());
+        var entry = ResourceConfig.TargetName + "/../" + Path.GetRelativePath(Directory.GetCurrentDirectory(), Path.GetFullPath(outside)).Replace('\\', '/');
+        File.WriteAllText(Path.Combine(_f.SaveDir, "version.txt"), "1.0.0\n" + entry + "|x|10\n");
+
+        _f.Mgr.LoadManifest();
+
+        Assert.Empty(_f.Mgr.ManifestMap);
+        Assert.Null(_f.Mgr.assetBundleManifest);
+        Assert.NotEmpty(_f.Console.With("[SafePath] Refused the listed path"));
+    }
+
     [Fact]
     public void A_bundle_loads_then_its_dependencies_in_order_synchronously_and_across_frames()
     {

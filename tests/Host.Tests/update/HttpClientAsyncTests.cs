@@ -20,6 +20,8 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
             .Map("/file", Faults.Bytes(Body))
             .Map("/text", Faults.Text("hello"))
             .Map("/missing", Faults.Status(404))
+            .Map("/padded", Faults.Bytes([.. "1.0.0\ngame/updater_u1.ab|x|1\n"u8, .. new byte[(16 << 20) + 1]], "text/plain"))
+            .Map("/auth", Faults.AskForCredentials())
             .Map("/metered", Faults.Metered(Body, _tap))
             .Map("/short", async ctx =>
             {
@@ -61,6 +63,56 @@ public sealed class HttpClientAsyncTests : IAsyncLifetime
         Assert.False(req.isOver);
         Assert.Equal(0, req.ReadSize);
         Assert.Equal(3, req.Reconnect);
+    }
+
+    [Fact]
+    public void A_text_answer_larger_than_a_version_list_may_be_is_refused()
+    {
+        HttpClientAsync? req = null;
+        var finished = false;
+        MainThread.Post(() =>
+        {
+            req = HttpClientAsync.Get(_server.Url("padded"), 30, 0);
+            _ = req.Request(() => finished = true);
+        });
+
+        _loop.StepUntil(() => finished);
+
+        Assert.True(req!.isHttpError);
+        Assert.False(req.isOver);
+        Assert.Equal("", req.Content);
+    }
+
+    [Fact]
+    public void The_error_texts_show_the_address_without_user_info_or_secret_query_values()
+    {
+        string? failure = null;
+        var finished = false;
+        MainThread.Post(() =>
+        {
+            var url = "http://bob:pw-5151@127.0.0.1:1/x.bin?v=3&sig=s1gn3d";
+            _ = HttpClientAsync.Get(url, 30, 0).Request(() => finished = true);
+            _ = HttpClientAsync.Get(url, 30, 0).DownloadFile(_dir.File("x.bin"), 10, (_, _) => { }, null, e => failure = e);
+        });
+
+        _loop.StepUntil(() => finished && failure != null);
+
+        Assert.Contains("http://127.0.0.1:1/x.bin?v=3&sig=***", failure, StringComparison.Ordinal);
+        var lines = _console.With("[HttpClient]");
+        Assert.Contains(lines, l => l.Text.Contains("http://127.0.0.1:1/x.bin?v=3&sig=***", StringComparison.Ordinal));
+        Assert.All(lines.Select(l => l.Text).Append(failure!), t => Assert.False(t.Contains("pw-5151", StringComparison.Ordinal) || t.Contains("s1gn3d", StringComparison.Ordinal), t));
+    }
+
+    [Fact]
+    public void A_server_asking_for_authentication_gets_no_credentials_nobody_configured()
+    {
+        var finished = false;
+        MainThread.Post(() => _ = HttpClientAsync.Get(_server.Url("auth"), 30, 0).Request(() => finished = true));
+
+        _loop.StepUntil(() => finished);
+
+        Assert.Contains(_server.Requests, r => r.Path == "/auth");
+        Assert.All(_server.Requests.Where(r => r.Path == "/auth"), r => Assert.False(r.Headers.ContainsKey("authorization"), r.Headers.GetValueOrDefault("authorization")));
     }
 
     [Fact]

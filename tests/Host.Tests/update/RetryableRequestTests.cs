@@ -94,6 +94,19 @@ public sealed class RetryableRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_error_line_shows_the_address_without_user_info_or_secret_query_values()
+    {
+        var url = _server.Url("/404").Replace("http://", "http://bob:pw-4242@", StringComparison.Ordinal) + "?lang=en&access_token=tk-77";
+        using var console = new ConsoleCapture();
+        var request = Timed(RetryableRequest.Get(url));
+
+        RunByHand(request, request.Start());
+
+        var line = Assert.Single(console.With("[RetryableRequest] request url error"));
+        Assert.Equal("[RetryableRequest] request url error : \n" + _server.Url("/404") + "?lang=en&access_token=***\nHTTP/1.1 404 Not Found", line.Text);
+    }
+
+    [Fact]
     public void Later_attempt_that_succeeds_leaves_no_error_and_uses_the_retry_pause()
     {
         _server.Routes.Map("/flaky", Faults.Sequence(Faults.Status(503), Faults.Bytes(Body)));

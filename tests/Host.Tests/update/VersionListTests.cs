@@ -16,6 +16,43 @@ public sealed class VersionListTests
         "game/res/ui_9f3a1c.ab|x|1024\n" +
         "game/hotfix_h1.bytes|x|5\n";
 
+    private const string Sound = Sample + "game/updater_u1.ab|x|50\n";
+
+    [Theory]
+    [InlineData("sound", null)]
+    [InlineData("sound, CRLF and no final break", null)]
+    [InlineData("empty", "it is empty")]
+    [InlineData("a header only", "it has no boot script entry (game/scripts/bootstrap)")]
+    [InlineData("cut inside the last line", "line 9 \"game/updater_u1.ab\" is not an entry")]
+    [InlineData("the last line lost", "it has no updater entry (game/updater)")]
+    [InlineData("no launcher", "it has no launcher entry (game/res/framework/launcher)")]
+    [InlineData("a flipped size digit", "line 7 \"game/res/ui_9f3a1c.ab|x|1?24\" is not an entry")]
+    [InlineData("a text version", "its first line \"v1.4\" is not a version")]
+    [InlineData("a negative size", "line 3 \"game/scripts/bootstrap_b1.ab|x|-100\" is not an entry")]
+    [InlineData("a path out of the folder", "line 3 \"game/scripts/bootstrap/../../x_1.ab|x|100\" is not an entry")]
+    [InlineData("zeros after it", "line 10 \"????????????????????????????????????????????????????????????...\" is not an entry")]
+    [InlineData("padded past the cap", "it is larger than 16777216 bytes")]
+    public void Check_refuses_a_list_that_is_damaged_anywhere(string damage, string? expected)
+    {
+        var text = damage switch
+        {
+            "sound" => Sound,
+            "sound, CRLF and no final break" => Sound.Replace("\n", "\r\n", StringComparison.Ordinal).TrimEnd(),
+            "empty" => "",
+            "a header only" => "1.4.20\n",
+            "cut inside the last line" => Sound[..^6],
+            "the last line lost" => Sample,
+            "no launcher" => Sound.Replace("game/res/framework/launcher_l1.ab|x|300\n", "", StringComparison.Ordinal),
+            "a flipped size digit" => Sound.Replace("|1024", "|1\u0010" + "24", StringComparison.Ordinal),
+            "a text version" => Sound.Replace("1.4.20", "v1.4", StringComparison.Ordinal),
+            "a negative size" => Sound.Replace("bootstrap_b1.ab|x|100", "bootstrap_b1.ab|x|-100", StringComparison.Ordinal),
+            "a path out of the folder" => Sound.Replace("bootstrap_b1.ab", "bootstrap/../../x_1.ab", StringComparison.Ordinal),
+            "zeros after it" => Sound + new string('\0', 3000),
+            _ => Sound + new string('\0', (16 << 20) + 1),
+        };
+        Assert.Equal(expected, VersionList.Check(text));
+    }
+
     [Theory]
     [InlineData("\n")]
     [InlineData("\r\n")]

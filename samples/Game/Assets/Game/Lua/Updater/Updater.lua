@@ -101,13 +101,16 @@ function Updater.Run(progress, done)
 end
 
 function Updater.Compare(url, remoteText, progress, finish)
-    local remote = ParseList(remoteText)
-    local installed = ParseList(InstalledList())
-    if remote.version == nil or remote.version == "" or #remote.entries == 0 then
-        Warn("the release list of " .. url .. " is empty or unreadable")
+    -- The host's list check: a list cut short, padded or with a damaged line is refused whole, so
+    -- it is never saved and the next boot never meets it.
+    local problem = CS.ZU.VersionList.Check(remoteText)
+    if problem ~= nil then
+        Warn("the release list " .. url .. "version.txt is refused: " .. problem .. "; playing on the installed content " .. App.ResVer)
         finish(false)
         return
     end
+    local remote = ParseList(remoteText)
+    local installed = ParseList(InstalledList())
     if not Bootstrap.IsNewVersion(remote.version, installed.version, false) then
         Log("content " .. installed.version .. " is up to date (server " .. remote.version .. ")")
         finish(false)

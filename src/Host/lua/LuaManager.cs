@@ -419,7 +419,7 @@ public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
     public void AddScriptAb(string abName, AssetBundle? ab)
     {
         var had = loadedScriptAbDict.TryGetValue(abName, out var old);
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[LuaMgr] AddLoadedScriptAb : {0} , {1}", abName, had));
+        Debug.Log("[LuaMgr] script bundle " + abName + (had ? " opened again (the one open before is unloaded)" : " opened"));
         if (had)
         {
             if (old != null && !ReferenceEquals(old, ab)) { old.Unload(true); }

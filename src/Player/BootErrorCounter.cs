@@ -17,16 +17,25 @@ internal sealed class BootErrorCounter : IDisposable
     /// <summary>The errors and exceptions logged so far.</summary>
     public int Count => Volatile.Read(ref _count);
 
-    /// <summary>The first error's first line.</summary>
+    /// <summary>The first error, on one line.</summary>
     public string First => _first ?? "";
 
     public void Dispose() => Debug.MessageReceived -= OnMessage;
+
+    // Some errors put the URL or file on lines of their own; the summary keeps them, on one line.
+    private static string OneLine(string text)
+    {
+        var line = string.Join(" ", text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).TrimEnd('.');
+        return line.Length <= MaxLength ? line : line[..MaxLength] + "...";
+    }
+
+    private const int MaxLength = 300;
 
     private void OnMessage(string condition, string stackTrace, LogType type)
     {
         if (type is LogType.Error or LogType.Exception or LogType.Assert)
         {
-            Interlocked.CompareExchange(ref _first, (condition ?? "").Split('\n')[0].Trim().TrimEnd('.'), null);
+            Interlocked.CompareExchange(ref _first, OneLine(condition ?? ""), null);
             Interlocked.Increment(ref _count);
         }
     }

@@ -54,7 +54,10 @@ public sealed class WindowRealInputTests
         Assert.Equal(0, player.Count("Window input is read once per frame"));
     }
 
-    /// <summary>The display of the test run, or a virtual one started for this test.</summary>
+    /// <summary>
+    /// A virtual display of this test's own: on the test run's shared display other tests' windows
+    /// (named "Kel" too) come and go, and one of them can take the focus or lie over the window clicked.
+    /// </summary>
     private sealed class XDisplay : IDisposable
     {
         private readonly Process? _server;
@@ -69,11 +72,6 @@ public sealed class WindowRealInputTests
 
         public static XDisplay Open()
         {
-            var current = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(current))
-            {
-                return new XDisplay(current, null);
-            }
             // -displayfd picks a free display and writes its number once the server accepts clients.
             var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" })

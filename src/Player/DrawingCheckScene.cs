@@ -48,8 +48,30 @@ public static class DrawingCheckScene
     public const string LatinLabel = "Hello, world";
     public const string Title = "Kel 客户端 · 渲染检查";
 
+    /// <summary>
+    /// What each part of the picture proves, printed when the scene opens so that a person looking at
+    /// the window (or a screenshot) knows what to look for. Places are for a 1280x720 window.
+    /// </summary>
+    public static readonly IReadOnlyList<string> Legend =
+    [
+        "orange and blue squares, left of centre: sprites are drawn in sorting order (the blue one, order 1, covers the orange one, order 0) with their texture's dark border",
+        "Chinese and Latin labels, right: world text finds a font with Chinese glyphs",
+        "green square, bottom left: a UI image is placed and sized by the canvas scaler (24 pixels from the corner)",
+        "blue square, bottom centre: an orange-tinted image drawn through the swap shader, so the shader compiled and its _Swap uniform applied (orange comes out as 0 140 255)",
+        "dark rectangle, bottom right: a second camera drew into a render target, shown by a raw image, leaving out the labels' layer (no labels inside it)",
+        "frame counter, top left: UI text whose glyphs change while running (the glyph atlas grows)",
+        "yellow title, top: UI text with Chinese glyphs",
+        "console lines \"read back\" and \"blit\": the render target's pixels read back on the CPU (expect 255 140 0 255) and after a shader blit (expect 0 140 255 255)",
+    ];
+
     public static void Build(Scene scene)
     {
+        Debug.Log("[DrawingCheck] What each part proves:");
+        foreach (var line in Legend)
+        {
+            Debug.Log("[DrawingCheck]   " + line);
+        }
+
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.Transform.position = new Vector3(0, 0, -10);
         var camera = cameraObject.AddComponent<Camera>();

@@ -50,6 +50,9 @@ public sealed class PlayerOptions
     /// <summary>The content server the game's updater uses for this run instead of its configured one; null keeps the configuration.</summary>
     public string? ContentUrl { get; set; }
 
+    /// <summary>The developer script server the game's Lua scripts come from for this run (<c>--dev-scripts</c>); null keeps "dev.json".</summary>
+    public string? DevScripts { get; set; }
+
     /// <summary>The sample screen to open after the boot (<c>--screen</c>; "list" prints the names); null opens the default screen.</summary>
     public string? Screen { get; set; }
 
@@ -86,6 +89,10 @@ public sealed class PlayerOptions
                                  see "Scripted input" below
           --restart-at N         restart the game after frame N, as the R key does (may be repeated)
           --content-url URL      update the game content from this content server for this run
+                                 (the release's platform folder, e.g. http://127.0.0.1:8080/content/windows/)
+          --dev-scripts URL      load the game's Lua scripts from this developer script server for this
+                                 run (e.g. the DevServer's http://127.0.0.1:8080/scripts/); press R to
+                                 reload them; stands in for "dev.json" in the save directory
           --help                 show this text
 
         Scripted input joins the window's own input (or the headless run's) in the frame it names;
@@ -143,6 +150,7 @@ public sealed class PlayerOptions
                     case "--data-dir": o.DataDir = NonEmpty(arg, Value()); break;
                     case "--log-filter": o.LogFilter = Value(); break;
                     case "--content-url": o.ContentUrl = HttpUrl(arg, Value()); break;
+                    case "--dev-scripts": o.DevScripts = WithSlash(HttpUrl(arg, Value())); break;
                     case "--screenshot-at": o.ScreenshotsAt.Add(ParseScheduled(Value())); break;
                     case "--size": o.WindowSize = ParseSize(Value()); break;
                     default:
@@ -194,7 +202,10 @@ public sealed class PlayerOptions
     private static string HttpUrl(string option, string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? text
-            : throw new OptionException($"The option {option} needs an http:// or https:// address (for example http://127.0.0.1:8080/release/windows/), not \"{text}\".");
+            : throw new OptionException($"The option {option} needs an http:// or https:// address (for example http://127.0.0.1:8080/content/windows/), not \"{text}\".");
+
+    // Script paths are appended to the base URL, so it must end in "/".
+    private static string WithSlash(string url) => url.EndsWith('/') ? url : url + "/";
 
     private static ScheduledScreenshot ParseScheduled(string text)
     {

@@ -56,6 +56,10 @@ public sealed class PlayerRunner
             {
                 ZU.ContentServer.UrlOverride = _options.ContentUrl;
             }
+            if (_options.DevScripts != null)
+            {
+                ZU.LuaManager.DevScriptMapOverride = DevScriptMap(_options.DevScripts);
+            }
             ScreenRequest.Configure(_options.Screen, Console.Out, Console.Error);
             var fps = _options.Fps ?? PlayerOptions.DefaultFps;
             Application.targetFrameRate = fps;
@@ -88,8 +92,22 @@ public sealed class PlayerRunner
             }
             InstallScriptedInput();
             InstallFramePhases(loop);
-            loop.Run();
-            return ScreenRequest.ExitCode ?? ExitOk;
+            using var errors = new BootErrorCounter();
+            using (QuitSignals.Install())
+            {
+                loop.Run();
+            }
+            if (ScreenRequest.ExitCode is { } screenExit)
+            {
+                return screenExit;
+            }
+            if (!ZU.Bootstrap.mainReached && errors.Count > 0)
+            {
+                Console.Error.WriteLine($"The game did not start: the boot stopped on {errors.Count} error(s) before the game's main script ran. "
+                    + $"The first: {errors.First}. {Path.Combine(Application.persistentDataPath, LogFileName)} has them all.");
+                return ExitFailure;
+            }
+            return ExitOk;
         }
         catch (Exception e)
         {
@@ -102,6 +120,10 @@ public sealed class PlayerRunner
             Debug.DetachSinks();
         }
     }
+
+    /// <summary>The developer script map that sends the game's scripts (path prefix "game/") to <paramref name="baseUrl"/>.</summary>
+    public static string DevScriptMap(string baseUrl) =>
+        System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, Dictionary<string, string>> { ["script"] = new() { ["game/"] = baseUrl } });
 
     /// <summary>
     /// The <c>--input-at</c> lines as one script, merged after the backend's own input through the

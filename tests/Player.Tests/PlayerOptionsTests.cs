@@ -10,7 +10,7 @@ public sealed class PlayerOptionsTests
         var o = PlayerOptions.Parse(
             ["--headless", "--frames", "12", "--screenshot", "a.png", "--save-dir", "s", "--data-dir", "d", "--fps=30",
              "--log-filter", "Net|Res", "--screenshot-at", "3:b.png", "--screenshot-at", "7:c:/x.png", "--fixed-step", "--size", "640x480",
-             "--content-url", "http://127.0.0.1:8080/release/windows/", "--screen", "game",
+             "--content-url", "http://127.0.0.1:8080/release/windows/", "--screen", "game", "--dev-scripts", "http://127.0.0.1:8080/scripts",
              "--input-at", "3:click(1,2)", "--input-at=4:text(\"a=b\")"],
             out var error);
         Assert.Null(error);
@@ -28,6 +28,8 @@ public sealed class PlayerOptionsTests
         Assert.Equal((640, 480), o.WindowSize);
         Assert.Equal("http://127.0.0.1:8080/release/windows/", o.ContentUrl);
         Assert.Equal("game", o.Screen);
+        // Script paths are appended to it, so it ends in "/" however it was given.
+        Assert.Equal("http://127.0.0.1:8080/scripts/", o.DevScripts);
         Assert.Equal(["3:click(1,2)", "4:text(\"a=b\")"], o.InputAt);
     }
 
@@ -84,6 +86,7 @@ public sealed class PlayerOptionsTests
     [InlineData("--content-url", "release/windows")]
     [InlineData("--content-url", "ftp://127.0.0.1/release/")]
     [InlineData("--screen", "")]
+    [InlineData("--dev-scripts", "scripts/")]
     [InlineData("--input-at", "0:click(1,2)")]
     public void Rejects_bad_values(string option, string value)
     {

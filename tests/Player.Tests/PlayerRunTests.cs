@@ -8,7 +8,7 @@ public sealed class PlayerRunTests
     {
         using var dir = new TempDir();
         var save = dir.File("save");
-        var result = PlayerProcess.Run(["--headless", "--frames", "5", "--save-dir", save], needsDisplay: false);
+        var result = PlayerProcess.Run(["--headless", "--frames", "5", "--save-dir", save, "--data-dir", WindowRun.SampleData], needsDisplay: false);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         var log = File.ReadAllText(Path.Combine(save, PlayerRunner.LogFileName));
         Assert.Contains("Player " , log);
@@ -24,7 +24,7 @@ public sealed class PlayerRunTests
         Directory.CreateDirectory(save);
         var prefs = Path.Combine(save, "prefs.json");
         File.WriteAllText(prefs, "{ \"__log_setting_key__\": \"Stored\" }");
-        var result = PlayerProcess.Run(["--headless", "--drawing-check", "--frames", "2", "--save-dir", save, "--log-filter", "Net|Res"], needsDisplay: false);
+        var result = PlayerProcess.Run(["--headless", "--drawing-check", "--frames", "2", "--save-dir", save, "--data-dir", WindowRun.SampleData, "--log-filter", "Net|Res"], needsDisplay: false);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs));
         Assert.Equal("Stored", stored.RootElement.GetProperty("__log_setting_key__").GetString());

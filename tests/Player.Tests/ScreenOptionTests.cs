@@ -68,6 +68,8 @@ public sealed partial class ScreenOptionTests
         Assert.Contains("[Main] Init", result.Stdout);
         // The drawing check's own scene replaced the first scene: its read-back ran.
         Assert.Equal(screen == "drawing-check", result.Stdout.Contains("[DrawingCheck] read back", StringComparison.Ordinal));
+        // And it said what each part of the picture proves.
+        Assert.All(DrawingCheckScene.Legend, l => Assert.Equal(screen == "drawing-check", result.Stdout.Contains("[DrawingCheck]   " + l, StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -128,7 +128,7 @@ internal static class AssetImporter
         var side = fullPath + SidecarExtension;
         if (!File.Exists(side)) { return null; }
         try { return JsonDocument.Parse(File.ReadAllText(side), ContentProject.JsonOptions); }
-        catch (JsonException e) { throw new ContentBuildException(relPath + SidecarExtension, "not valid JSON: " + e.Message); }
+        catch (JsonException e) { throw new ContentBuildException(relPath + SidecarExtension, "not valid JSON: " + JsonErrors.Describe(e)); }
     }
 
     private static TextureData ImportImage(string relPath, string fullPath, byte[] bytes)

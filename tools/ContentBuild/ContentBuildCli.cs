@@ -1,11 +1,30 @@
 namespace ContentBuild;
 
-/// <summary>Command line: <c>ContentBuild &lt;content project&gt; --packaged DIR --release DIR [--version X.Y.Z] [--key-file FILE]</c>.</summary>
+/// <summary>Command line: <c>ContentBuild &lt;content project&gt; --packaged DIR --release DIR [--version X.Y.Z] [--key-file FILE]</c>; <see cref="Usage"/> tells it all.</summary>
 public static class ContentBuildCli
 {
-    public const string Usage =
-        "usage: ContentBuild <content project> --packaged DIR --release DIR [--version X.Y.Z] [--key-file FILE]\n" +
-        "  builds the content project into packaged data for the Player (DIR/<platform>) and a server release";
+    public const string Usage = """
+        Usage: ContentBuild <content project> --packaged DIR --release DIR [--version X.Y.Z] [--key-file FILE]
+
+        Builds a content project (a folder with content.json, PackingRules.json and Assets/, such as
+        samples/Game) into packaged data for the Player and a release for a content server. Nothing is
+        written when the build fails.
+
+          <content project>  the project folder
+          --packaged DIR     write the packaged data to DIR/<platform>/ (version.txt, the bundles,
+                             buildInfo.json); copy DIR beside the Player as its Data folder
+          --release DIR      write the server release to DIR/<platform>/ (the same bundles, each with
+                             its CRC header, and no buildInfo.json); serve DIR with the DevServer's
+                             --content, or DIR/<platform>/ from any static HTTP server
+          --version X.Y.Z    the resource version (default: the project's "version", else the
+                             application version)
+          --key-file FILE    the 32-byte script cipher key, 64 hex digits or 32 ASCII characters
+                             (default: the project's "keyFile" or "key"); it is never printed
+          --help             show this text
+
+        Exit codes: 0 built, 1 the project cannot be built (the message names the file), 2 a bad
+        command line.
+        """;
 
     /// <summary>Runs a build; 0 on success, 1 on bad input (reported on <paramref name="err"/>), 2 on bad usage.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter err, Func<IPackRuleRunner>? lua = null)
@@ -34,6 +53,20 @@ public static class ContentBuildCli
             }
         }
         if (project == null || packaged == null || release == null) { return Bad(err, "the content project, --packaged and --release are required"); }
+        if (!Directory.Exists(project)) { return Bad(err, $"the content project folder \"{project}\" does not exist"); }
+        // The pack rules report what they skip on the engine console; a command line has no other one.
+        Engine.LogHandler show = (text, _, type) =>
+        {
+            if (type == Engine.LogType.Log && text.StartsWith("jumps over ", StringComparison.Ordinal))
+            {
+                output.WriteLine("  " + text);
+            }
+            else if (type != Engine.LogType.Log)
+            {
+                err.WriteLine("warning: " + text);
+            }
+        };
+        Engine.Debug.MessageReceived += show;
         try
         {
             var runner = lua != null ? lua() : new LuaPackRuleRunner();
@@ -54,6 +87,10 @@ public static class ContentBuildCli
         {
             err.WriteLine("error: could not write the output: " + e.Message);
             return 1;
+        }
+        finally
+        {
+            Engine.Debug.MessageReceived -= show;
         }
     }
 

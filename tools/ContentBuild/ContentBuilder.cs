@@ -205,7 +205,7 @@ public sealed class ContentBuilder
         var file = Path.Combine(project.Root, ContentProject.RulesFile);
         if (!File.Exists(file)) { throw new ContentBuildException(ContentProject.RulesFile, "the content project has no packing rules; create " + ContentProject.RulesFile + " at its root"); }
         try { return PackingRules.FromJson(File.ReadAllText(file)); }
-        catch (JsonException e) { throw new ContentBuildException(ContentProject.RulesFile, "not valid packing rules: " + e.Message); }
+        catch (JsonException e) { throw new ContentBuildException(ContentProject.RulesFile, "not valid packing rules: " + JsonErrors.Describe(e)); }
     }
 
     private string BundleNameFor(PackingRules rules, string rel, string ext, string target, Dictionary<string, (string Raw, string File)> seen)

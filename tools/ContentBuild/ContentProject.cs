@@ -44,7 +44,7 @@ public sealed class ContentProject
         if (!File.Exists(file)) { throw new ContentBuildException(SettingsFile, "the content project has no settings file; create " + SettingsFile + " at its root"); }
         JsonObject o;
         try { o = JsonNode.Parse(File.ReadAllText(file), null, JsonOptions) as JsonObject ?? throw new JsonException("the file must hold one JSON object"); }
-        catch (JsonException e) { throw new ContentBuildException(SettingsFile, "not valid JSON: " + e.Message); }
+        catch (JsonException e) { throw new ContentBuildException(SettingsFile, "not valid JSON: " + JsonErrors.Describe(e)); }
         try
         {
             p.Version = o["version"]?.GetValue<string>();

@@ -36,6 +36,11 @@ public sealed class LuaPackRuleRunner : IPackRuleRunner, IDisposable
             {
                 throw new ContentBuildException(rel, "the pack rule script must return a table with the function GetPackPath");
             }
+            if (!table.TryGet<LuaFunction>("GetPackPath", out var fn) || fn == null)
+            {
+                throw new ContentBuildException(rel, "the table the pack rule script returns has no function GetPackPath; add GetPackPath(path), answering the bundle name of an asset path");
+            }
+            fn.Dispose();
             _env.Global.Set(name, table);
         }
         rules.LoadPackRule();

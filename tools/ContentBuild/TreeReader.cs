@@ -32,7 +32,7 @@ internal sealed class TreeReader
         var r = new TreeReader(file);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, ContentProject.JsonOptions); }
-        catch (JsonException e) { throw r.Fail("not valid JSON: " + e.Message); }
+        catch (JsonException e) { throw r.Fail("not valid JSON: " + JsonErrors.Describe(e)); }
         using (doc)
         {
             var root = doc.RootElement;

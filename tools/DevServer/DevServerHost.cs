@@ -16,6 +16,14 @@ public sealed class DevServerHost : IAsyncDisposable
 {
     private readonly TestServer _server;
 
+    // The listing is read by a person: quotes, angle brackets and non-Latin text stay as they are
+    // rather than as \u0022-style escapes. It is served as JSON, never embedded in HTML.
+    private static readonly JsonSerializerOptions ListingJson = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        WriteIndented = true,
+    };
+
     private DevServerHost(TestServer server, DevServerOptions options)
     {
         _server = server;
@@ -57,9 +65,19 @@ public sealed class DevServerHost : IAsyncDisposable
         var text = new StringBuilder();
         text.AppendLine("Development server listening on " + BaseAddress);
         text.AppendLine("  content release   " + Url("/content/") + "  (from " + Options.Content + ")");
+        var platforms = PlatformFolders(Options.Content);
+        foreach (var platform in platforms)
+        {
+            text.AppendLine("  for the Player    --content-url " + ContentUrl(platform));
+        }
+        if (platforms.Count == 0)
+        {
+            text.AppendLine("  (the content folder has no platform folder with a version.txt: point --content at the folder the content build's --release wrote)");
+        }
         if (Options.Scripts != null)
         {
             text.AppendLine("  developer scripts " + Url("/scripts/") + "  (from " + Options.Scripts + ")");
+            text.AppendLine("  for the Player    --dev-scripts " + Url("/scripts/"));
         }
         text.AppendLine("  zip downloads     " + Url("/zip/") + "FOLDER  (a folder of the content release as one archive)");
         text.AppendLine("  WebSocket echo    " + ws + "ws/echo");
@@ -67,6 +85,21 @@ public sealed class DevServerHost : IAsyncDisposable
         text.AppendLine("  log collection    " + Url("/log") + "  (POST a form with logStr; GET lists what arrived)");
         return text.ToString();
     }
+
+    /// <summary>The URL the Player's <c>--content-url</c> takes for the release's <paramref name="platform"/> folder (such as "windows").</summary>
+    public string ContentUrl(string platform) => Url("/content/" + Uri.EscapeDataString(platform) + "/");
+
+    /// <summary>
+    /// The platform folders of a content release: its subfolders that hold a "version.txt", in name order.
+    /// The updater asks for the version list inside one of them, not at the release's top.
+    /// </summary>
+    public static IReadOnlyList<string> PlatformFolders(string content) =>
+        Directory.EnumerateDirectories(content)
+            .Where(d => File.Exists(Path.Combine(d, "version.txt")))
+            .Select(Path.GetFileName)
+            .OfType<string>()
+            .Order(StringComparer.Ordinal)
+            .ToList();
 
     /// <inheritdoc />
     public ValueTask DisposeAsync() => _server.DisposeAsync();
@@ -127,7 +160,7 @@ public sealed class DevServerHost : IAsyncDisposable
         if (HttpMethods.IsGet(ctx.Request.Method))
         {
             ctx.Response.ContentType = "application/json; charset=utf-8";
-            await ctx.Response.WriteAsync(JsonSerializer.Serialize(logs.Posts));
+            await ctx.Response.WriteAsync(JsonSerializer.Serialize(logs.Posts, ListingJson));
             return;
         }
         if (!HttpMethods.IsPost(ctx.Request.Method) || !ctx.Request.HasFormContentType)

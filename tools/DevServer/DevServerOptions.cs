@@ -11,8 +11,10 @@ public sealed record DevServerOptions
         Usage: DevServer --port N --content DIR [--scripts DIR] [--address IP]
 
           --port N        the port to listen on (0 picks a free one)
-          --content DIR   the content release folder (what the content build writes for the server)
-          --scripts DIR   a developer script folder served under /scripts/ (holds "dev.json")
+          --content DIR   the content release folder (the content build's --release folder; it holds
+                          one folder per platform, such as windows/, each with a version.txt)
+          --scripts DIR   a Lua folder served under /scripts/ for live reload, such as
+                          samples/Game/Assets/Game/Lua (run the Player with --dev-scripts URL)
           --address IP    the address to bind (default 127.0.0.1; other addresses expose the server to the network)
           --help          show this text
         """;

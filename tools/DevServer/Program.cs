@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using DevServer;
 
 var options = DevServerOptions.Parse(args, out var error);
@@ -28,14 +29,20 @@ catch (IOException e)
 await using (host)
 {
     Console.WriteLine(host.Describe());
-    Console.WriteLine("Press Ctrl+C to stop.");
-    var stop = new TaskCompletionSource();
-    Console.CancelKeyPress += (_, e) =>
+    Console.WriteLine("Press Ctrl+C (or send SIGTERM) to stop.");
+    var stop = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Ctrl+C, SIGINT from a script and SIGTERM from a service manager all end through the same
+    // shutdown: the server closes its connections and the process exits 0.
+    using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+    using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+    var signal = await stop.Task;
+    Console.WriteLine($"Stopping ({signal}).");
+
+    void Stop(PosixSignalContext ctx)
     {
-        e.Cancel = true;
-        stop.TrySetResult();
-    };
-    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-    await stop.Task;
+        ctx.Cancel = true;
+        stop.TrySetResult(ctx.Signal.ToString());
+    }
 }
+Console.WriteLine("The development server stopped.");
 return 0;

@@ -100,7 +100,7 @@ public sealed partial class App
             // The build information must carry a default language; without it nothing sensible remains.
             Debug.LogError("[App] LoadLanguage : \"language\" is missing from " + BuildInfoFile);
         }
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[App] LoadLanguage : store:{0} , sys:{1} , cfg:{2}", store, sys, cfg));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[App] language {0} (stored {1}, system {2}, build default {3}; 0 means none)", store > 0 ? store : sys > 0 ? sys : cfg, store, sys, cfg));
         return store > 0 ? store : sys > 0 ? sys : cfg;
     }
 

@@ -89,6 +89,9 @@ public sealed partial class App : Singleton<App>, IApp
     /// <summary>The restart timing record: durations of the unload and reboot steps.</summary>
     public static readonly List<TimeSpan> tmpSps = new(10);
 
+    // What each entry of tmpSps measured, for the log line.
+    private static readonly List<string> TimingLabels = new(10);
+
     private bool _lowMemorySubscribed;
     private bool _buildInfoRead;
 
@@ -347,6 +350,7 @@ public sealed partial class App : Singleton<App>, IApp
         onAppFree = true;
         tempSt = Stopwatch.GetTimestamp();
         tmpSps.Clear();
+        TimingLabels.Clear();
 
         UnsubscribeLowMemory();
         foreach (var list in lowMemoryEvt.Values)
@@ -367,14 +371,14 @@ public sealed partial class App : Singleton<App>, IApp
         {
             Debug.LogError("LuaManager Run Free Script Exception: " + e.Message + "\n" + e.StackTrace);
         }
-        TimingStep(true);
+        TimingStep(true, "Lua Free");
 
         DestroyNamed("UI");
         DestroyNamed("Audio");
         DestroyCanvases();
         tmpList.Clear();
         DestroyLuaTargets();
-        TimingStep(true);
+        TimingStep(true, "UI, audio, canvases and Lua targets destroyed");
 
         var evt = RootEvt;
         if (evt == null)
@@ -388,7 +392,7 @@ public sealed partial class App : Singleton<App>, IApp
 
     private void FinishUnload()
     {
-        TimingStep(true);
+        TimingStep(true, "unload frames waited");
         LuaTarget.Map.Clear();
         OnRestartCallback?.Invoke();
         if (appRoot != null)
@@ -421,7 +425,7 @@ public sealed partial class App : Singleton<App>, IApp
 
     private void OnDestroy()
     {
-        TimingStep(true);
+        TimingStep(true, "application root destroyed");
         FreeManagers();
         // The callbacks the Lua code set are references into the environment the Lua manager is
         // about to free; drop them first, and let Lua collect the host objects it no longer holds
@@ -432,7 +436,7 @@ public sealed partial class App : Singleton<App>, IApp
         Bootstrap.OnLauncherInit = null;
         LuaManager.Instance.FullGc();
         LuaManager.Instance.Free();
-        TimingStep(true);
+        TimingStep(true, "managers and Lua freed");
         AssetBundle.UnloadAllAssetBundles(true);
         var restart = _restart;
         if (LuaManager.HasInstance) { LuaManager.Instance.Release(); }
@@ -501,10 +505,10 @@ public sealed partial class App : Singleton<App>, IApp
 
     private void AfterSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        TimingStep(false);
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[App] Restart Over : \n{0} , \n{1}",
-            string.Join("\n", tmpSps), tmpList.Count));
+        TimingStep(false, "bundles unloaded and the first scene loaded");
+        Debug.Log("[App] Restart Over : " + string.Join("; ", tmpSps.Select((t, i) => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0} ms", TimingLabels[i], t.TotalMilliseconds))));
         tmpSps.Clear();
+        TimingLabels.Clear();
         tmpList.Clear();
         SceneManager.sceneLoaded -= AfterSceneLoaded;
         GC.Collect();
@@ -513,10 +517,11 @@ public sealed partial class App : Singleton<App>, IApp
     }
 
     // Append the time since the last stamp; restart the stamp unless told otherwise.
-    private static void TimingStep(bool restamp)
+    private static void TimingStep(bool restamp, string label)
     {
         var now = Stopwatch.GetTimestamp();
         tmpSps.Add(Stopwatch.GetElapsedTime(tempSt, now));
+        TimingLabels.Add(label);
         if (restamp)
         {
             tempSt = now;

@@ -36,6 +36,12 @@ public static partial class Bootstrap
     /// <summary>The open launcher bundle.</summary>
     public static AssetBundle? LauncherAb;
 
+    /// <summary>Whether the game's main script ran its global Init since the last <see cref="Boot"/>.</summary>
+    public static bool mainReached;
+
+    /// <summary>Whether the last <see cref="Boot"/> stopped before the boot script (the reason is logged).</summary>
+    public static bool bootStopped;
+
     /// <summary>When <see cref="Boot"/> started.</summary>
     public static DateTime beforeSt;
 
@@ -47,11 +53,23 @@ public static partial class Bootstrap
     public static void Boot()
     {
         beforeSt = DateTime.Now;
+        mainReached = false;
+        bootStopped = false;
         App.Instance.InitRuntimeRef();
         ConfigureCipherKey();
         // Before anything reads the saved list (the Lua manager's hotfix does).
         SetAsideDamagedSavedList();
-        LuaManager.Instance.Init();
+        try
+        {
+            LuaManager.Instance.Init();
+        }
+        catch (DevScriptMapException e)
+        {
+            // Booting on without the map would run other scripts than the developer asked for.
+            Debug.LogError("[Bootstrap] " + e.Message);
+            bootStopped = true;
+            return;
+        }
         CheckBootAbPath();
         RunBootstrapScript();
     }
@@ -61,6 +79,10 @@ public static partial class Bootstrap
     public static void InitApp()
     {
         afterSt = DateTime.Now;
+        if (bootStopped)
+        {
+            return;
+        }
         StartLauncher(null);
         App.Instance.LoadApp();
     }

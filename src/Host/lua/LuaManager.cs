@@ -76,16 +76,26 @@ public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
 
     // ---- start-up -------------------------------------------------------------------------
 
+    /// <summary>A developer script map given for this run (the Player's --dev-scripts); it wins over "dev.json".</summary>
+    public static string? DevScriptMapOverride;
+
     /// <summary>Reads the developer script map (development builds), starts the environment and applies the hotfix chunk.</summary>
-    /// <exception cref="JsonException">"dev.json" is not valid JSON.</exception>
+    /// <exception cref="DevScriptMapException">"dev.json" is not valid JSON.</exception>
     public void Init()
     {
         string? dev = null;
         if (LuaHost.IsDevelopment())
         {
-            dev = ReadDevFile("dev.json");
+            dev = DevScriptMapOverride ?? ReadDevFile("dev.json");
         }
-        DoLoadScriptPathDev(dev);
+        try
+        {
+            DoLoadScriptPathDev(dev);
+        }
+        catch (JsonException e)
+        {
+            throw DevScriptMapException.From(DevScriptMapOverride != null ? "--dev-scripts" : ResourceConfig.Join(ResourceConfig.SaveDataPath, "dev.json"), e);
+        }
         StartEnv();
         ApplyHotfix();
     }
@@ -425,7 +435,7 @@ public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
     public void AddScriptAb(string abName, AssetBundle? ab)
     {
         var had = loadedScriptAbDict.TryGetValue(abName, out var old);
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "[LuaMgr] AddLoadedScriptAb : {0} , {1}", abName, had));
+        Debug.Log("[LuaMgr] script bundle " + abName + (had ? " opened again (the one open before is unloaded)" : " opened"));
         if (had)
         {
             if (old != null && !ReferenceEquals(old, ab)) { old.Unload(true); }
@@ -607,6 +617,7 @@ public sealed class LuaManager : Singleton<LuaManager>, ILuaManager
         if (_luaEnv == null) { return; }
         SafeDoScript("Main");
         CallFunction("Init");
+        Bootstrap.mainReached = true;
     }
 
     /// <summary>Calls the global <c>Free</c> when it exists; its errors reach the caller.</summary>

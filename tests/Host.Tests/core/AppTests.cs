@@ -64,7 +64,7 @@ public sealed class AppTests : IDisposable
         Preferences.SetString("Settings", settings);
 
         Assert.Equal(expected, _app.LoadLanguage());
-        Assert.Single(_console.With("[App] LoadLanguage : store:"));
+        Assert.Single(_console.With("[App] language " + expected + " (stored "));
     }
 
     [Fact]

@@ -137,9 +137,10 @@ public sealed class BootRoadTests : IDisposable
         loop.Step(3);
 
         var over = Assert.Single(_f.Console.With("[App] Restart Over : "));
-        var parts = over.Text.Split(" , ");
-        Assert.Equal(6, parts[0].Split('\n').Count(l => TimeSpan.TryParse(l, out _)));
-        Assert.Equal("0", parts[1].Trim());
+        // Every timing says what it measured, and nothing else is on the line.
+        var timings = over.Text["[App] Restart Over : ".Length..].Split("; ");
+        Assert.Equal(["Lua Free", "UI, audio, canvases and Lua targets destroyed", "unload frames waited", "application root destroyed", "managers and Lua freed", "bundles unloaded and the first scene loaded"],
+            timings.Select(t => System.Text.RegularExpressions.Regex.Match(t, @"^(.+) \d+\.\d ms$").Groups[1].Value));
         Assert.Equal(new[] { "boot", "inited", "tasks.init", "init", "free", "tasks.shut", "boot", "inited", "tasks.init", "init" }, BootProbe.Log);
         Assert.NotSame(first, App.Instance);
         Assert.True(first.IsDisposed);

@@ -63,10 +63,28 @@ public sealed class DevScriptTests : IDisposable
     }
 
     [Fact]
-    public void A_malformed_dev_json_raises_a_parse_error_from_init()
+    public void A_malformed_dev_json_raises_one_error_naming_the_file_and_its_line()
     {
-        WriteDevJson("{\"script\": ");
-        Assert.ThrowsAny<System.Text.Json.JsonException>(() => _f.Mgr.Init());
+        WriteDevJson("{\n  \"script\": {\n    \"game/\": http\n}}");
+        var e = Assert.Throws<ZU.DevScriptMapException>(() => _f.Mgr.Init());
+        Assert.Contains(Path.Combine(_f.SaveDir, "dev.json"), e.Message, StringComparison.Ordinal);
+        Assert.Contains("at line 3", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_map_given_for_the_run_wins_over_dev_json()
+    {
+        WriteDevJson("{\"script\": {\"game/\": \"http://127.0.0.1:1/never/\"}}");
+        ZU.LuaManager.DevScriptMapOverride = "{\"script\": {\"game/\": \"" + _server.Url("/dev/game/") + "\"}}";
+        try
+        {
+            _f.Mgr.Init();
+            Assert.Equal("server main", _f.Mgr.SafeDoScript("Main")![0]);
+        }
+        finally
+        {
+            ZU.LuaManager.DevScriptMapOverride = null;
+        }
     }
 
     [Fact]

@@ -250,8 +250,8 @@ public sealed class LuaRunnerTests : IDisposable
         var b = Engine.AssetBundle.LoadFromFile(_f.WriteScriptBundle(_f.SaveDir, "b_1.ab", ("x.lua", "")))!;
         mgr.AddScriptAb("k", a);
         mgr.AddScriptAb("k", b);
-        Assert.Single(_f.Console.With("[LuaMgr] AddLoadedScriptAb : k , False"));
-        Assert.Single(_f.Console.With("[LuaMgr] AddLoadedScriptAb : k , True"));
+        Assert.Single(_f.Console.With("[LuaMgr] script bundle k opened"), l => !l.Text.Contains("again", StringComparison.Ordinal));
+        Assert.Single(_f.Console.With("[LuaMgr] script bundle k opened again (the one open before is unloaded)"));
         Assert.True(a.IsUnloaded);
         Assert.Same(b, mgr.GetLoadedAb("k"));
         mgr.Unload("never", true);

@@ -142,6 +142,10 @@ public sealed class ContentBuildTests : IDisposable
         { "Assets/Game/Lua/Broken.lua", "local x = = 1", "Assets/Game/Lua/Broken.lua", "compile" },
         { "Assets/Game/Lua/PackRule/ResPackRule.lua", "local R = {} function R.GetPackPath(p) error('no rule for ' .. p) end return R", "PackRule/ResPackRule.lua", "no rule for" },
         { "Assets/Game/Lua/PackRule/ResPackRule.lua", "local R = {} function R.GetPackPath(p) if string.find(p, 'Sprites') then return 'Game/Res/UI.ab' end return 'game/res/ui.ab' end return R", "Assets/Game/Res/Sprites/coin.png", "duplicate bundle name" },
+        { "Assets/Game/Res/Prefabs/Lines.prefab", "{\n  \"name\": \"X\",\n  \"active\": nope\n}", "Assets/Game/Res/Prefabs/Lines.prefab", "(line 3, column " },
+        { "PackingRules.json", "{\n  \"TargetName\": windows }", "PackingRules.json", "(line 2, column 17)" },
+        { "Assets/Game/Res/UI/Icons.png.import", "{ \"mode\": \"sheet\",\n\n \"sprites\": [ }", "Assets/Game/Res/UI/Icons.png.import", "(line 3," },
+        { "Assets/Game/Lua/PackRule/ResPackRule.lua", "local R = {} function R.PackPath(p) return 'x.ab' end return R", "Assets/Game/Lua/PackRule/ResPackRule.lua", "no function GetPackPath" },
         { "content.json", "{ \"version\": \"1.0.0\" }", "content.json", "no cipher key" },
         { "content.json", "{ \"key\": \"short\" }", "content.json", "64 hexadecimal digits" },
     };
@@ -168,7 +172,38 @@ public sealed class ContentBuildTests : IDisposable
         var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var err = new StringWriter();
         Assert.Equal(2, global::ContentBuild.ContentBuildCli.Run(args, new StringWriter(), err));
-        Assert.Contains("usage: ContentBuild", err.ToString());
+        Assert.Contains("Usage: ContentBuild", err.ToString());
+    }
+
+    [Fact]
+    public void A_missing_project_folder_is_a_bad_command_line()
+    {
+        var err = new StringWriter();
+        var missing = Path.Combine(_f.Root, "no-such-project");
+        Assert.Equal(2, global::ContentBuild.ContentBuildCli.Run([missing, "--packaged", _f.Packaged, "--release", _f.Release], new StringWriter(), err));
+        Assert.Contains("the content project folder \"" + missing + "\" does not exist", err.ToString());
+    }
+
+    [Fact]
+    public void Help_describes_every_option()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, global::ContentBuild.ContentBuildCli.Run(["--help"], output, new StringWriter()));
+        // Each option has its own line with a description after it.
+        foreach (var option in new[] { "<content project>", "--packaged DIR", "--release DIR", "--version X.Y.Z", "--key-file FILE", "--help" })
+        {
+            Assert.Matches(@"(?m)^\s+" + System.Text.RegularExpressions.Regex.Escape(option) + @"\s{2,}\S", output.ToString());
+        }
+    }
+
+    [Fact]
+    public void What_the_packing_rules_skip_is_shown()
+    {
+        var (code, output, err) = _f.Build();
+        Assert.True(code == 0, err);
+        Assert.Contains("jumps over IgnorePaths Assets/Game/Res/Work/draft.txt", output);
+        Assert.Contains("jumps over IgnoreExtensions Assets/Game/Res/UI/art.psd", output);
+        Assert.Contains("jumps over DirectlyCopyPaths Assets/Game/Raw/LanguageConfig.json", output);
     }
 
     [Fact]

@@ -130,8 +130,11 @@ public sealed class DevServerTests : IAsyncLifetime
         }
 
         Assert.Equal([record], _host.Logs.Posts);
-        var listed = JsonSerializer.Deserialize<string[]>(await _http.GetStringAsync(_host.Url("/log")));
-        Assert.Equal([record], listed!);
+        var listing = await _http.GetStringAsync(_host.Url("/log"));
+        Assert.Equal([record], JsonSerializer.Deserialize<string[]>(listing)!);
+        // Written for a person: quotes and ampersands as text, not \u0022-style escapes.
+        Assert.Contains("boom & ", listing, StringComparison.Ordinal);
+        Assert.DoesNotContain("\\u00", listing, StringComparison.Ordinal);
     }
 
     private async Task<ClientWebSocket> ConnectAsync(string path)

@@ -46,9 +46,11 @@ public sealed partial class EventSystem
         _free.Push(data);
     }
 
-    private void ProcessMouse()
+    private void ProcessMouse() => ProcessMouse(Input.mousePosition);
+
+    /// <summary>The mouse's frame at <paramref name="mouse"/> with this frame's button edges (also the benchmark's entry).</summary>
+    internal void ProcessMouse(Vector2 mouse)
     {
-        var mouse = (Vector2)Input.mousePosition;
         var left = GetOrCreatePointer(PointerEventData.MouseLeftId, mouse, out _);
         var right = GetOrCreatePointer(PointerEventData.MouseRightId, mouse, out _);
         var middle = GetOrCreatePointer(PointerEventData.MouseMiddleId, mouse, out _);

@@ -22,6 +22,8 @@ public abstract class BaseRaycaster : Behaviour
 
     protected internal override void OnEnable()
     {
+        // Objects of an earlier world are marked destroyed without being disabled: drop them here.
+        Registered.RemoveAll(static c => c.IsDestroyed);
         if (!Registered.Contains(this))
         {
             Registered.Add(this);

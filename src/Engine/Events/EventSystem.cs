@@ -22,7 +22,20 @@ public sealed partial class EventSystem : Behaviour
     }
 
     /// <summary>The event system that runs, or null.</summary>
-    public static EventSystem? current => Systems.Count > 0 ? Systems[0] : null;
+    public static EventSystem? current
+    {
+        get
+        {
+            foreach (var s in Systems)
+            {
+                if (s.IsActiveAndEnabled)
+                {
+                    return s;
+                }
+            }
+            return null;
+        }
+    }
 
     /// <summary>Pixels a press must move before it becomes a drag.</summary>
     public int pixelDragThreshold { get; set; } = 10;
@@ -114,6 +127,8 @@ public sealed partial class EventSystem : Behaviour
 
     protected internal override void OnEnable()
     {
+        // Event systems of an earlier world are marked destroyed without being disabled: drop them here.
+        Systems.RemoveAll(static s => s.IsDestroyed);
         if (!Systems.Contains(this))
         {
             Systems.Add(this);

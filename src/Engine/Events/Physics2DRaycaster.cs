@@ -50,7 +50,7 @@ public sealed class Physics2DRaycaster : BaseRaycaster
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!Physics2D.InMask(c, mask) || !Hit(c, near, far, camera.nearClipPlane, camera.farClipPlane, out var world, out var distance))
+            if (!c.IsActiveAndEnabled || !Physics2D.InMask(c, mask) || !Hit(c, near, far, camera.nearClipPlane, camera.farClipPlane, out var world, out var distance))
             {
                 continue;
             }
@@ -80,7 +80,7 @@ public sealed class Physics2DRaycaster : BaseRaycaster
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!Physics2D.InMask(c, mask) || !Hit(c, near, far, camera.nearClipPlane, camera.farClipPlane, out var world, out var distance))
+            if (!c.IsActiveAndEnabled || !Physics2D.InMask(c, mask) || !Hit(c, near, far, camera.nearClipPlane, camera.farClipPlane, out var world, out var distance))
             {
                 continue;
             }

@@ -77,6 +77,8 @@ public sealed class BoxCollider : Behaviour
 
     protected internal override void OnEnable()
     {
+        // Objects of an earlier world are marked destroyed without being disabled: drop them here.
+        Registered.RemoveAll(static c => c.IsDestroyed);
         if (!Registered.Contains(this))
         {
             Registered.Add(this);

@@ -32,7 +32,7 @@ public static class Physics
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if ((!triggers && c.isTrigger) || !Physics2D.InMask(c, layerMask))
+            if (!c.IsActiveAndEnabled || (!triggers && c.isTrigger) || !Physics2D.InMask(c, layerMask))
             {
                 continue;
             }

@@ -13,7 +13,7 @@ public static class Physics2D
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (InMask(c, layerMask) && c.OverlapPoint(point))
+            if (c.IsActiveAndEnabled && InMask(c, layerMask) && c.OverlapPoint(point))
             {
                 return c;
             }
@@ -30,7 +30,7 @@ public static class Physics2D
         for (var i = 0; i < list.Count && n < results.Length; i++)
         {
             var c = list[i];
-            if (InMask(c, layerMask) && c.OverlapPoint(point))
+            if (c.IsActiveAndEnabled && InMask(c, layerMask) && c.OverlapPoint(point))
             {
                 results[n++] = c;
             }
@@ -47,7 +47,7 @@ public static class Physics2D
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (InMask(c, layerMask) && c.OverlapPoint(point))
+            if (c.IsActiveAndEnabled && InMask(c, layerMask) && c.OverlapPoint(point))
             {
                 results.Add(c);
             }

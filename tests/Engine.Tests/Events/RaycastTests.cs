@@ -16,6 +16,7 @@ public sealed class RaycastTests : IDisposable
         TopIgnoresRaycasts,
         TopFilterRefuses,
         TopDisabled,
+        ParentFilterRefuses,
         UiAboveCollider,
         ColliderWhereNoUi,
         HigherSortingOrderOnTop,
@@ -29,6 +30,7 @@ public sealed class RaycastTests : IDisposable
     [InlineData(Setup.TopIgnoresRaycasts, "below")]
     [InlineData(Setup.TopFilterRefuses, "below")]
     [InlineData(Setup.TopDisabled, "below")]
+    [InlineData(Setup.ParentFilterRefuses, "below")]
     [InlineData(Setup.UiAboveCollider, "below")]
     [InlineData(Setup.ColliderWhereNoUi, "crate")]
     [InlineData(Setup.HigherSortingOrderOnTop, "front")]
@@ -56,6 +58,16 @@ public sealed class RaycastTests : IDisposable
             case Setup.TopDisabled:
                 _s.Box("below", 100, 100, 200, 100);
                 _s.Box("top", 100, 100, 200, 100).SceneObject.SetActive(false);
+                break;
+            case Setup.ParentFilterRefuses:
+                _s.Box("below", 100, 100, 200, 100);
+                var frame = new SceneObject("frame", typeof(RectTransform));
+                frame.Transform.SetParent(_s.CanvasObject.Transform, false);
+                var frameRect = (RectTransform)frame.Transform;
+                frameRect.anchorMin = frameRect.anchorMax = frameRect.pivot = Vector2.zero;
+                frameRect.sizeDelta = new Vector2(800, 600);
+                frame.AddComponent<RefuseAll>();
+                _s.Box("top", 100, 100, 200, 100, frame);
                 break;
             case Setup.UiAboveCollider:
                 _s.Box("below", 350, 250, 100, 100);

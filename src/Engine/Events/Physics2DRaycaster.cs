@@ -107,25 +107,28 @@ public sealed class Physics2DRaycaster : BaseRaycaster
     // Where the segment near → far crosses the collider's plane (z of its transform), and whether the shape holds it there.
     private static bool Hit(Collider2D c, Vector3 near, Vector3 far, float nearDistance, float farDistance, out Vector3 world, out float distance)
     {
+        world = default;
+        distance = 0f;
+        // A ray along z (an unturned orthographic camera) meets every plane at the same x and y: test the
+        // shape first and place the hit only for the few that hold the point.
+        var alongZ = near.x == far.x && near.y == far.y;
+        if (alongZ && !c.OverlapPoint(new Vector2(near.x, near.y)))
+        {
+            return false;
+        }
         var z = c.Transform.position.z;
         var dz = far.z - near.z;
-        float t;
-        if (MathF.Abs(dz) < 1e-9f)
-        {
-            t = 0f;
-        }
-        else
+        var t = 0f;
+        if (MathF.Abs(dz) >= 1e-9f)
         {
             t = (z - near.z) / dz;
             if (t < 0f || t > 1f)
             {
-                world = default;
-                distance = 0f;
                 return false;
             }
         }
         world = near + ((far - near) * t);
         distance = nearDistance + ((farDistance - nearDistance) * t);
-        return c.OverlapPoint(new Vector2(world.x, world.y));
+        return alongZ || c.OverlapPoint(new Vector2(world.x, world.y));
     }
 }

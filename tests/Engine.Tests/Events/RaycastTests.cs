@@ -129,6 +129,25 @@ public sealed class RaycastTests : IDisposable
         Assert.Equal("crate", data.pointerPress!.Name);
     }
 
+    [Fact]
+    public void A_perspective_camera_hits_colliders_where_its_ray_meets_their_plane()
+    {
+        _s.Camera.orthographic = false;
+        _s.Collider("crate", 2, 1, 1, 1);
+        // Straight behind the crate in x and y but 10 units further: the ray passes beside it.
+        _s.Collider("decoy", 2, 1, 1, 1).Transform.position = new Vector3(2, 1, 10);
+        _s.Step();
+        var at = _s.Camera.WorldToScreenPoint(new Vector3(2, 1, 0));
+        var data = new PointerEventData(_s.System) { position = new Vector2(at.x, at.y) };
+        var results = new List<RaycastResult>();
+        _s.System.RaycastAll(data, results);
+        var hit = Assert.Single(results);
+        Assert.Equal("crate", hit.gameObject!.Name);
+        Assert.Equal(10f, hit.distance, 2);
+        Assert.Equal(2f, hit.worldPosition.x, 3);
+        Assert.Equal(1f, hit.worldPosition.y, 3);
+    }
+
     [Theory]
     [InlineData(150, 150, -1, true)] // on a graphic that takes raycasts
     [InlineData(350, 150, -1, false)] // on a graphic that does not

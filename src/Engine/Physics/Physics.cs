@@ -5,14 +5,6 @@ public static class Physics
 {
     public const int AllLayers = -1;
 
-    /// <summary>How ray tests treat trigger colliders.</summary>
-    public enum QueryTriggerInteraction
-    {
-        UseGlobal = 0,
-        Ignore = 1,
-        Collide = 2,
-    }
-
     /// <summary>Whether triggers are hit when a query says <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
     public static bool queriesHitTriggers { get; set; } = true;
 

@@ -157,6 +157,32 @@ public sealed class Collider2DTests : IDisposable
     }
 
     [Theory]
+    [InlineData(QueryTriggerInteraction.Collide, true, "near")]
+    [InlineData(QueryTriggerInteraction.Ignore, true, "far")]
+    [InlineData(QueryTriggerInteraction.UseGlobal, true, "near")]
+    [InlineData(QueryTriggerInteraction.UseGlobal, false, "far")]
+    public void Ray_tests_answer_the_nearest_box_and_skip_triggers_when_told(QueryTriggerInteraction query, bool global, string expected)
+    {
+        var near = new SceneObject("near");
+        near.Transform.position = new Vector3(0, 0, 3);
+        near.AddComponent<BoxCollider>().isTrigger = true;
+        var far = new SceneObject("far");
+        far.Transform.position = new Vector3(0, 0, 8);
+        far.AddComponent<BoxCollider>();
+        var old = Engine.Physics.queriesHitTriggers;
+        Engine.Physics.queriesHitTriggers = global;
+        try
+        {
+            Assert.True(Engine.Physics.Raycast(Vector3.zero, Vector3.forward, out var hit, 100f, Engine.Physics.AllLayers, query));
+            Assert.Equal(expected, hit.transform!.SceneObject.Name);
+        }
+        finally
+        {
+            Engine.Physics.queriesHitTriggers = old;
+        }
+    }
+
+    [Theory]
     // A unit box at (0, 0, 5), rays along +z from the origin side.
     [InlineData(0f, 0f, 0f, 0f, 0f, 1f, 100f, true, 4.5f)]
     [InlineData(0.6f, 0f, 0f, 0f, 0f, 1f, 100f, false, 0f)]

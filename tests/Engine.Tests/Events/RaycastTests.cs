@@ -23,6 +23,8 @@ public sealed class RaycastTests : IDisposable
         SortingLayerBeatsOrder,
         ColliderOnOtherLayerUnseen,
         HigherCanvasOnTop,
+        CameraCanvasBlockedByNearerCollider,
+        CameraCanvasNotBlockingByDefault,
     }
 
     [Theory]
@@ -37,6 +39,8 @@ public sealed class RaycastTests : IDisposable
     [InlineData(Setup.SortingLayerBeatsOrder, "back")]
     [InlineData(Setup.ColliderOnOtherLayerUnseen, "nothing")]
     [InlineData(Setup.HigherCanvasOnTop, "popup")]
+    [InlineData(Setup.CameraCanvasBlockedByNearerCollider, "crate")]
+    [InlineData(Setup.CameraCanvasNotBlockingByDefault, "below")]
     public void The_press_goes_to(Setup setup, string expected)
     {
         // The graphics sit at screen (100..300, 100..200); the colliders at the world origin = screen (400, 300).
@@ -103,6 +107,19 @@ public sealed class RaycastTests : IDisposable
                 var popup = _s.Box("popup", 100, 100, 200, 100);
                 popup.Transform.SetParent(popupCanvas.Transform, false);
                 _s.Box("below", 100, 100, 200, 100);
+                break;
+            case Setup.CameraCanvasBlockedByNearerCollider:
+            case Setup.CameraCanvasNotBlockingByDefault:
+                // The canvas stands 100 units in front of the camera; the crate 10.
+                _s.Canvas.renderMode = RenderMode.ScreenSpaceCamera;
+                _s.Canvas.worldCamera = _s.Camera;
+                if (setup == Setup.CameraCanvasBlockedByNearerCollider)
+                {
+                    _s.CanvasObject.GetComponent<GraphicRaycaster>()!.blockingObjects = GraphicRaycaster.BlockingObjects.TwoD;
+                }
+                _s.Box("below", 350, 250, 100, 100);
+                _s.Collider("crate", 0, 0, 2, 2);
+                point = new Vector2(400, 300);
                 break;
         }
         _s.Step();

@@ -64,7 +64,17 @@ public sealed class ScriptedInput : IInputSource
     public void TouchMove(int fingerId, float x, float y) => TouchDown(fingerId, x, y);
 
     /// <summary>Lift a finger; the next frame reports it as ended.</summary>
-    public void TouchUp(int fingerId) => _touches.RemoveAll(t => t.Id == fingerId);
+    public void TouchUp(int fingerId)
+    {
+        // A loop rather than RemoveAll: a capturing predicate would allocate on every lift.
+        for (var i = _touches.Count - 1; i >= 0; i--)
+        {
+            if (_touches[i].Id == fingerId)
+            {
+                _touches.RemoveAt(i);
+            }
+        }
+    }
 
     /// <summary>Cancel a finger; the next frame reports it as canceled.</summary>
     public void TouchCancel(int fingerId)

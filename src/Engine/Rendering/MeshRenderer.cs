@@ -33,10 +33,14 @@ public sealed class MeshRenderer : Renderer
             }
             var local = mesh.bounds;
             var m = Transform.localToWorldMatrix;
-            var b = new Bounds(m.MultiplyPoint3x4(local.min), Vector3.zero);
-            b.Encapsulate(m.MultiplyPoint3x4(local.max));
-            b.Encapsulate(m.MultiplyPoint3x4(new Vector3(local.min.x, local.max.y, local.min.z)));
-            b.Encapsulate(m.MultiplyPoint3x4(new Vector3(local.max.x, local.min.y, local.max.z)));
+            var min = local.min;
+            var max = local.max;
+            var b = new Bounds(m.MultiplyPoint3x4(min), Vector3.zero);
+            // All eight corners: a turned box reaches furthest at any of them.
+            for (var i = 1; i < 8; i++)
+            {
+                b.Encapsulate(m.MultiplyPoint3x4(new Vector3((i & 1) == 0 ? min.x : max.x, (i & 2) == 0 ? min.y : max.y, (i & 4) == 0 ? min.z : max.z)));
+            }
             return b;
         }
     }

@@ -95,7 +95,8 @@ public abstract class Graphic : Behaviour
 
     /// <summary>
     /// True when <paramref name="screenPoint"/> (pixels, origin lower-left) falls on this graphic. Raycast
-    /// filters on the object (<see cref="ICanvasRaycastFilter"/>) can refuse the hit.
+    /// filters (<see cref="ICanvasRaycastFilter"/>) on the object or above it, up to its canvas, can refuse the
+    /// hit, so a parent can mask what lies inside it.
     /// </summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
@@ -108,13 +109,22 @@ public abstract class Graphic : Behaviour
         {
             return false;
         }
-        var components = SceneObject.Components;
-        for (var i = 0; i < components.Count; i++)
+        for (var t = Transform; t != null; t = t.parent)
         {
-            var c = components[i];
-            if (c is ICanvasRaycastFilter filter && (c is not Behaviour b || b.Enabled) && !filter.IsRaycastLocationValid(screenPoint, eventCamera))
+            var components = t.SceneObject.Components;
+            var atCanvas = false;
+            for (var i = 0; i < components.Count; i++)
             {
-                return false;
+                var c = components[i];
+                if (c is ICanvasRaycastFilter filter && (c is not Behaviour b || b.Enabled) && !filter.IsRaycastLocationValid(screenPoint, eventCamera))
+                {
+                    return false;
+                }
+                atCanvas |= c is Canvas;
+            }
+            if (atCanvas)
+            {
+                break;
             }
         }
         return true;

@@ -80,7 +80,12 @@ internal static class HostState
         SdkManager.ProxyFactory = SdkManager.DefaultProxy;
         App.DebugConsoleStarter = null;
         ContentServer.UrlOverride = null;
-        InputMgr.UiHitTest = null;
+        LuaManager.DevScriptMapOverride = null;
+        Bootstrap.mainReached = false;
+        Bootstrap.bootStopped = false;
+        NetworkManager.MaxUnzipBytes = NetworkManager.DefaultMaxUnzipBytes;
+        LogSecrets.Forget();
+        InputMgr.UiHitTest = EventSystemHitTest.IsOverUi;
         ResourceManager.CheckPackageAb = null;
         ResourceManager.packRuleFunc = null;
         ExtManagerRegistry.RestoreDefaults();

@@ -18,9 +18,10 @@ public sealed class InputMgr : Singleton<InputMgr>, IInputMgr
 
     /// <summary>
     /// The UI hit test: answers whether the pointer (finger id, or -1 for the mouse) is over a UI
-    /// element. The UI event system installs it; without one nothing counts as over the UI.
+    /// element. By default the engine's running event system answers (<see cref="EventSystemHitTest"/>);
+    /// without one nothing counts as over the UI. Null switches the question off.
     /// </summary>
-    public static Func<int, bool>? UiHitTest { get; set; }
+    public static Func<int, bool>? UiHitTest { get; set; } = EventSystemHitTest.IsOverUi;
 
     /// <inheritdoc />
     public event Action<PointerInputData>? OnPointerDownHandler;

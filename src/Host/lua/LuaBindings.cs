@@ -10,4 +10,4 @@ using ZU;
     typeof(RetryableRequest), typeof(DownloadManager), typeof(Encryption), typeof(NetworkManager), typeof(PoolManager),
     typeof(PoolManagerExt), typeof(LogGlobal), typeof(LogMgr), typeof(Logger), typeof(LogManager), typeof(SdkManager),
     typeof(InputMgr), typeof(Utilities), typeof(ZU.WebSocket), typeof(WSBuffer), typeof(HttpClientAsync), typeof(Pool),
-    typeof(DownloadTask), typeof(ResInfo))]
+    typeof(DownloadTask), typeof(ResInfo), typeof(InputTarget), typeof(Drag2D))]

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Events;
 using LuaBridge;
 using Debug = Engine.Debug;
 
@@ -11,7 +12,7 @@ namespace ZU;
 /// Main thread only.
 /// </summary>
 [LuaBind]
-public class LuaTarget : Behaviour
+public class LuaTarget : Behaviour, IColliderMouseHandler
 {
     /// <summary>Written into every behaviour table under "_signature_".</summary>
     public const string luaTableSignature = "__luaTable_signature__";
@@ -202,7 +203,7 @@ public class LuaTarget : Behaviour
     public void OnBecameVisible() => runNow(onBecameVisible);
     public void OnBecameInvisible() => runNow(onBecameInvisible);
 
-    /// <summary>Calls the table's "OnMouseDown".</summary>
+    /// <summary>Calls the table's "OnMouseDown" (the event system sends it when the button goes down over the object's 2D collider).</summary>
     public void OnMouseDown()
     {
         if (table == null) { return; }

@@ -26,6 +26,11 @@ public static partial class Utilities
     /// <summary>True when the engine object is absent or already destroyed.</summary>
     public static bool IsNull(EngineObject? obj) => !EngineObject.IsAlive(obj);
 
+    /// <summary>The engine's 3D ray cast: whether a box collider lies on the ray within <paramref name="maxDistance"/>, and the nearest hit.</summary>
+    public static bool RaycastWithHit(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance, int layerMask,
+        QueryTriggerInteraction queryTriggerInteraction) =>
+        Physics.Raycast(origin, direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
+
     /// <summary>The names of the transform and its ancestors, root first, each followed by ";".</summary>
     public static string GetUIPath(Transform? transform)
     {

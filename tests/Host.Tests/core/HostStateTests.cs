@@ -79,6 +79,11 @@ public sealed class HostStateTests : IDisposable
         ("ExtManagerRegistry", () => ExtManagerRegistry.Register("Test.Probe", () => TimeManager.Instance),
             () => ExtManagerRegistry.Resolve("Test.Probe") == null && ExtManagerRegistry.Resolve("ZU.TimeManager") != null),
         ("ResourceManager pack rule", () => ResourceManager.packRuleFunc = _ => "x.ab", () => ResourceManager.packRuleFunc == null),
+        ("InputMgr.UiHitTest", () => InputMgr.UiHitTest = null, () => InputMgr.UiHitTest != null && InputMgr.UiHitTest.Equals((Func<int, bool>)EventSystemHitTest.IsOverUi)),
+        ("LuaManager.DevScriptMapOverride", () => LuaManager.DevScriptMapOverride = "{}", () => LuaManager.DevScriptMapOverride == null),
+        ("Bootstrap boot outcome", () => { Bootstrap.mainReached = true; Bootstrap.bootStopped = true; }, () => !Bootstrap.mainReached && !Bootstrap.bootStopped),
+        ("NetworkManager.MaxUnzipBytes", () => NetworkManager.MaxUnzipBytes = 10, () => NetworkManager.MaxUnzipBytes == NetworkManager.DefaultMaxUnzipBytes),
+        ("LogSecrets", () => LogSecrets.Remember("hunter2-secret"), () => LogSecrets.Mask("hunter2-secret") == "hunter2-secret"),
     ];
 
     [Theory]

@@ -121,7 +121,7 @@ public sealed class DevLoopTests : IDisposable
         {
             info.ArgumentList.Add(a);
         }
-        using var player = Process.Start(info)!;
+        using var player = Process.Start(Interruptible.Prepare(info))!;
         var lines = new List<string>();
         string Output() { lock (lines) { return string.Join("\n", lines); } }
         player.OutputDataReceived += (_, e) => { if (e.Data != null) { lock (lines) { lines.Add(e.Data); } } };

@@ -36,7 +36,7 @@ public sealed class DevServerProcessTests : IDisposable
             {
                 info.ArgumentList.Add(a);
             }
-            Process = Process.Start(info)!;
+            Process = Process.Start(Interruptible.Prepare(info))!;
             Process.OutputDataReceived += (_, e) => { if (e.Data != null) { lock (_lines) { _lines.Add(e.Data); } } };
             Process.ErrorDataReceived += (_, e) => { if (e.Data != null) { lock (_lines) { _lines.Add(e.Data); } } };
             Process.BeginOutputReadLine();

@@ -8,14 +8,14 @@ internal sealed unsafe partial class ObjectTranslator
     public void InstallCsTable(IntPtr L)
     {
         lua_newtable(L); // namespace metatable
-        _env.PushHostClosure(L, &HostEntry.NamespaceIndex, 0, 2, 1);
+        _env.PushHostClosure(L, &HostEntry.NamespaceIndexEntry, 0, 2, 1);
         lua_setfield(L, -2, "__index");
         _nsMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         PushNamespace(L, "");
         // CS.typeof(classTable) -> System.Type; CS.isnull(o) -> true for nil and for destroyed objects.
-        _env.PushHostClosure(L, &HostEntry.TypeOf, 0, 1, 1);
+        _env.PushHostClosure(L, &HostEntry.TypeOfEntry, 0, 1, 1);
         lua_setfield(L, -2, "typeof");
-        _env.PushHostClosure(L, &HostEntry.IsNull, 0, 1, 1);
+        _env.PushHostClosure(L, &HostEntry.IsNullEntry, 0, 1, 1);
         lua_setfield(L, -2, "isnull");
         lua_setglobal(L, "CS");
     }

@@ -4,6 +4,7 @@ using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
 using Microsoft.CodeAnalysis.Text;
 
 namespace LuaBridge.Generator;
@@ -12,6 +13,7 @@ namespace LuaBridge.Generator;
 /// Emits Lua bindings for the types listed by <c>[assembly: LuaBindings(typeof(T), ...)]</c> or marked
 /// <c>[LuaBind]</c>: one native entry point per member that calls it directly, registered at module load.
 /// A member name whose overloads cannot all be bound directly is left to the bridge's reflection path.
+/// Also gives each <c>[LuaEntry]</c> method its guarded unmanaged entry point (see <see cref="EntryEmitter"/>).
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class LuaBindingGenerator : IIncrementalGenerator
@@ -38,6 +40,10 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
         context.RegisterSourceOutput(context.CompilationProvider, (spc, compilation) => Execute(spc, compilation));
+        var entries = context.SyntaxProvider.ForAttributeWithMetadataName(EntryEmitter.AttrName,
+            static (node, _) => node is MethodDeclarationSyntax,
+            static (ctx, _) => EntryEmitter.Describe((IMethodSymbol)ctx.TargetSymbol));
+        context.RegisterSourceOutput(entries.Collect(), static (spc, models) => EntryEmitter.Emit(spc, models));
     }
 
     private static void Execute(SourceProductionContext spc, Compilation compilation)

@@ -219,9 +219,9 @@ return wrapv, tget, tset
         lua_getfield(L, -1, "searchers");
         lua_remove(L, -2);
         if (UsesNativeStubs)
-            lua_pushcfunction(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)ErrorTrampolines.For((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&HostEntry.Searcher));
+            lua_pushcfunction(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)ErrorTrampolines.For((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&HostEntry.SearcherEntry));
         else
-            lua_pushcfunction(L, &HostEntry.Searcher);
+            lua_pushcfunction(L, &HostEntry.SearcherEntry);
         lua_pushboolean(L, UsesNativeStubs ? 0 : 1);
         CallOrThrow(L, 5, 3);
         _tableSetRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -363,7 +363,7 @@ return wrapv, tget, tset
         lua_getglobal(L, "package");
         lua_getfield(L, -1, "preload");
         lua_pushinteger(L, _openers.Count - 1);
-        PushHostClosure(L, &HostEntry.OpenModule, 1, -1, -1);
+        PushHostClosure(L, &HostEntry.OpenModuleEntry, 1, -1, -1);
         lua_setfield(L, -2, name);
         lua_settop(L, top);
     }

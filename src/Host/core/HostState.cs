@@ -48,8 +48,8 @@ internal static class HostState
     }
 
     /// <summary>
-    /// The managers that live on scene objects, in the order the application's unload releases them
-    /// (<c>App.UnregisterManagers</c> keeps the same list; it can call this).
+    /// The managers that live on scene objects, in the order the application's unload releases them;
+    /// <c>App.UnregisterManagers</c> releases them through this one list.
     /// </summary>
     public static void ReleaseManagers()
     {

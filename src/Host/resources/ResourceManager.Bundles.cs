@@ -15,20 +15,7 @@ public sealed partial class ResourceManager
         abName ??= GetAbName(abPath);
         if (!loadedAssetDict.ContainsKey(abName)) { DoLoadAb(abPath, abName); }
         if (!loadedAssetDict.TryGetValue(abName, out var ab)) { return null; }
-        var manifest = SelectManifest(manifestKey);
-        if (manifest != null)
-        {
-            foreach (var dep in manifest.GetAllDependencies(abName))
-            {
-                if (loadedAssetDict.ContainsKey(dep)) { continue; }
-                if (!abHashMap.TryGetValue(dep, out var depPath))
-                {
-                    Debug.LogError("[ResourceManager] Dependency not in the version list: " + dep + " (of " + abName + ")");
-                    continue;
-                }
-                DoLoadAb(depPath, dep);
-            }
-        }
+        foreach (var (dep, depPath) in DependenciesToLoad(abName, manifestKey)) { DoLoadAb(depPath, dep); }
         return ab;
     }
 
@@ -68,20 +55,7 @@ public sealed partial class ResourceManager
             onFinish?.Invoke();
             yield break;
         }
-        var manifest = SelectManifest(manifestKey);
-        if (manifest != null)
-        {
-            foreach (var dep in manifest.GetAllDependencies(abName))
-            {
-                if (loadedAssetDict.ContainsKey(dep)) { continue; }
-                if (!abHashMap.TryGetValue(dep, out var depPath))
-                {
-                    Debug.LogError("[ResourceManager] Dependency not in the version list: " + dep + " (of " + abName + ")");
-                    continue;
-                }
-                yield return DoLoadAbAsync(depPath, dep);
-            }
-        }
+        foreach (var (dep, depPath) in DependenciesToLoad(abName, manifestKey)) { yield return DoLoadAbAsync(depPath, dep); }
         onFinish?.Invoke();
     }
 

@@ -91,14 +91,14 @@ internal sealed unsafe class TypeBinding
         lua_rawgeti(L, LUA_REGISTRYINDEX, _methodsRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _gettersRef);
         lua_pushinteger(L, Id);
-        Env.PushCheckedClosure(L, &HostEntry.IndexFallback, 1);
+        Env.PushCheckedClosure(L, &HostEntry.IndexFallbackEntry, 1);
         CallFactory(L, 3);
         lua_setfield(L, mt, "__index");
 
         Env.Translator.PushIndexFactory(L, 1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _settersRef);
         lua_pushinteger(L, Id);
-        Env.PushCheckedClosure(L, &HostEntry.NewIndexFallback, 1);
+        Env.PushCheckedClosure(L, &HostEntry.NewIndexFallbackEntry, 1);
         CallFactory(L, 2);
         lua_setfield(L, mt, "__newindex");
 
@@ -107,9 +107,9 @@ internal sealed unsafe class TypeBinding
             lua_pushcfunction(L, &HostEntry.Gc);
             lua_setfield(L, mt, "__gc");
         }
-        SetMeta(L, mt, "__tostring", &HostEntry.ToStringMeta, 1, 1);
+        SetMeta(L, mt, "__tostring", &HostEntry.ToStringMetaEntry, 1, 1);
         if (!HasMeta(mt: mt, L, "__eq"))
-            SetMeta(L, mt, "__eq", &HostEntry.EqualsMeta, 2, 1);
+            SetMeta(L, mt, "__eq", &HostEntry.EqualsMetaEntry, 2, 1);
         if (typeof(Delegate).IsAssignableFrom(Type))
         {
             var group = new MethodGroup(this, "Invoke", new[] { Type.GetMethod("Invoke")! }, selfAtOne: true, isCtor: false);
@@ -188,7 +188,7 @@ internal sealed unsafe class TypeBinding
     private void PushGroup(IntPtr L, MethodGroup group)
     {
         lua_pushinteger(L, Translator.AddMember(group));
-        Env.PushHostClosure(L, &HostEntry.InvokeGroup, 1, -1, -1);
+        Env.PushHostClosure(L, &HostEntry.InvokeGroupEntry, 1, -1, -1);
     }
 
     /// <summary>The object a method or accessor works on: the host object, or a boxed copy of an inline value.</summary>
@@ -241,7 +241,7 @@ internal sealed unsafe class TypeBinding
         if (accessor != null)
         {
             lua_pushinteger(L, Translator.AddMember(accessor));
-            Env.PushCheckedClosure(L, &HostEntry.Getter, 1);
+            Env.PushCheckedClosure(L, &HostEntry.GetterEntry, 1);
             CacheTop(L, _gettersRef, name);
             lua_pop(L, 1);
             return accessor.Get(L, GetSelf(L, 1));
@@ -250,7 +250,7 @@ internal sealed unsafe class TypeBinding
         if (ev != null && !IsHidden(ev))
         {
             lua_pushinteger(L, Translator.AddMember(new EventAccess(this, ev)));
-            Env.PushHostClosure(L, &HostEntry.EventMember, 1, -1, -1);
+            Env.PushHostClosure(L, &HostEntry.EventMemberEntry, 1, -1, -1);
             CacheTop(L, _methodsRef, name);
             return 1;
         }
@@ -267,7 +267,7 @@ internal sealed unsafe class TypeBinding
         if (accessor == null || !accessor.CanWrite)
             return LuaEnv.RaiseError(L, $"cannot set '{name ?? LuaMarshal.DescribeArg(L, 2)}' on {Type.FullName}: no such writable field or property");
         lua_pushinteger(L, Translator.AddMember(accessor));
-        Env.PushCheckedClosure(L, &HostEntry.Setter, 1);
+        Env.PushCheckedClosure(L, &HostEntry.SetterEntry, 1);
         CacheTop(L, _settersRef, name!);
         lua_pop(L, 1);
         // Setter arguments are (self, value): drop the key.
@@ -415,13 +415,13 @@ internal sealed unsafe class TypeBinding
         Translator.PushIndexFactory(L, 2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _sgettersRef);
         lua_pushinteger(L, Id);
-        Env.PushCheckedClosure(L, &HostEntry.StaticIndexFallback, 1);
+        Env.PushCheckedClosure(L, &HostEntry.StaticIndexFallbackEntry, 1);
         CallFactory(L, 2);
         lua_setfield(L, mt, "__index");
         Translator.PushIndexFactory(L, 3);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _ssettersRef);
         lua_pushinteger(L, Id);
-        Env.PushCheckedClosure(L, &HostEntry.StaticNewIndexFallback, 1);
+        Env.PushCheckedClosure(L, &HostEntry.StaticNewIndexFallbackEntry, 1);
         CallFactory(L, 2);
         lua_setfield(L, mt, "__newindex");
         if (!hasCtor && !Type.IsAbstract && !Type.IsInterface && !typeof(Delegate).IsAssignableFrom(Type))
@@ -480,7 +480,7 @@ internal sealed unsafe class TypeBinding
                 return n;
             }
             lua_pushinteger(L, Translator.AddMember(accessor));
-            Env.PushCheckedClosure(L, &HostEntry.StaticGetter, 1);
+            Env.PushCheckedClosure(L, &HostEntry.StaticGetterEntry, 1);
             CacheTop(L, _sgettersRef, name);
             lua_pop(L, 1);
             return accessor.Get(L, null);
@@ -489,7 +489,7 @@ internal sealed unsafe class TypeBinding
         if (ev != null && !IsHidden(ev))
         {
             lua_pushinteger(L, Translator.AddMember(new EventAccess(this, ev)));
-            Env.PushHostClosure(L, &HostEntry.EventMember, 1, -1, -1);
+            Env.PushHostClosure(L, &HostEntry.EventMemberEntry, 1, -1, -1);
             lua_pushstring(L, name);
             lua_pushvalue(L, -2);
             lua_rawset(L, 1);
@@ -515,7 +515,7 @@ internal sealed unsafe class TypeBinding
         if (accessor == null || !accessor.CanWrite)
             return LuaEnv.RaiseError(L, $"cannot set '{name}' on {Type.FullName}: no such writable static field or property");
         lua_pushinteger(L, Translator.AddMember(accessor));
-        Env.PushCheckedClosure(L, &HostEntry.StaticSetter, 1);
+        Env.PushCheckedClosure(L, &HostEntry.StaticSetterEntry, 1);
         CacheTop(L, _ssettersRef, name!);
         lua_pop(L, 1);
         return accessor.Set(L, null, 3, this);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using static LuaBridge.Native.LuaApi;
@@ -24,7 +23,7 @@ namespace LuaBridge.Modules;
 /// and encode from names or numbers; 64-bit integers are Lua integers (unsigned ones wrap to negative above
 /// 2^63-1); maps are tables; repeated fields are arrays, packed or not.
 /// </summary>
-public static unsafe class Pb
+public static unsafe partial class Pb
 {
     private const int MaxDepth = 100;
     private static readonly ConditionalWeakTable<LuaEnv, PbState> s_states = new();
@@ -37,19 +36,19 @@ public static unsafe class Pb
         var env = LuaEnv.FromState(L);
         s_states.GetValue(env, _ => new PbState());
         lua_createtable(L, 0, 8);
-        env.PushHostFunction(L, &Load, 1, 1);
+        env.PushHostFunction(L, &LoadEntry, 1, 1);
         lua_setfield(L, -2, "load");
-        env.PushHostFunction(L, &Encode, 2, 1);
+        env.PushHostFunction(L, &EncodeEntry, 2, 1);
         lua_setfield(L, -2, "encode");
-        env.PushHostFunction(L, &Decode, 2, 1);
+        env.PushHostFunction(L, &DecodeEntry, 2, 1);
         lua_setfield(L, -2, "decode");
-        env.PushHostFunction(L, &TypeOf, 1, 1);
+        env.PushHostFunction(L, &TypeOfEntry, 1, 1);
         lua_setfield(L, -2, "type");
-        env.PushHostFunction(L, &EnumValue, 2, 1);
+        env.PushHostFunction(L, &EnumValueEntry, 2, 1);
         lua_setfield(L, -2, "enum");
-        env.PushHostFunction(L, &Defaults, 1, 1);
+        env.PushHostFunction(L, &DefaultsEntry, 1, 1);
         lua_setfield(L, -2, "defaults");
-        env.PushHostFunction(L, &Clear, 0, 0);
+        env.PushHostFunction(L, &ClearEntry, 0, 0);
         lua_setfield(L, -2, "clear");
         return 1;
     }
@@ -70,63 +69,56 @@ public static unsafe class Pb
 
     // ---- load ----
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [LuaEntry]
     private static int Load(IntPtr L)
     {
+        if (lua_type(L, 1) != LUA_TSTRING)
+            return LuaMarshal.ArgError(L, 1, "pb.load", "string");
+        var state = State(L);
+        FileDescriptorSet set;
         try
         {
-            if (lua_type(L, 1) != LUA_TSTRING)
-                return LuaMarshal.ArgError(L, 1, "pb.load", "string");
-            var state = State(L);
-            FileDescriptorSet set;
-            try
-            {
-                set = FileDescriptorSet.Parser.ParseFrom(ToSpan(L, 1));
-            }
-            catch (InvalidProtocolBufferException e)
-            {
-                return LuaEnv.RaiseError(L, "pb.load: not a descriptor set: " + e.Message);
-            }
-            // Every load rebuilds all files loaded so far, so a later set may import types of an earlier one.
-            var files = new Dictionary<string, ByteString>(state.Files);
-            var order = state.Files.Keys.ToList();
-            foreach (var f in set.File)
-            {
-                if (!files.ContainsKey(f.Name))
-                    order.Add(f.Name);
-                files[f.Name] = f.ToByteString();
-            }
-            IReadOnlyList<FileDescriptor> built;
-            try
-            {
-                built = FileDescriptor.BuildFromByteStrings(Sorted(order, files));
-            }
-            catch (Exception e) when (e is DescriptorValidationException or ArgumentException or InvalidProtocolBufferException)
-            {
-                return LuaEnv.RaiseError(L, "pb.load: " + e.Message);
-            }
-            state.Files.Clear();
-            foreach (var name in order)
-                state.Files[name] = files[name];
-            state.Messages.Clear();
-            state.Enums.Clear();
-            state.FieldProtos.Clear();
-            foreach (var file in built)
-            {
-                foreach (var m in file.MessageTypes)
-                    Index(state, m);
-                foreach (var e in file.EnumTypes)
-                    state.Enums[e.FullName] = e;
-                IndexProtos(state, file.Package, FileDescriptorProto.Parser.ParseFrom(files[file.Name]).MessageType);
-            }
-            state.Generation++;
-            lua_pushboolean(L, 1);
-            return 1;
+            set = FileDescriptorSet.Parser.ParseFrom(ToSpan(L, 1));
         }
-        catch (Exception e)
+        catch (InvalidProtocolBufferException e)
         {
-            return LuaMarshal.HostError(L, e);
+            return LuaEnv.RaiseError(L, "pb.load: not a descriptor set: " + e.Message);
         }
+        // Every load rebuilds all files loaded so far, so a later set may import types of an earlier one.
+        var files = new Dictionary<string, ByteString>(state.Files);
+        var order = state.Files.Keys.ToList();
+        foreach (var f in set.File)
+        {
+            if (!files.ContainsKey(f.Name))
+                order.Add(f.Name);
+            files[f.Name] = f.ToByteString();
+        }
+        IReadOnlyList<FileDescriptor> built;
+        try
+        {
+            built = FileDescriptor.BuildFromByteStrings(Sorted(order, files));
+        }
+        catch (Exception e) when (e is DescriptorValidationException or ArgumentException or InvalidProtocolBufferException)
+        {
+            return LuaEnv.RaiseError(L, "pb.load: " + e.Message);
+        }
+        state.Files.Clear();
+        foreach (var name in order)
+            state.Files[name] = files[name];
+        state.Messages.Clear();
+        state.Enums.Clear();
+        state.FieldProtos.Clear();
+        foreach (var file in built)
+        {
+            foreach (var m in file.MessageTypes)
+                Index(state, m);
+            foreach (var e in file.EnumTypes)
+                state.Enums[e.FullName] = e;
+            IndexProtos(state, file.Package, FileDescriptorProto.Parser.ParseFrom(files[file.Name]).MessageType);
+        }
+        state.Generation++;
+        lua_pushboolean(L, 1);
+        return 1;
     }
 
     /// <summary>Dependencies before dependents, as the descriptor builder needs them.</summary>
@@ -169,67 +161,46 @@ public static unsafe class Pb
         }
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [LuaEntry]
     private static int Clear(IntPtr L)
     {
-        try
-        {
-            var s = State(L);
-            s.Files.Clear();
-            s.Messages.Clear();
-            s.Enums.Clear();
-            s.FieldProtos.Clear();
-            s.Generation++;
-            return 0;
-        }
-        catch (Exception e)
-        {
-            return LuaMarshal.HostError(L, e);
-        }
+        var s = State(L);
+        s.Files.Clear();
+        s.Messages.Clear();
+        s.Enums.Clear();
+        s.FieldProtos.Clear();
+        s.Generation++;
+        return 0;
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [LuaEntry]
     private static int TypeOf(IntPtr L)
     {
-        try
-        {
-            string name = Normalize(ToStringUtf8(L, 1) ?? "");
-            if (State(L).Messages.TryGetValue(name, out var m))
-                lua_pushstring(L, m.FullName);
-            else
-                lua_pushnil(L);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaMarshal.HostError(L, e);
-        }
+        string name = Normalize(ToStringUtf8(L, 1) ?? "");
+        if (State(L).Messages.TryGetValue(name, out var m))
+            lua_pushstring(L, m.FullName);
+        else
+            lua_pushnil(L);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [LuaEntry]
     private static int EnumValue(IntPtr L)
     {
-        try
+        string name = Normalize(ToStringUtf8(L, 1) ?? "");
+        if (!State(L).Enums.TryGetValue(name, out var e))
+            return LuaEnv.RaiseError(L, "pb.enum: unknown enum type '" + name + "'");
+        if (lua_type(L, 2) == LUA_TNUMBER)
         {
-            string name = Normalize(ToStringUtf8(L, 1) ?? "");
-            if (!State(L).Enums.TryGetValue(name, out var e))
-                return LuaEnv.RaiseError(L, "pb.enum: unknown enum type '" + name + "'");
-            if (lua_type(L, 2) == LUA_TNUMBER)
-            {
-                var v = e.FindValueByNumber((int)lua_tointegerx(L, 2, null));
-                if (v == null) lua_pushnil(L); else lua_pushstring(L, v.Name);
-            }
-            else
-            {
-                var v = e.FindValueByName(ToStringUtf8(L, 2) ?? "");
-                if (v == null) lua_pushnil(L); else lua_pushinteger(L, v.Number);
-            }
-            return 1;
+            var v = e.FindValueByNumber((int)lua_tointegerx(L, 2, null));
+            if (v == null) lua_pushnil(L); else lua_pushstring(L, v.Name);
         }
-        catch (Exception e)
+        else
         {
-            return LuaMarshal.HostError(L, e);
+            var v = e.FindValueByName(ToStringUtf8(L, 2) ?? "");
+            if (v == null) lua_pushnil(L); else lua_pushinteger(L, v.Number);
         }
+        return 1;
     }
 
     private static MessageDescriptor? FindMessage(IntPtr L, int idx, out string name)
@@ -240,22 +211,15 @@ public static unsafe class Pb
 
     // ---- defaults ----
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [LuaEntry]
     private static int Defaults(IntPtr L)
     {
-        try
-        {
-            var md = FindMessage(L, 1, out string name);
-            if (md == null)
-                return LuaEnv.RaiseError(L, "pb.defaults: unknown message type '" + name + "'");
-            PushMetatable(L, md);
-            lua_getfield(L, -1, "__index");
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaMarshal.HostError(L, e);
-        }
+        var md = FindMessage(L, 1, out string name);
+        if (md == null)
+            return LuaEnv.RaiseError(L, "pb.defaults: unknown message type '" + name + "'");
+        PushMetatable(L, md);
+        lua_getfield(L, -1, "__index");
+        return 1;
     }
 
     /// <summary>The shared metatable of decoded messages of one type: its __index is the table of defaults.</summary>
@@ -382,32 +346,25 @@ public static unsafe class Pb
         public EncodeError(string message) : base(message) { }
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [LuaEntry]
     private static int Encode(IntPtr L)
     {
+        var md = FindMessage(L, 1, out string name);
+        if (md == null)
+            return LuaEnv.RaiseError(L, "pb.encode: unknown message type '" + name + "'");
+        if (lua_type(L, 2) != LUA_TTABLE)
+            return LuaMarshal.ArgError(L, 2, "pb.encode", "table");
+        byte[] bytes;
         try
         {
-            var md = FindMessage(L, 1, out string name);
-            if (md == null)
-                return LuaEnv.RaiseError(L, "pb.encode: unknown message type '" + name + "'");
-            if (lua_type(L, 2) != LUA_TTABLE)
-                return LuaMarshal.ArgError(L, 2, "pb.encode", "table");
-            byte[] bytes;
-            try
-            {
-                bytes = EncodeMessage(L, 2, md, 0);
-            }
-            catch (EncodeError e)
-            {
-                return LuaEnv.RaiseError(L, "pb.encode: " + e.Message);
-            }
-            PushBytes(L, bytes);
-            return 1;
+            bytes = EncodeMessage(L, 2, md, 0);
         }
-        catch (Exception e)
+        catch (EncodeError e)
         {
-            return LuaMarshal.HostError(L, e);
+            return LuaEnv.RaiseError(L, "pb.encode: " + e.Message);
         }
+        PushBytes(L, bytes);
+        return 1;
     }
 
     private static byte[] EncodeMessage(IntPtr L, int idx, MessageDescriptor md, int depth)
@@ -646,38 +603,31 @@ public static unsafe class Pb
 
     // ---- decode ----
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [LuaEntry]
     private static int Decode(IntPtr L)
     {
+        var md = FindMessage(L, 1, out string name);
+        if (md == null)
+            return LuaEnv.RaiseError(L, "pb.decode: unknown message type '" + name + "'");
+        if (lua_type(L, 2) != LUA_TSTRING)
+            return LuaMarshal.ArgError(L, 2, "pb.decode", "string");
+        lua_settop(L, 2);
+        byte[] data = ToSpan(L, 2).ToArray();
         try
         {
-            var md = FindMessage(L, 1, out string name);
-            if (md == null)
-                return LuaEnv.RaiseError(L, "pb.decode: unknown message type '" + name + "'");
-            if (lua_type(L, 2) != LUA_TSTRING)
-                return LuaMarshal.ArgError(L, 2, "pb.decode", "string");
-            lua_settop(L, 2);
-            byte[] data = ToSpan(L, 2).ToArray();
-            try
-            {
-                DecodeMessage(L, new CodedInputStream(data), md, 0);
-            }
-            catch (InvalidProtocolBufferException e)
-            {
-                lua_settop(L, 2);
-                return LuaEnv.RaiseError(L, "pb.decode: malformed '" + md.FullName + "': " + e.Message);
-            }
-            catch (EncodeError e)
-            {
-                lua_settop(L, 2);
-                return LuaEnv.RaiseError(L, "pb.decode: malformed '" + md.FullName + "': " + e.Message);
-            }
-            return 1;
+            DecodeMessage(L, new CodedInputStream(data), md, 0);
         }
-        catch (Exception e)
+        catch (InvalidProtocolBufferException e)
         {
-            return LuaMarshal.HostError(L, e);
+            lua_settop(L, 2);
+            return LuaEnv.RaiseError(L, "pb.decode: malformed '" + md.FullName + "': " + e.Message);
         }
+        catch (EncodeError e)
+        {
+            lua_settop(L, 2);
+            return LuaEnv.RaiseError(L, "pb.decode: malformed '" + md.FullName + "': " + e.Message);
+        }
+        return 1;
     }
 
     /// <summary>Reads one message into a new table on top of the stack.</summary>

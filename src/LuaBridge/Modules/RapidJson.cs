@@ -1,7 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -23,7 +21,7 @@ namespace LuaBridge.Modules;
 /// Decoded objects and arrays carry that mark, so an empty one encodes back the same. Integers stay integers,
 /// numbers with a fraction or exponent are floats; floats always encode with a fraction or exponent.
 /// </summary>
-public static unsafe class RapidJson
+public static unsafe partial class RapidJson
 {
     /// <summary>Nesting deeper than this is refused both ways (it also stops reference cycles).</summary>
     public const int MaxDepth = 512;
@@ -38,13 +36,13 @@ public static unsafe class RapidJson
     {
         var env = LuaEnv.FromState(L);
         lua_createtable(L, 0, 6);
-        env.PushHostFunction(L, &Encode, -1, -1);
+        env.PushHostFunction(L, &EncodeEntry, -1, -1);
         lua_setfield(L, -2, "encode");
-        env.PushHostFunction(L, &Decode, 1, 1);
+        env.PushHostFunction(L, &DecodeEntry, 1, 1);
         lua_setfield(L, -2, "decode");
-        env.PushHostFunction(L, &MarkObject, 1, 1);
+        env.PushHostFunction(L, &MarkObjectEntry, 1, 1);
         lua_setfield(L, -2, "object");
-        env.PushHostFunction(L, &MarkArray, 1, 1);
+        env.PushHostFunction(L, &MarkArrayEntry, 1, 1);
         lua_setfield(L, -2, "array");
         lua_pushlightuserdata(L, null);
         lua_setfield(L, -2, "null");
@@ -67,55 +65,41 @@ public static unsafe class RapidJson
         lua_setfield(L, LUA_REGISTRYINDEX, key);
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [LuaEntry]
     private static int MarkObject(IntPtr L) => Mark(L, "object");
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [LuaEntry]
     private static int MarkArray(IntPtr L) => Mark(L, "array");
 
     private static int Mark(IntPtr L, string kind)
     {
-        try
+        int t = lua_type(L, 1);
+        if (t == LUA_TNONE || t == LUA_TNIL)
         {
-            int t = lua_type(L, 1);
-            if (t == LUA_TNONE || t == LUA_TNIL)
-            {
-                lua_settop(L, 0);
-                lua_newtable(L);
-            }
-            else if (t != LUA_TTABLE)
-                return LuaMarshal.ArgError(L, 1, kind, "table");
-            lua_settop(L, 1);
-            PushMeta(L, kind);
-            lua_setmetatable(L, 1);
-            return 1;
+            lua_settop(L, 0);
+            lua_newtable(L);
         }
-        catch (Exception e)
-        {
-            return LuaMarshal.HostError(L, e);
-        }
+        else if (t != LUA_TTABLE)
+            return LuaMarshal.ArgError(L, 1, kind, "table");
+        lua_settop(L, 1);
+        PushMeta(L, kind);
+        lua_setmetatable(L, 1);
+        return 1;
     }
 
     // ---- decode ----
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [LuaEntry]
     private static int Decode(IntPtr L)
     {
-        try
-        {
-            if (lua_type(L, 1) != LUA_TSTRING)
-                return LuaMarshal.ArgError(L, 1, "decode", "string");
-            lua_settop(L, 1);
-            var bytes = ToSpan(L, 1);
-            string? error = DecodeInto(L, bytes);
-            if (error != null)
-                return LuaEnv.RaiseError(L, "rapidjson.decode: " + error);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaMarshal.HostError(L, e);
-        }
+        if (lua_type(L, 1) != LUA_TSTRING)
+            return LuaMarshal.ArgError(L, 1, "decode", "string");
+        lua_settop(L, 1);
+        var bytes = ToSpan(L, 1);
+        string? error = DecodeInto(L, bytes);
+        if (error != null)
+            return LuaEnv.RaiseError(L, "rapidjson.decode: " + error);
+        return 1;
     }
 
     /// <summary>Decodes into one value on top of the stack; answers an error text instead on bad input.</summary>
@@ -254,35 +238,28 @@ public static unsafe class RapidJson
 
     // ---- encode ----
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    [LuaEntry]
     private static int Encode(IntPtr L)
     {
-        try
+        bool pretty = false, sortKeys = false;
+        if (lua_type(L, 2) == LUA_TTABLE)
         {
-            bool pretty = false, sortKeys = false;
-            if (lua_type(L, 2) == LUA_TTABLE)
-            {
-                lua_getfield(L, 2, "pretty");
-                pretty = lua_toboolean(L, -1) != 0;
-                lua_getfield(L, 2, "sort_keys");
-                sortKeys = lua_toboolean(L, -1) != 0;
-                lua_pop(L, 2);
-            }
-            lua_settop(L, 1);
-            var buffer = new ArrayBufferWriter<byte>(256);
-            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = pretty, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = false, MaxDepth = MaxDepth + 1 }))
-            {
-                string? error = EncodeValue(L, 1, writer, 0, sortKeys);
-                if (error != null)
-                    return LuaEnv.RaiseError(L, "rapidjson.encode: " + error);
-            }
-            PushBytes(L, buffer.WrittenSpan);
-            return 1;
+            lua_getfield(L, 2, "pretty");
+            pretty = lua_toboolean(L, -1) != 0;
+            lua_getfield(L, 2, "sort_keys");
+            sortKeys = lua_toboolean(L, -1) != 0;
+            lua_pop(L, 2);
         }
-        catch (Exception e)
+        lua_settop(L, 1);
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = pretty, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = false, MaxDepth = MaxDepth + 1 }))
         {
-            return LuaMarshal.HostError(L, e);
+            string? error = EncodeValue(L, 1, writer, 0, sortKeys);
+            if (error != null)
+                return LuaEnv.RaiseError(L, "rapidjson.encode: " + error);
         }
+        PushBytes(L, buffer.WrittenSpan);
+        return 1;
     }
 
     internal static string? EncodeValue(IntPtr L, int idx, Utf8JsonWriter w, int depth, bool sortKeys)

@@ -1,0 +1,72 @@
+using Engine;
+using Debug = Engine.Debug;
+
+namespace ZU;
+
+// Per frame: the environment's housekeeping and the Lua targets' callbacks; memory; the UI
+// callbacks read from Lua globals.
+public sealed partial class LuaManager
+{
+    /// <summary>
+    /// The environment's housekeeping, then every Lua target callback (ones added meanwhile run in this pass);
+    /// a callback that fails is logged as an exception and the pass goes on.
+    /// </summary>
+    public void Tick()
+    {
+        _luaEnv?.Tick();
+        var list = luaTargetActionList;
+        var i = 0;
+        while (i < list.Count)
+        {
+            // The guard sits outside the hot loop; after a failure the pass resumes with the next callback,
+            // so one failing target does not starve the ones after it of their frame.
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    list[i]();
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                i++;
+            }
+        }
+    }
+
+    /// <summary>Appends a per-frame Lua target callback (duplicates allowed).</summary>
+    public void AddLuaTargetAction(Action action) => luaTargetActionList.Add(action);
+
+    /// <summary>Removes the first occurrence of a per-frame Lua target callback.</summary>
+    public void RemoveLuaTargetAction(Action action) => luaTargetActionList.Remove(action);
+
+    /// <summary>The Lua heap in kilobytes; 0 without an environment.</summary>
+    public int GetMemory() => _luaEnv?.MemoryKilobytes ?? 0;
+
+    /// <summary>A full Lua collection.</summary>
+    public void FullGc() => _luaEnv?.FullGc();
+
+    // ---- UI callbacks ---------------------------------------------------------------------
+
+    /// <summary>The global <c>ON_POINTER_CLICK</c> as a callback (read once, remembered even when absent).</summary>
+    public Action<object?, string?>? GetClickAction()
+    {
+        if (!_initializeClickAction && _luaEnv != null)
+        {
+            _btnClickAction = _luaEnv.Global.Get<Action<object?, string?>>("ON_POINTER_CLICK");
+            _initializeClickAction = true;
+        }
+        return _btnClickAction;
+    }
+
+    /// <summary>The global <c>ON_TEXT_STYLE_CHANGE</c> as a callback (read again on each call while absent).</summary>
+    public Action<object?, string?>? TextStyleAction()
+    {
+        if (_textStyleAction == null && _luaEnv != null)
+        {
+            _textStyleAction = _luaEnv.Global.Get<Action<object?, string?>>("ON_TEXT_STYLE_CHANGE");
+        }
+        return _textStyleAction;
+    }
+}

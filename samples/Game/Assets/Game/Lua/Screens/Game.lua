@@ -59,6 +59,8 @@ local function BuildHud()
     text.fontSize = 24
     text.alignment = CS.Engine.TextAnchor.MiddleCenter
     text.color = Color(1, 1, 1, 1)
+    -- A label: clicks and drags through it still reach the map.
+    text.raycastTarget = false
     return hud
 end
 

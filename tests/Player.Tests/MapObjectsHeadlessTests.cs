@@ -12,7 +12,8 @@ public sealed class MapObjectsHeadlessTests
     // panel's close button at (900, 190), bare ground at (200, 200); the help line and the chat label
     // are labels the pointer goes through. The drag threshold is 10 pixels; a click allows about 14 of
     // movement after it. Inputs are "FRAME:EVENTS" lines (frames after the screen settled) split by
-    // '|', as are the expected lines.
+    // '|', as are the expected lines. A coin comes from an asynchronous load that reads its bundle from
+    // disk, so the run goes on well past the last input (headless frames are cheap).
     [Theory]
     [InlineData("0:click(424,288)", "[Map] toast House", "")]
     [InlineData("0:drag(424,288,454,288,3)", "", "")]
@@ -29,7 +30,7 @@ public sealed class MapObjectsHeadlessTests
         var start = WindowRun.Settled;
         var args = new List<string>
         {
-            "--headless", "--screen", "game", "--fixed-step", "--size", "1280x720", "--frames", (start + 30).ToString(CultureInfo.InvariantCulture),
+            "--headless", "--screen", "game", "--fixed-step", "--size", "1280x720", "--frames", (start + 150).ToString(CultureInfo.InvariantCulture),
             "--data-dir", WindowRun.SampleData, "--save-dir", dir.File("save"),
         };
         foreach (var line in input.Split('|'))

@@ -86,7 +86,8 @@ function MapObjects.Toast(title, line)
     MapObjects.HideToast()
     local canvas = CS.Engine.SceneObject.Find("Canvas")
     local toast = UiRect("Toast", canvas, Vector2(0.5, 1), Vector2(0.5, 1), Vector2(0, -64), Vector2(line and 640 or 320, line and 110 or 76))
-    UiImage(toast, "UI/Frames/dialog.png", true)
+    -- Only a message: the map under it still takes the pointer.
+    UiImage(toast, "UI/Frames/dialog.png", true).raycastTarget = false
     if line then
         UiText("Title", toast, Vector2(0, 18), Vector2(600, 36), title, 26)
         UiText("Line", toast, Vector2(0, -18), Vector2(600, 32), line, 20)

@@ -564,6 +564,51 @@ def portrait_frame(color=GOLD):
             c.fill(circle(x, y, 2.2), shade(color, 1.4))
     return draw
 
+def house():
+    """A cottage seen from the front: a red roof over cream walls, a door and a window."""
+    def draw(c):
+        c.design(128)
+        roof = [(10, 60), (64, 12), (118, 60)]
+        c.fill(rrect(20, 52, 108, 120, 4), INK)
+        c.fill(rrect(23, 55, 105, 117, 3), vgrad(shade(CREAM, 1.0), shade(CREAM, 0.85), 55, 117))
+        c.fill(grown(polygon(roof), 3), INK)
+        c.fill(polygon(roof), vgrad(shade(RED, 1.15), shade(RED, 0.8), 12, 60))
+        c.fill(rrect(54, 80, 76, 117, 3), shade(ORANGE, 0.6))                        # door
+        c.fill(rrect(30, 66, 48, 84, 2), INK)
+        c.fill(rrect(32, 68, 46, 82, 1.5), shade(CYAN, 1.1))                          # window
+        c.fill(rrect(80, 66, 98, 84, 2), INK)
+        c.fill(rrect(82, 68, 96, 82, 1.5), shade(CYAN, 1.1))
+    return draw
+
+
+def tower():
+    """A stone watchtower: a slate cone over a grey round body with a slit window."""
+    def draw(c):
+        c.design(128)
+        cone = [(30, 40), (64, 4), (98, 40)]
+        c.fill(rrect(34, 36, 94, 124, 5), INK)
+        c.fill(rrect(37, 39, 91, 121, 4), vgrad(shade(GREY, 1.1), shade(GREY, 0.75), 39, 121))
+        for y in (58, 82, 106):
+            c.fill(rrect(37, y, 91, y + 2, 0), with_alpha(shade(GREY, 0.6), 0.8))     # courses
+        c.fill(grown(polygon(cone), 3), INK)
+        c.fill(polygon(cone), vgrad(shade(BLUE, 1.1), shade(SLATE, 0.8), 4, 40))
+        c.fill(rrect(59, 46, 69, 70, 4), INK)                                         # slit
+    return draw
+
+
+def crate():
+    """A wooden crate: a plank frame with a diagonal brace."""
+    def draw(c):
+        c.design(96)
+        wood, dark = rgb("#c8893e"), rgb("#8a5526")
+        c.fill(rrect(4, 4, 92, 92, 6), INK)
+        c.fill(rrect(7, 7, 89, 89, 4), vgrad(shade(wood, 1.1), shade(wood, 0.9), 7, 89))
+        c.fill(ring(rrect(7, 7, 89, 89, 4), 9), dark)                                 # frame
+        c.fill(segment(18, 78, 78, 18, 6), dark)                                      # brace
+        for x in (34, 62):
+            c.fill(rrect(x, 16, x + 1.5, 80, 0), with_alpha(dark, 0.6))              # plank seams
+    return draw
+
 # Sounds: each returns the samples (floats in -1..1) of a short mono clip.
 
 
@@ -635,6 +680,10 @@ ART = [
     png("Sprites/coin.png",                      32,  32, coin(),                    sprite(ppu=32)),
     png("Sprites/star.png",                      32,  32, star_glint(),              sprite(ppu=32)),
     png("Sprites/tile.png",                      32,  32, tile(),                    sprite(ppu=32)),
+    # map objects (64 pixels per unit: a 128-pixel building covers two tiles)
+    png("Sprites/house.png",                    128, 128, house(),                   sprite(ppu=64)),
+    png("Sprites/tower.png",                    128, 128, tower(),                   sprite(ppu=64)),
+    png("Sprites/crate.png",                     96,  96, crate(),                   sprite(ppu=64)),
     sheet("UI/icons.png", 32, [("gold", coin()), ("gem", gem())], ppu=32),
     # HUD strip and frames (100 pixels per unit: one pixel per canvas unit at the 1280x720 design size)
     png("UI/panel.png",                          32,  32, hud_panel(),               sprite(ppu=32, border=(4, 4, 4, 4), filter="point")),

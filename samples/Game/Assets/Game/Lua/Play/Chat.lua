@@ -43,6 +43,8 @@ local function BuildLabel()
     text.fontSize = 20
     text.alignment = CS.Engine.TextAnchor.LowerLeft
     text.color = CS.Engine.Color(1, 1, 1, 1)
+    -- A label: clicks and drags through it still reach the map.
+    text.raycastTarget = false
     return text
 end
 

@@ -1,6 +1,7 @@
 -- Coins that appear where the player clicks (a press and release without a drag). They come from the
 -- pool manager and go back to it after a few seconds, so clicking keeps reusing the same objects.
-local Markers = { dragged = false, pending = 0 }
+-- A click that began on a map object or on the HUD belongs to that object, not to the ground.
+local Markers = { dragged = false, onObject = false, pending = 0 }
 
 local PREFAB = "Assets/Game/Res/Prefabs/Coin.prefab"
 local LIFETIME = 3
@@ -10,6 +11,7 @@ local tasks = require("core.Tasks.TaskSchedule.TaskScheduler")
 
 function Markers.OnDown(data)
     Markers.dragged = false
+    Markers.onObject = MapObjects ~= nil and MapObjects.Hit(data.position) ~= nil
 end
 
 function Markers.OnMove(data)
@@ -17,7 +19,7 @@ function Markers.OnMove(data)
 end
 
 function Markers.OnUp(data)
-    if Markers.dragged then
+    if Markers.dragged or Markers.onObject then
         return
     end
     local camera = CS.Engine.Camera.main

@@ -1,6 +1,7 @@
 -- The "game" screen: a field of tiles in two colours with coins on it, panned by dragging, zoomed
 -- by the wheel or a pinch; a click drops a coin (Play/Markers), Enter chats (Play/Chat), F1-F4 try
--- the SDK bridge (Play/SdkKeys) and R restarts.
+-- the SDK bridge (Play/SdkKeys) and R restarts. Buildings, a crate and a HUD panel take the pointer
+-- through the event system (Play/MapObjects).
 local App = CS.ZU.App.Instance
 local InputMgr = CS.ZU.InputMgr.Instance
 local Vector2 = CS.Engine.Vector2
@@ -11,7 +12,7 @@ local MAP_W, MAP_H = 24, 16
 -- Seconds of real time between two pulses of the beacon tile.
 local PULSE = 0.5
 
-Game = { map = nil, hud = nil, camera = nil, pulse = nil, beacon = nil, lit = false }
+Game = { map = nil, hud = nil, camera = nil, pulse = nil, beacon = nil, lit = false, pressOn = nil }
 
 local function LoadSprite(name)
     return CS.ZU.ResourceManager.Instance:Load("Assets/Game/Res/Sprites/" .. name .. ".png!" .. name, "", CS.typeof(CS.Engine.Sprite))
@@ -58,6 +59,8 @@ local function BuildHud()
     text.fontSize = 24
     text.alignment = CS.Engine.TextAnchor.MiddleCenter
     text.color = Color(1, 1, 1, 1)
+    -- A label: clicks and drags through it still reach the map.
+    text.raycastTarget = false
     return hud
 end
 
@@ -66,7 +69,16 @@ local function PixelsToWorld()
     return 2 * Game.camera.orthographicSize / CS.Engine.Screen.height
 end
 
+-- What the press landed on: a drag that began on the crate moves the crate, one on the HUD moves
+-- nothing; from the ground or a building it pans.
+function Game.OnDown(data)
+    Game.pressOn = MapObjects.Hit(data.position)
+end
+
 function Game.OnMove(data)
+    if Game.pressOn == "crate" or Game.pressOn == "ui" then
+        return
+    end
     local k = PixelsToWorld()
     local p = Game.camera.Transform.position
     Game.camera.Transform.position = Vector3(p.x - data.delta.x * k, p.y - data.delta.y * k, p.z)
@@ -93,6 +105,9 @@ function Game.Open()
     Game.camera.orthographicSize = 5
     Game.map = BuildMap()
     Game.hud = BuildHud()
+    MapObjects = require("Play.MapObjects")
+    MapObjects.Init(Game.map, Game.camera)
+    InputMgr:OnPointerDownHandler("+", Game.OnDown)
     InputMgr:OnPointerMoveHandler("+", Game.OnMove)
     InputMgr:OnZoomingHandler("+", Game.OnZoom)
     InputMgr:RegisterKBInput(CS.Engine.KeyCode.R, CS.ZU.KeyStatus.KeyDown, Game.Restart)
@@ -114,6 +129,8 @@ function Game.Close()
     if Markers ~= nil then Markers.Free(InputMgr) end
     if Chat ~= nil then Chat.Free(InputMgr) end
     if SdkKeys ~= nil then SdkKeys.Free(InputMgr) end
+    if MapObjects ~= nil then MapObjects.Free() end
+    InputMgr:OnPointerDownHandler("-", Game.OnDown)
     InputMgr:OnPointerMoveHandler("-", Game.OnMove)
     InputMgr:OnZoomingHandler("-", Game.OnZoom)
     InputMgr:UnRegisterKBInput(CS.Engine.KeyCode.R, CS.ZU.KeyStatus.KeyDown, Game.Restart)

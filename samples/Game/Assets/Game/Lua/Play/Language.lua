@@ -15,8 +15,9 @@ function Language.Next()
         if index == Locale.language then nextIndex = ORDER[i % #ORDER + 1] end
     end
     Locale:SetLanguage(nextIndex)
-    CS.Engine.Debug.Log(string.format("[Language] %s (%s), frame %d", Locale:GetText(NAMES[nextIndex] or "?"),
-        tostring(Locale.languageName), CS.Engine.Time.frameCount))
+    local hud = Game ~= nil and Game.hud ~= nil and Game.hud:GetComponent(CS.typeof(CS.Engine.UI.Text)) or nil
+    CS.Engine.Debug.Log(string.format("[Language] %s (%s), frame %d: %s", Locale:GetText(NAMES[nextIndex] or "?"),
+        tostring(Locale.languageName), CS.Engine.Time.frameCount, hud ~= nil and hud.text or ""))
 end
 
 function Language.Init(input)

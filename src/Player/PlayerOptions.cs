@@ -56,6 +56,9 @@ public sealed class PlayerOptions
     /// <summary>The sample screen to open after the boot (<c>--screen</c>; "list" prints the names); null opens the default screen.</summary>
     public string? Screen { get; set; }
 
+    /// <summary>The language code to start in (<c>--language</c>, e.g. "en"); null keeps the game's own choice.</summary>
+    public string? Language { get; set; }
+
     /// <summary>The <c>--input-at</c> lines, in the order given, each already checked against the grammar.</summary>
     public List<string> InputAt { get; } = new();
 
@@ -85,6 +88,7 @@ public sealed class PlayerOptions
           --screen NAME          after the boot, open the game's screen NAME (default: game);
                                  --screen list prints the names and exits, an unknown name exits with 2
           --drawing-check        the same as --screen drawing-check (the rendering check scene)
+          --language CODE        start in the content's language CODE (the sample has zh, zh_tw and en)
           --input-at N:EVENTS    scripted input merged with the window's own at frame N (may be repeated);
                                  see "Scripted input" below
           --restart-at N         restart the game after frame N, as the R key does (may be repeated)
@@ -140,6 +144,7 @@ public sealed class PlayerOptions
                     case "--fixed-step": o.FixedStep = true; break;
                     case "--drawing-check": o.Screen = SameScreen(o.Screen, DrawingCheckScreen, arg); break;
                     case "--screen": o.Screen = SameScreen(o.Screen, NonEmpty(arg, Value()), arg); break;
+                    case "--language": o.Language = LanguageCode(arg, Value()); break;
                     case "--input-at": o.InputAt.Add(InputLine(Value())); break;
                     case "--restart-at": o.RestartAt.Add(PositiveInt(arg, Value())); break;
                     case "--help" or "-h" or "-?": o.Help = true; break;
@@ -165,6 +170,12 @@ public sealed class PlayerOptions
         }
         return o;
     }
+
+    // A language code names a folder of the content: letters, digits, "_" and "-" only.
+    private static string LanguageCode(string option, string value) =>
+        value.Length > 0 && value.All(c => char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-')
+            ? value
+            : throw new OptionException($"{option} expects a language code such as zh, zh_tw or en, not \"{value}\".");
 
     /// <summary>The sample screen <c>--drawing-check</c> stands for.</summary>
     public const string DrawingCheckScreen = "drawing-check";

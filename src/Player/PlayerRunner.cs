@@ -61,6 +61,7 @@ public sealed class PlayerRunner
                 ZU.LuaManager.DevScriptMapOverride = DevScriptMap(_options.DevScripts);
             }
             ScreenRequest.Configure(_options.Screen, Console.Out, Console.Error);
+            LanguageRequest.Code = _options.Language;
             var fps = _options.Fps ?? PlayerOptions.DefaultFps;
             Application.targetFrameRate = fps;
             var size = _options.WindowSize ?? (1280, 720);

@@ -16,12 +16,12 @@ public sealed partial class App
 
     /// <summary>
     /// The starting language: the one the player stored in the "Settings" preference, else the
-    /// system's default, else the build information's "language".
+    /// system's default (<see cref="Locale.initDefaultLanguage"/>), else the build information's "language".
     /// </summary>
     public int LoadLanguage()
     {
         var store = StoredLanguage();
-        var sys = l10nManager.InitDefaultLanguage();
+        var sys = Locale.initDefaultLanguage();
         var cfgNode = ReadBuildInfo("language");
         var cfg = cfgNode is JsonValue jv && jv.TryGetValue<int>(out var c) ? c : 0;
         if (cfgNode == null)

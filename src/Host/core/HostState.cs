@@ -43,6 +43,7 @@ internal static class HostState
             LuaManager.Instance.Free();
             if (LuaManager.HasInstance) { LuaManager.Instance.Release(); }
         }
+        if (Locale.HasInstance) { Locale.Instance.Release(); }
         GlobalLuaEnv.Forget();
         AssetBundle.UnloadAllAssetBundles(true);
     }
@@ -119,6 +120,7 @@ internal static class HostState
         Encryption.ClearKey();
         ResourceConfig.DataPath = null!;
         ResourceConfig.AssetMappingPath = ResourceConfig.DefaultAssetMappingPath;
+        LocalePath.Restore();
 
         // The engine facts the host writes at boot: the folders, the version, the development
         // switch and the platform's Java side. Null brings each path back to its default.

@@ -10,4 +10,6 @@ using ZU;
     typeof(RetryableRequest), typeof(DownloadManager), typeof(Encryption), typeof(NetworkManager), typeof(PoolManager),
     typeof(PoolManagerExt), typeof(LogGlobal), typeof(LogMgr), typeof(Logger), typeof(LogManager), typeof(SdkManager),
     typeof(InputMgr), typeof(Utilities), typeof(ZU.WebSocket), typeof(WSBuffer), typeof(HttpClientAsync), typeof(Pool),
-    typeof(DownloadTask), typeof(ResInfo), typeof(InputTarget), typeof(Drag2D))]
+    typeof(DownloadTask), typeof(ResInfo), typeof(InputTarget), typeof(Drag2D),
+    typeof(Locale), typeof(LocalePath), typeof(LocaleTextParam), typeof(LanguageInfo), typeof(TextLocale), typeof(ImageLocale),
+    typeof(RawImageLocale), typeof(SceneObjectLocale))]

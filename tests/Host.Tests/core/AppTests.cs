@@ -52,16 +52,19 @@ public sealed class AppTests : IDisposable
         Assert.Equal(expected, App.FoldOffset(new TimeSpan(hours, minutes, 0)));
     }
 
+    // The system default (Locale.initDefaultLanguage) is never 0, so the build's "language" is
+    // reached only when the stored one is absent and the system gives none, which no longer happens.
     [Theory]
     [InlineData("{\"language\":3}", 3)]
-    [InlineData("", 7)]
-    [InlineData("{\"other\":1}", 7)]
-    [InlineData("{\"language\":0}", 7)]
-    [InlineData("not json", 7)]
-    public void Language_is_the_stored_one_else_the_build_default(string settings, int expected)
+    [InlineData("", 2)]
+    [InlineData("{\"other\":1}", 2)]
+    [InlineData("{\"language\":0}", 2)]
+    [InlineData("not json", 2)]
+    public void Language_is_the_stored_one_else_the_system_default(string settings, int expected)
     {
         BuildInfo("{\"language\":7}");
         Preferences.SetString("Settings", settings);
+        Utilities.InitSystemLanguage("zh-TW");
 
         Assert.Equal(expected, _app.LoadLanguage());
         Assert.Single(_console.With("[App] language " + expected + " (stored "));

@@ -83,6 +83,8 @@ public sealed class HostStateTests : IDisposable
         ("LuaManager.DevScriptMapOverride", () => LuaManager.DevScriptMapOverride = "{}", () => LuaManager.DevScriptMapOverride == null),
         ("Bootstrap boot outcome", () => { Bootstrap.mainReached = true; Bootstrap.bootStopped = true; }, () => !Bootstrap.mainReached && !Bootstrap.bootStopped),
         ("NetworkManager.MaxUnzipBytes", () => NetworkManager.MaxUnzipBytes = 10, () => NetworkManager.MaxUnzipBytes == NetworkManager.DefaultMaxUnzipBytes),
+        ("LocalePath", () => { LocalePath.Base = "x/"; LocalePath.LanguageConfigPath = "x.json"; },
+            () => LocalePath.Base == "Assets/Game/Res/L10n/" && LocalePath.LanguageConfigPath == "Assets/Game/Res/Raw/LanguageConfig.json"),
         ("LogSecrets", () => LogSecrets.Remember("hunter2-secret"), () => LogSecrets.Mask("hunter2-secret") == "hunter2-secret"),
     ];
 

@@ -13,20 +13,39 @@ local CHECK_FRAMES = 40
 
 Boot = { frame = 0, stage = "wait", launcher = nil }
 
--- Fills the launcher's bar to p (0..1) and shows a status line.
-local function ShowProgress(p, status)
+-- Fills the launcher's bar to p (0..1) and shows a status line: a source text (simplified
+-- Chinese) that the status label translates, now and again when the language switches.
+local function ShowProgress(p, status, arg)
     local l = Boot.launcher
     if l == nil then return end
     l.fill.anchorMax = Vector2(p, 1)
-    l.status.text = status
+    if arg ~= nil then l.status:SetText(status, { arg }) else l.status:SetText(status) end
+end
+
+-- The starting language: the Player's --language CODE when given, else what App.LoadLanguage
+-- chose (the stored setting, the system's language, the build's default).
+local function StartLanguage()
+    local Locale = CS.ZU.Locale.Instance
+    local index = App:LoadLanguage()
+    Locale:InitLanguageConfig()
+    local ok, code = pcall(function() return CS.Player.LanguageRequest.Code end)
+    if ok and code ~= nil and code ~= "" then
+        local asked = Locale:FindLanguageIndex(code)
+        if asked ~= 0 then index = asked else
+            CS.Engine.Debug.LogWarning("[Boot] --language " .. code .. ": the content has no such language; starting in language " .. index)
+        end
+    end
+    Locale:SetLanguage(index)
+    return index
 end
 
 Bootstrap.OnLauncherInit = function(go)
     local t = go.Transform
+    local status = t:Find("Status").SceneObject
     local l = {
         root = go,
         fill = t:Find("ProgressBar/Fill"),
-        status = t:Find("Status").SceneObject:GetComponent(CS.typeof(CS.Engine.UI.Text)),
+        status = status:GetComponent(CS.typeof(CS.ZU.TextLocale)) or status:AddComponent(CS.typeof(CS.ZU.TextLocale)),
     }
     t:Find("Background").SceneObject:GetComponent(CS.typeof(CS.Engine.UI.Image)).color = Color(0.09, 0.11, 0.16, 1)
     t:Find("ProgressBar").SceneObject:GetComponent(CS.typeof(CS.Engine.UI.Image)).color = Color(0.2, 0.23, 0.3, 1)
@@ -36,11 +55,12 @@ Bootstrap.OnLauncherInit = function(go)
     title.fontSize = 96
     title.alignment = CS.Engine.TextAnchor.MiddleCenter
     title.color = Color(1, 1, 1, 1)
-    l.status.fontSize = 26
-    l.status.alignment = CS.Engine.TextAnchor.MiddleCenter
-    l.status.color = Color(0.8, 0.85, 0.95, 1)
+    local label = l.status._mText
+    label.fontSize = 26
+    label.alignment = CS.Engine.TextAnchor.MiddleCenter
+    label.color = Color(0.8, 0.85, 0.95, 1)
     Boot.launcher = l
-    ShowProgress(0, "Starting…")
+    ShowProgress(0, "正在启动…")
 end
 
 -- Called every frame by the routine manager until the game's main script takes over.
@@ -49,11 +69,11 @@ function Boot.Tick()
         Boot.frame = Boot.frame + 1
         local p = Boot.frame / CHECK_FRAMES
         if p < 0.5 then
-            ShowProgress(p, "Checking content " .. App.ResVer .. "…")
+            ShowProgress(p, "正在检查内容 {0}…", App.ResVer)
         elseif p < 1 then
-            ShowProgress(p, "Loading the game…")
+            ShowProgress(p, "正在加载游戏…")
         else
-            ShowProgress(1, "Entering the game…")
+            ShowProgress(1, "正在进入游戏…")
             Boot.stage = "enter"
             App:EnterGameMain(nil)
         end
@@ -99,7 +119,7 @@ App.OnInitedCallback = function()
         local rules = require("PackRule.ResPackRule")
         CS.ZU.ResourceManager.Instance:SetPackRule(rules.GetPackPath)
         CS.Engine.Debug.Log(string.format("[Boot] language %d, time zone %+d, development %s",
-            App:LoadLanguage(), App:GetTimeZoneOffset(), tostring(App:IsDevelopment())))
+            StartLanguage(), App:GetTimeZoneOffset(), tostring(App:IsDevelopment())))
         Update()
     end))
 end

@@ -1,7 +1,7 @@
 -- The "game" screen: a field of tiles in two colours with coins on it, panned by dragging, zoomed
 -- by the wheel or a pinch; a click drops a coin (Play/Markers), Enter chats (Play/Chat), F1-F4 try
--- the SDK bridge (Play/SdkKeys) and R restarts. Buildings, a crate and a HUD panel take the pointer
--- through the event system (Play/MapObjects).
+-- the SDK bridge (Play/SdkKeys), L switches the language (Play/Language) and R restarts. Buildings,
+-- a crate and a HUD panel take the pointer through the event system (Play/MapObjects).
 local App = CS.ZU.App.Instance
 local InputMgr = CS.ZU.InputMgr.Instance
 local Vector2 = CS.Engine.Vector2
@@ -55,12 +55,13 @@ local function BuildHud()
     rect.anchoredPosition = Vector2(0, -12)
     rect.sizeDelta = Vector2(0, 40)
     local text = hud:AddComponent(CS.typeof(CS.Engine.UI.Text))
-    text.text = "Drag to pan · wheel or pinch to zoom · R restarts"
+    text.text = "拖动平移 · 滚轮或双指缩放 · R 重新开始 · L 切换语言"
     text.fontSize = 24
     text.alignment = CS.Engine.TextAnchor.MiddleCenter
     text.color = Color(1, 1, 1, 1)
     -- A label: clicks and drags through it still reach the map.
     text.raycastTarget = false
+    hud:AddComponent(CS.typeof(CS.ZU.TextLocale))
     return hud
 end
 
@@ -118,6 +119,8 @@ function Game.Open()
     Chat.Init(InputMgr)
     SdkKeys = require("Play.SdkKeys")
     SdkKeys.Init(InputMgr, Game.hud:GetComponent(CS.typeof(CS.Engine.UI.Text)))
+    Language = require("Play.Language")
+    Language.Init(InputMgr)
     tasks.Schedule(Chat.Update, 0, 0)
     Game.pulse = tasks.Schedule(function()
         Game.lit = not Game.lit
@@ -131,6 +134,7 @@ function Game.Close()
     if SdkKeys ~= nil then SdkKeys.Free(InputMgr) end
     if MapObjects ~= nil then MapObjects.Free() end
     InputMgr:OnPointerDownHandler("-", Game.OnDown)
+    if Language ~= nil then Language.Free(InputMgr) end
     InputMgr:OnPointerMoveHandler("-", Game.OnMove)
     InputMgr:OnZoomingHandler("-", Game.OnZoom)
     InputMgr:UnRegisterKBInput(CS.Engine.KeyCode.R, CS.ZU.KeyStatus.KeyDown, Game.Restart)

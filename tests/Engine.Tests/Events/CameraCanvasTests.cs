@@ -183,4 +183,23 @@ public sealed class CameraCanvasTests : IDisposable
         var pressed = _s.Log.Where(e => e.EndsWith(".down", StringComparison.Ordinal)).Select(e => e[..^5]).ToList();
         Assert.Equal(expected == "nothing" ? [] : new[] { expected }, pressed);
     }
+
+    [Theory]
+    // Canvas-local x 10.3 at scale 1.5 is 15.45 pixels right of the centre: snapped to 15, back to 10 units.
+    [InlineData(false, true, 10f)]
+    [InlineData(true, true, 10f)]
+    [InlineData(true, false, 10.3f)]
+    public void PixelAdjustPoint_snaps_to_whole_screen_pixels_only_on_pixel_perfect_canvases(bool throughCamera, bool pixelPerfect, float expectedX)
+    {
+        if (throughCamera)
+        {
+            ToCamera(UiCamera(false, 3, 1, 0), 60, 1.5f);
+        }
+        _s.Canvas.scaleFactor = 1.5f;
+        _s.Canvas.pixelPerfect = pixelPerfect;
+        _s.Step();
+        var adjusted = RectTransformUtility.PixelAdjustPoint(new Vector2(10.3f, 0f), _s.CanvasObject.Transform, _s.Canvas);
+        Assert.Equal(expectedX, adjusted.x, 3);
+        Assert.Equal(0f, adjusted.y, 3);
+    }
 }

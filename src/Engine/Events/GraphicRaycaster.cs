@@ -41,19 +41,41 @@ public sealed class GraphicRaycaster : BaseRaycaster
 
     public override float priority => canvas is { } c ? c.sortingOrder : 0f;
 
-    public override Camera? eventCamera =>
-        canvas is { renderMode: not RenderMode.ScreenSpaceOverlay, worldCamera: { } cam } && cam.IsActiveAndEnabled ? cam : null;
+    /// <summary>
+    /// The camera the canvas is seen through: a screen-space-camera canvas's active camera, a world-space
+    /// canvas's camera or else the main camera; null for overlays.
+    /// </summary>
+    public override Camera? eventCamera
+    {
+        get
+        {
+            var c = canvas;
+            if (c is null || c.renderMode == RenderMode.ScreenSpaceOverlay)
+            {
+                return null;
+            }
+            var cam = c.worldCamera;
+            if (cam is not null && cam != null && cam.IsActiveAndEnabled)
+            {
+                return cam;
+            }
+            return c.renderMode == RenderMode.WorldSpace ? Camera.main : null;
+        }
+    }
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
         var c = canvas;
-        // World-space canvases need the pointer carried through their camera into their plane; not yet.
-        if (c is null || !c.IsActiveAndEnabled || c.renderMode == RenderMode.WorldSpace)
+        if (c is null || !c.IsActiveAndEnabled)
         {
             return;
         }
         var point = eventData.position;
         var camera = eventCamera;
+        if (c.renderMode == RenderMode.WorldSpace && camera is null)
+        {
+            return;
+        }
         if (camera is not null && !camera.pixelRect.Contains(point))
         {
             return;
@@ -72,7 +94,14 @@ public sealed class GraphicRaycaster : BaseRaycaster
             {
                 continue;
             }
-            var distance = camera is not null ? c.planeDistance : 0f;
+            var worldPosition = new Vector3(point.x, point.y, 0);
+            var distance = 0f;
+            if (camera is not null)
+            {
+                RectTransformUtility.ScreenPointToWorldPointInRectangle(g.rectTransform, point, camera, out worldPosition);
+                // A world-space canvas lies wherever its transform puts it; a camera canvas at its plane.
+                distance = c.renderMode == RenderMode.WorldSpace ? camera.WorldToScreenPoint(worldPosition).z : c.planeDistance;
+            }
             if (distance > blockDistance)
             {
                 continue;
@@ -85,7 +114,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
                 depth = g.depth,
                 sortingOrder = c.sortingOrder,
                 screenPosition = point,
-                worldPosition = new Vector3(point.x, point.y, 0),
+                worldPosition = worldPosition,
                 index = resultAppendList.Count,
             });
         }

@@ -34,6 +34,12 @@ public static class FramePhases
     /// </summary>
     public const string FixedSteps = "FixedSteps";
 
+    /// <summary>
+    /// The 2D colliders' overlap pass: trigger and collision enter, stay and exit callbacks for pairs where
+    /// one collider is a trigger or belongs to a body.
+    /// </summary>
+    public const string Overlaps2D = "Overlaps2D";
+
     /// <summary><c>Update</c> of every started behaviour that overrides it.</summary>
     public const string Update = "Update";
 

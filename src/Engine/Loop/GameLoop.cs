@@ -275,6 +275,7 @@ public sealed class GameLoop : IDisposable
         _phases.Add(new FramePhase(FramePhases.Scenes, SceneManager.RunPending));
         _phases.Add(new FramePhase(FramePhases.Start, World.RunStarts));
         _phases.Add(new FramePhase(FramePhases.FixedSteps, RunFixedSteps));
+        _phases.Add(new FramePhase(FramePhases.Overlaps2D, Overlaps2D.Step));
         _phases.Add(new FramePhase(FramePhases.Update, World.Updates.Run));
         _phases.Add(new FramePhase(FramePhases.Routines, RoutineScheduler.RunFrameWaits));
         _phases.Add(new FramePhase(FramePhases.Dispatcher, MainThread.Dispatch));

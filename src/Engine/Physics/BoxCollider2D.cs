@@ -20,4 +20,15 @@ public sealed class BoxCollider2D : Collider2D
         var h = size * 0.5f;
         return p.x >= -h.x && p.x <= h.x && p.y >= -h.y && p.y <= h.y;
     }
+
+    internal override void AppendOutline(List<Vector2> points, List<int> pathEnds)
+    {
+        var m = Transform.localToWorldMatrix;
+        var h = size * 0.5f;
+        AppendLocal(m, new Vector2(-h.x, -h.y), points);
+        AppendLocal(m, new Vector2(h.x, -h.y), points);
+        AppendLocal(m, new Vector2(h.x, h.y), points);
+        AppendLocal(m, new Vector2(-h.x, h.y), points);
+        pathEnds.Add(points.Count);
+    }
 }

@@ -36,4 +36,16 @@ public sealed class CircleCollider2D : Collider2D
         var dy = point.y - c.y;
         return dx * dx + dy * dy <= r * r;
     }
+
+    internal override void AppendOutline(List<Vector2> points, List<int> pathEnds)
+    {
+    }
+
+    internal override bool WorldCircle(out Vector2 centre, out float radius)
+    {
+        var c = WorldCentre;
+        centre = new Vector2(c.x, c.y);
+        radius = WorldRadius;
+        return true;
+    }
 }

@@ -8,6 +8,34 @@ namespace Engine;
 public abstract class Collider2D : Behaviour
 {
     internal static readonly List<Collider2D> Registered = new();
+    private static int _ids;
+
+    /// <summary>A number unique to this collider, so a pair of colliders has one order.</summary>
+    internal readonly int Id = Interlocked.Increment(ref _ids);
+
+    /// <summary>The body on this object or above it, if any.</summary>
+    public Rigidbody2D? attachedRigidbody => GetComponentInParent<Rigidbody2D>();
+
+    /// <summary>
+    /// Append the shape's closed outlines in world x/y to <paramref name="points"/>, recording the end index
+    /// of each outline in <paramref name="pathEnds"/>. Circles append nothing (see <see cref="WorldCircle"/>).
+    /// </summary>
+    internal abstract void AppendOutline(List<Vector2> points, List<int> pathEnds);
+
+    /// <summary>For circles: the world centre and radius; false for every other shape.</summary>
+    internal virtual bool WorldCircle(out Vector2 centre, out float radius)
+    {
+        centre = default;
+        radius = 0;
+        return false;
+    }
+
+    /// <summary>Local point (offset not yet applied) to world x/y.</summary>
+    private protected void AppendLocal(in Matrix4x4 m, Vector2 local, List<Vector2> points)
+    {
+        var w = m.MultiplyPoint3x4(new Vector3(local.x + offset.x, local.y + offset.y, 0));
+        points.Add(new Vector2(w.x, w.y));
+    }
 
     /// <summary>Shift of the shape in local space.</summary>
     public Vector2 offset { get; set; }

@@ -107,6 +107,24 @@ public sealed class PolygonCollider2D : Collider2D
         return inside;
     }
 
+    internal override void AppendOutline(List<Vector2> points, List<int> pathEnds)
+    {
+        Check();
+        var m = Transform.localToWorldMatrix;
+        for (var i = 0; i < _paths.Count; i++)
+        {
+            if (_degenerate[i])
+            {
+                continue;
+            }
+            foreach (var p in _paths[i])
+            {
+                AppendLocal(m, p, points);
+            }
+            pathEnds.Add(points.Count);
+        }
+    }
+
     /// <summary>
     /// The shape as triangles in local space (offset applied), each path cut into ears on its own; holes
     /// are not cut out of the paths around them. Degenerate paths give no triangles.

@@ -148,6 +148,25 @@ public sealed class Camera : Behaviour
         return new Vector3(vp.x + position.x * vp.width, vp.y + position.y * vp.height, position.z);
     }
 
+    /// <summary>
+    /// The ray from the camera through a screen pixel: from the near plane, along the view for an orthographic
+    /// camera, away from the eye for a perspective one.
+    /// </summary>
+    public Ray ScreenPointToRay(Vector3 position)
+    {
+        var p = Projection();
+        var near = p.FromPixels(position.x, position.y, nearClipPlane);
+        if (orthographic)
+        {
+            return new Ray(near, Transform.forward);
+        }
+        var far = p.FromPixels(position.x, position.y, nearClipPlane + 1f);
+        return new Ray(near, far - near);
+    }
+
+    /// <summary>The ray through a viewport point (0-1 over the viewport).</summary>
+    public Ray ViewportPointToRay(Vector3 position) => ScreenPointToRay(ViewportToScreenPoint(position));
+
     /// <summary>Draw this camera now, into its target (or the screen), through the installed graphics device.</summary>
     public void Render() => RenderPipeline.RenderCamera(this);
 

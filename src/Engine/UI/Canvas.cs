@@ -6,7 +6,10 @@ public enum RenderMode
     /// <summary>Drawn over everything, sized to the screen.</summary>
     ScreenSpaceOverlay = 0,
 
-    /// <summary>Sized to the screen and drawn by a camera (drawn as an overlay while it has none).</summary>
+    /// <summary>
+    /// Sized to its camera's viewport and placed <c>planeDistance</c> in front of it, drawn by that camera
+    /// (laid out and drawn as an overlay while it has no active camera).
+    /// </summary>
     ScreenSpaceCamera = 1,
 
     /// <summary>A rectangle in the world (placed by its own transform).</summary>
@@ -79,8 +82,8 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>The canvas's area in screen pixels.</summary>
-    public Rect pixelRect => new(0, 0, Screen.width, Screen.height);
+    /// <summary>The canvas's area in screen pixels: its camera's viewport for a placed screen-space-camera canvas.</summary>
+    public Rect pixelRect => PlacingCamera is { } cam ? cam.pixelRect : new(0, 0, Screen.width, Screen.height);
 
     /// <summary>Raised before canvases update, each frame (layout code hooks in here).</summary>
     public static event Action? willRenderCanvases;
@@ -115,8 +118,9 @@ public sealed class Canvas : Behaviour
 
     private void UpdateCanvas()
     {
-        var w = Screen.width;
-        var h = Screen.height;
+        var camera = PlacingCamera;
+        var w = camera is not null ? camera.pixelWidth : Screen.width;
+        var h = camera is not null ? camera.pixelHeight : Screen.height;
         if (renderMode != RenderMode.WorldSpace)
         {
             var scaler = GetComponent<CanvasScaler>();
@@ -128,18 +132,50 @@ public sealed class Canvas : Behaviour
             var s = MathF.Max(0.0001f, scaleFactor);
             if (Transform is RectTransform rt)
             {
-                // In screen space one world unit is one pixel: the canvas covers the screen at its scale.
                 rt.anchorMin = Vector2.zero;
                 rt.anchorMax = Vector2.zero;
                 rt.pivot = new Vector2(0.5f, 0.5f);
                 rt.sizeDelta = new Vector2(w / s, h / s);
-                rt.localScale = new Vector3(s, s, 1f);
-                rt.position = new Vector3(w * 0.5f, h * 0.5f, 0f);
+                if (camera is null)
+                {
+                    // In screen space one world unit is one pixel: the canvas covers the screen at its scale.
+                    rt.localScale = new Vector3(s, s, 1f);
+                    rt.position = new Vector3(w * 0.5f, h * 0.5f, 0f);
+                }
+                else
+                {
+                    PlaceInFrontOf(camera, rt, s, h);
+                }
             }
         }
         _graphics.Clear();
         Collect(Transform);
     }
+
+    /// <summary>The camera a screen-space-camera canvas stands in front of, when it has an active one.</summary>
+    private Camera? PlacingCamera =>
+        renderMode == RenderMode.ScreenSpaceCamera && worldCamera is { } cam && cam != null && cam.IsActiveAndEnabled ? cam : null;
+
+    /// <summary>
+    /// Stand the canvas <see cref="planeDistance"/> in front of the camera, facing it, scaled so that it fills
+    /// the camera's viewport exactly: one canvas pixel (at scale 1) is one screen pixel at that distance.
+    /// </summary>
+    private void PlaceInFrontOf(Camera camera, RectTransform rt, float s, int pixelHeight)
+    {
+        var ct = camera.Transform;
+        var distance = planeDistance;
+        var viewHeight = camera.orthographic
+            ? 2f * camera.orthographicSize
+            : 2f * distance * MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
+        var unitsPerPixel = viewHeight / Math.Max(1, pixelHeight);
+        var scale = s * unitsPerPixel;
+        rt.rotation = ct.rotation;
+        rt.position = ct.position + ct.forward * distance;
+        var parentScale = rt.parent is { } p ? p.lossyScale : Vector3.one;
+        rt.localScale = new Vector3(scale / NonZero(parentScale.x), scale / NonZero(parentScale.y), scale / NonZero(parentScale.z));
+    }
+
+    private static float NonZero(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;
 
     private void Collect(Transform t)
     {
@@ -217,8 +253,8 @@ public sealed class Canvas : Behaviour
         Sorted.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._sequence.CompareTo(b._sequence));
         foreach (var c in Sorted)
         {
-            // Screen-space canvases are laid out in screen pixels already; only world-space ones go through the camera.
-            c.Record(list, c.renderMode == RenderMode.WorldSpace ? projection : null);
+            // Overlays are laid out in screen pixels (no projection); camera and world canvases go through their camera.
+            c.Record(list, projection);
         }
         Sorted.Clear();
     }

@@ -104,8 +104,9 @@ public abstract class Graphic : Behaviour
         {
             return false;
         }
-        var local = Transform.worldToLocalMatrix.MultiplyPoint3x4(new Vector3(screenPoint.x, screenPoint.y, 0));
-        if (!rectTransform.rect.Contains(new Vector2(local.x, local.y)))
+        // Through a camera the point is carried along the camera's ray into the graphic's plane.
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, screenPoint, eventCamera, out var local)
+            || !rectTransform.rect.Contains(local))
         {
             return false;
         }

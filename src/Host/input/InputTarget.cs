@@ -7,13 +7,16 @@ namespace ZU;
 /// Makes a clickable map object (with a 2D collider the event system's scene raycaster hits) report to Lua.
 /// A release counts as a click only when the pointer hardly moved since the press (the summed absolute
 /// drag movement stays below about 14 pixels) and at most one finger is down; while pressed, the object's
-/// sprite takes <see cref="pressedColor"/>. A press while several fingers are down is ignored entirely.
+/// sprite takes <see cref="pressedColor"/> and its skeletal animation turns grey. A press while several fingers are down is ignored entirely.
 /// </summary>
 public sealed class InputTarget : Behaviour, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler,
     IEndDragHandler, IPointerEnterHandler, IPointerExitHandler
 {
     // Squared summed movement below which a release is a click (200 ≈ 14.1 pixels).
     private const float ClickMovementSquared = 200f;
+
+    // The skeleton's colour while pressed.
+    private static readonly Color PressedSkeleton = new(0.5f, 0.5f, 0.5f, 1f);
 
     private bool _tinted;
 
@@ -28,6 +31,9 @@ public sealed class InputTarget : Behaviour, IPointerDownHandler, IPointerUpHand
 
     /// <summary>The sprite renderer on the same object, taken at creation.</summary>
     public SpriteRenderer? spriteRenderer;
+
+    /// <summary>The skeletal animation found on the object or its children at the press, grey while pressed.</summary>
+    public SkeletonAnimation? skeletonAnimation;
 
     /// <summary>Sum of the absolute pointer movements on x and on y since the press.</summary>
     public Vector2 moveAccumulation;
@@ -58,6 +64,11 @@ public sealed class InputTarget : Behaviour, IPointerDownHandler, IPointerUpHand
             sr.color = pressedColor;
             _tinted = true;
         }
+        skeletonAnimation = GetComponentInChildren<SkeletonAnimation>();
+        if (skeletonAnimation is { } skel && skel != null)
+        {
+            skel.skeleton.SetColor(PressedSkeleton);
+        }
     }
 
     /// <summary>The release of that press: the click (by the movement rule) before the release event, then the colour back.</summary>
@@ -75,6 +86,14 @@ public sealed class InputTarget : Behaviour, IPointerDownHandler, IPointerUpHand
             sr.color = defaultColor;
         }
         _tinted = false;
+        if (skeletonAnimation is { } skel)
+        {
+            if (skel != null)
+            {
+                skel.skeleton.SetColor(Color.white);
+            }
+            skeletonAnimation = null;
+        }
     }
 
     public void OnBeginDrag(PointerEventData eventData) => OnBeginDragHandler?.Invoke(eventData);

@@ -12,7 +12,7 @@ namespace ZU;
 /// Main thread only.
 /// </summary>
 [LuaBind]
-public class LuaTarget : Behaviour, IColliderMouseHandler
+public class LuaTarget : Behaviour, IColliderMouseHandler, ICollision2DHandler
 {
     /// <summary>Written into every behaviour table under "_signature_".</summary>
     public const string luaTableSignature = "__luaTable_signature__";
@@ -70,6 +70,7 @@ public class LuaTarget : Behaviour, IColliderMouseHandler
     private LuaFunction? onTriggerEnter2D, onTriggerExit2D, onTriggerStay2D;
     private LuaFunction? onBecameVisible, onBecameInvisible;
     private LuaFunction? awake, start, update, onEnable, onDisable, onMouseDown;
+    private LuaFunction? onMouseDrag, onMouseUp, onMouseEnter, onMouseExit, onMouseOver;
 
     /// <summary>Bit 1 awake, bit 2 started, bit 3 enabled.</summary>
     [NonSerialized]
@@ -210,6 +211,49 @@ public class LuaTarget : Behaviour, IColliderMouseHandler
         runNow(onMouseDown);
     }
 
+    /// <summary>Calls the table's "OnMouseDrag" (each frame the button pressed on the collider stays held).</summary>
+    public void OnMouseDrag()
+    {
+        if (table == null) { return; }
+        runNow(onMouseDrag);
+    }
+
+    /// <summary>Calls the table's "OnMouseUp" (the button pressed on the collider went up).</summary>
+    public void OnMouseUp()
+    {
+        if (table == null) { return; }
+        runNow(onMouseUp);
+    }
+
+    /// <summary>Calls the table's "OnMouseEnter" (the pointer came over the collider).</summary>
+    public void OnMouseEnter()
+    {
+        if (table == null) { return; }
+        runNow(onMouseEnter);
+    }
+
+    /// <summary>Calls the table's "OnMouseExit" (the pointer left the collider).</summary>
+    public void OnMouseExit()
+    {
+        if (table == null) { return; }
+        runNow(onMouseExit);
+    }
+
+    /// <summary>Calls the table's "OnMouseOver" (each frame the pointer is over the collider).</summary>
+    public void OnMouseOver()
+    {
+        if (table == null) { return; }
+        runNow(onMouseOver);
+    }
+
+    // The engine's overlap pass reaches the table through the same public callbacks.
+    void ICollision2DHandler.OnTriggerEnter2D(Collider2D other) => OnTriggerEnter2D(other);
+    void ICollision2DHandler.OnTriggerStay2D(Collider2D other) => OnTriggerStay2D(other);
+    void ICollision2DHandler.OnTriggerExit2D(Collider2D other) => OnTriggerExit2D(other);
+    void ICollision2DHandler.OnCollisionEnter2D(Collision2D collision) => OnCollisionEnter2D(collision);
+    void ICollision2DHandler.OnCollisionStay2D(Collision2D collision) => OnCollisionStay2D(collision);
+    void ICollision2DHandler.OnCollisionExit2D(Collision2D collision) => OnCollisionExit2D(collision);
+
     /// <summary>Calls the table's function <paramref name="funName"/> with the table.</summary>
     public void OnAnimationEvent(string funName) => lua_call_fun(funName);
 
@@ -327,6 +371,11 @@ public class LuaTarget : Behaviour, IColliderMouseHandler
             onEnable = Fetch("OnEnable");
             onDisable = Fetch("OnDisable");
             onMouseDown = Fetch("OnMouseDown");
+            onMouseDrag = Fetch("OnMouseDrag");
+            onMouseUp = Fetch("OnMouseUp");
+            onMouseEnter = Fetch("OnMouseEnter");
+            onMouseExit = Fetch("OnMouseExit");
+            onMouseOver = Fetch("OnMouseOver");
         }
         catch (Exception e)
         {
@@ -353,6 +402,7 @@ public class LuaTarget : Behaviour, IColliderMouseHandler
             onCollisionEnter, onCollisionExit, onCollisionStay, onCollisionEnter2D, onCollisionExit2D, onCollisionStay2D,
             onTriggerEnter, onTriggerExit, onTriggerStay, onTriggerEnter2D, onTriggerExit2D, onTriggerStay2D,
             onBecameVisible, onBecameInvisible, awake, start, update, onEnable, onDisable, onMouseDown,
+            onMouseDrag, onMouseUp, onMouseEnter, onMouseExit, onMouseOver,
         })
         {
             f?.Dispose();
@@ -363,6 +413,7 @@ public class LuaTarget : Behaviour, IColliderMouseHandler
         onTriggerEnter2D = onTriggerExit2D = onTriggerStay2D = null;
         onBecameVisible = onBecameInvisible = null;
         awake = start = update = onEnable = onDisable = onMouseDown = null;
+        onMouseDrag = onMouseUp = onMouseEnter = onMouseExit = onMouseOver = null;
     }
 
     /// <summary>Runs the target's script (or authored chunk) and prepares the behaviour table it returns.</summary>

@@ -115,4 +115,41 @@ public sealed class InputTargetTests : IDisposable
         Assert.NotNull(seen);
         Assert.Equal("click", string.Join(' ', _log));
     }
+
+    [Fact]
+    public void A_press_greys_the_skeleton_of_a_child_and_the_release_whitens_it()
+    {
+        var child = new SceneObject("body");
+        child.Transform.SetParent(_s.Building.Transform, false);
+        var skel = child.AddComponent<SkeletonAnimation>();
+        skel.skeleton.SetColor(new Color(1f, 0.2f, 0.2f, 0.7f));
+        _s.Step();
+
+        _s.In.MoveMouse(400, 300);
+        _s.In.PressMouse(0);
+        _s.Step();
+        Assert.Same(skel, _target.skeletonAnimation);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), skel.skeleton.color);
+        _s.In.ReleaseMouse(0);
+        _s.Step();
+        // The release paints white, not the colour before the press.
+        Assert.Equal(Color.white, skel.skeleton.color);
+        Assert.Null(_target.skeletonAnimation);
+    }
+
+    [Fact]
+    public void A_press_ignored_for_two_fingers_leaves_the_skeleton_alone()
+    {
+        var skel = _s.Building.AddComponent<SkeletonAnimation>();
+        var authored = new Color(0.3f, 0.6f, 0.9f, 1f);
+        skel.skeleton.SetColor(authored);
+        _s.In.TouchDown(0, 400, 300);
+        _s.In.TouchDown(1, 420, 300);
+        _s.Step();
+        Assert.Equal(authored, skel.skeleton.color);
+        _s.In.TouchUp(0);
+        _s.In.TouchUp(1);
+        _s.Step();
+        Assert.Equal(authored, skel.skeleton.color);
+    }
 }

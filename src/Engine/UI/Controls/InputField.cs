@@ -22,6 +22,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     private int _anchor;
     private int _focus;
     private int _deactivatedFrame = -1;
+    private int _activatedFrame = -1;
     private int _characterLimit;
 
     /// <summary>Raised with the text after every change made by typing or by <see cref="text"/>.</summary>
@@ -144,6 +145,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
             return;
         }
         isFocused = true;
+        _activatedFrame = Time.frameCount;
         _original = _text;
         _anchor = 0;
         _focus = _text.Length;
@@ -221,6 +223,11 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         {
             // A press elsewhere (or the field switched off) ends the edit.
             DeactivateInputField();
+            return;
+        }
+        if (_activatedFrame == Time.frameCount)
+        {
+            // The keys of the frame that focused the field (the Enter that started the edit) are not edits.
             return;
         }
         var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);

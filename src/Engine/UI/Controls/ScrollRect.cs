@@ -203,7 +203,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         {
             return;
         }
-        _pointerStart = ControlGeometry.ScreenToLocal(viewRect, eventData.position);
+        // From the press, so the distance the drag threshold swallowed is not lost.
+        _pointerStart = ControlGeometry.ScreenToLocal(viewRect, eventData.pressPosition);
         _contentStart = c.anchoredPosition;
         _dragging = true;
     }

@@ -170,6 +170,11 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     protected internal override void Update()
     {
+        // The event system selects the submit handler a press lands on; a control that is off refuses it.
+        if (hasSelection && !IsInteractable())
+        {
+            EventSystem.current!.SetSelectedGameObject(null);
+        }
         EvaluateAndTransitionToSelectionState();
         if (_fadeDuration > 0f && targetGraphic is { } g && g != null)
         {

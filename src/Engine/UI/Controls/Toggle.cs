@@ -11,12 +11,21 @@ public class Toggle : Selectable, IPointerClickHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
+    private Graphic? _graphic;
 
     /// <summary>Raised with the new state when it changes (not by <see cref="SetIsOnWithoutNotify"/>).</summary>
     public UIEvent<bool> onValueChanged { get; } = new();
 
     /// <summary>The graphic shown while on.</summary>
-    public Graphic? graphic { get; set; }
+    public Graphic? graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            PlayEffect();
+        }
+    }
 
     public ToggleGroup? group
     {
@@ -92,7 +101,7 @@ public class Toggle : Selectable, IPointerClickHandler
     /// <summary>Show or hide the check mark for the current state.</summary>
     protected virtual void PlayEffect()
     {
-        if (graphic is { } g && g != null)
+        if (_graphic is { } g && g != null)
         {
             g.Enabled = _isOn;
         }

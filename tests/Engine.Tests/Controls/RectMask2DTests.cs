@@ -90,4 +90,27 @@ public sealed class RectMask2DTests : IDisposable
         _s.Run("m 300 300 c f");
         Assert.Contains("child.click1", _s.Log);
     }
+
+    [Fact]
+    public void On_a_world_space_canvas_the_clip_is_the_masks_rectangle_through_the_camera()
+    {
+        var world = new SceneObject("world canvas", typeof(RectTransform));
+        world.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        var rt = (RectTransform)world.Transform;
+        rt.sizeDelta = new Vector2(2, 2);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.position = Vector3.zero;
+        world.AddComponent<Image>().color = new Color(0f, 0f, 1f, 1f);
+        world.AddComponent<RectMask2D>();
+        var child = new SceneObject("child", typeof(RectTransform));
+        child.Transform.SetParent(world.Transform, false);
+        ((RectTransform)child.Transform).sizeDelta = new Vector2(3, 1);
+        var image = child.AddComponent<Image>();
+        image.color = new Color(1f, 0f, 0f, 1f);
+        _s.Step();
+        // 60 pixels per unit around the screen's centre (400, 300): the 2x2 mask covers 340..460 by 240..360.
+        var r = _device.Last;
+        var clips = r.Commands.Where(c => r.Vertices[c.firstVertex].color.r == 255 && r.Vertices[c.firstVertex].color.b == 0).Select(c => c.clip).ToList();
+        Assert.Equal(new RectInt?[] { new RectInt(340, 240, 120, 120) }, clips);
+    }
 }

@@ -1,4 +1,5 @@
 using Engine.Tests.Events;
+using Engine.Tests.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.Controls;
@@ -79,6 +80,17 @@ public sealed class SelectableTests : IDisposable
         _s.Step(5);
         Assert.Equal(colors.highlightedColor, _button.targetGraphic.tintColor);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), _button.targetGraphic.color);
+    }
+
+    [Fact]
+    public void The_drawn_colour_is_the_authored_colour_times_the_state_tint()
+    {
+        using var device = new RecordingDevice();
+        _button.targetGraphic!.color = new Color(1f, 0.5f, 0f, 1f);
+        _s.Run("m 150 150 f p f f");
+        var corner = device.Last.Vertices.First(v => v.position == new Vector2(100, 100));
+        // Pressed tint 0.6 over (255, 128, 0).
+        Assert.Equal(new Color32(153, 77, 0, 255), corner.color);
     }
 
     /// <summary>A subclass sees every state change through the transition hook.</summary>

@@ -5,4 +5,8 @@
     typeof(Engine.Matrix4x4), typeof(Engine.Mathf),
     // Read by game code every frame.
     typeof(Engine.Time), typeof(Engine.Input), typeof(Engine.Screen), typeof(Engine.SceneObject), typeof(Engine.Transform),
-    typeof(Engine.Camera), typeof(Engine.SpriteRenderer))]
+    typeof(Engine.Camera), typeof(Engine.SpriteRenderer),
+    // The toolkit's controls and their events, which the game's widgets build on.
+    typeof(Engine.UI.Selectable), typeof(Engine.UI.Button), typeof(Engine.UI.Toggle), typeof(Engine.UI.ToggleGroup),
+    typeof(Engine.UI.Slider), typeof(Engine.UI.InputField), typeof(Engine.UI.ScrollRect), typeof(Engine.UI.CanvasGroup),
+    typeof(Engine.UI.RectMask2D), typeof(Engine.UI.UIEvent), typeof(Engine.UI.ColorBlock))]

@@ -45,23 +45,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
     /// The camera the canvas is seen through: a screen-space-camera canvas's active camera, a world-space
     /// canvas's camera or else the main camera; null for overlays.
     /// </summary>
-    public override Camera? eventCamera
-    {
-        get
-        {
-            var c = canvas;
-            if (c is null || c.renderMode == RenderMode.ScreenSpaceOverlay)
-            {
-                return null;
-            }
-            var cam = c.worldCamera;
-            if (cam is not null && cam != null && cam.IsActiveAndEnabled)
-            {
-                return cam;
-            }
-            return c.renderMode == RenderMode.WorldSpace ? Camera.main : null;
-        }
-    }
+    public override Camera? eventCamera => canvas?.EventCamera;
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {

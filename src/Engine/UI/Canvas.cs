@@ -152,6 +152,27 @@ public sealed class Canvas : Behaviour
         Collect(Transform);
     }
 
+    /// <summary>
+    /// The camera the canvas is seen through for pointer input: a screen-space-camera canvas's active camera,
+    /// a world-space canvas's camera or else the main camera; null for overlays.
+    /// </summary>
+    internal Camera? EventCamera
+    {
+        get
+        {
+            if (renderMode == RenderMode.ScreenSpaceOverlay)
+            {
+                return null;
+            }
+            var cam = worldCamera;
+            if (cam is not null && cam != null && cam.IsActiveAndEnabled)
+            {
+                return cam;
+            }
+            return renderMode == RenderMode.WorldSpace ? Camera.main : null;
+        }
+    }
+
     /// <summary>The camera a screen-space-camera canvas stands in front of, when it has an active one.</summary>
     private Camera? PlacingCamera =>
         renderMode == RenderMode.ScreenSpaceCamera && worldCamera is { } cam && cam != null && cam.IsActiveAndEnabled ? cam : null;
@@ -287,10 +308,23 @@ public sealed class Canvas : Behaviour
                     continue;
                 }
             }
+            // Canvas groups fade and clip masks cut at record time, so neither rebuilds geometry.
+            var alpha = CanvasGroup.GetAlpha(g.Transform);
+            var tint = g.tintColor;
+            var tinted = alpha < 1f || tint != Color.white;
+            RectInt? clip = null;
+            if (RectMask2D.GetClip(g.Transform, projection, out var maskClip))
+            {
+                if (!RectMask2D.Overlaps(g.rectTransform, projection, maskClip))
+                {
+                    continue;
+                }
+                clip = maskClip;
+            }
             var material = g.material is { } mat && mat != null ? mat : null;
             var texture = font != null ? null : g.mainTexture;
             var verts = mesh.Vertices;
-            var v = list.AddTriangles(texture, material, 0, font, pixelSize, null, verts.Count,
+            var v = list.AddTriangles(texture, material, 0, font, pixelSize, clip, verts.Count,
                 System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Indices), out _);
             for (var i = 0; i < verts.Count; i++)
             {
@@ -300,10 +334,17 @@ public sealed class Canvas : Behaviour
                 {
                     p = proj.ToPixels(p);
                 }
-                v[i] = new DrawVertex(new Vector2(p.x, p.y), new Vector2(src.uv0.x, src.uv0.y), src.color, font != null ? (int)src.uv1.x : 0);
+                var color = src.color;
+                if (tinted)
+                {
+                    color = new Color32(Scale(color.r, tint.r), Scale(color.g, tint.g), Scale(color.b, tint.b), Scale(color.a, tint.a * alpha));
+                }
+                v[i] = new DrawVertex(new Vector2(p.x, p.y), new Vector2(src.uv0.x, src.uv0.y), color, font != null ? (int)src.uv1.x : 0);
             }
         }
     }
+
+    private static byte Scale(byte c, float f) => (byte)Math.Clamp(MathF.Round(c * f), 0f, 255f);
 
     protected internal override void OnEnable()
     {

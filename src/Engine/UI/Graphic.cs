@@ -34,6 +34,12 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>
+    /// A colour multiplied over the graphic's geometry when it is drawn, apart from <see cref="color"/>: the
+    /// state tint of a selectable goes here, so the authored colour stays what the game set.
+    /// </summary>
+    public Color tintColor { get; set; } = Color.white;
+
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>
     public bool raycastTarget { get; set; } = true;
 

@@ -51,6 +51,31 @@ public sealed class SliderTests : IDisposable
         Assert.Equal(afterDrag, values[^1], 3);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_a_camera_canvas_the_drag_is_read_through_the_canvas_camera(bool orthographic)
+    {
+        // A UI camera away from the origin: the canvas stands in its world, not in screen pixels, yet at
+        // scale 1 one canvas unit still covers one screen pixel, so the same pixels give the same values.
+        var o = new SceneObject("UICamera");
+        o.Transform.position = new Vector3(40, -25, -300);
+        var cam = o.AddComponent<Camera>();
+        cam.orthographic = orthographic;
+        cam.orthographicSize = 7f;
+        cam.fieldOfView = 50f;
+        cam.cullingMask = 0;
+        _s.Canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        _s.Canvas.worldCamera = cam;
+        _s.Canvas.planeDistance = 80;
+        var slider = Make(Slider.Direction.LeftToRight);
+
+        _s.Run("m 150 110 f p f");
+        Assert.Equal(25, slider.value, 1);
+        _s.Run("m 250 110 f r f");
+        Assert.Equal(75, slider.value, 1);
+    }
+
     [Fact]
     public void Fill_and_handle_follow_the_value_by_their_anchors()
     {

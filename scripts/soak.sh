@@ -39,9 +39,13 @@ dotnet build tools/ContentBuild -c Release -nologo -v q >>"$work/build.log" 2>&1
 bin=$repo/src/Player/bin/Release/net10.0
 base_version=$(head -n1 "$bin/Data/windows/version.txt" | tr -d '\r')
 
-# One release per update, each with a higher version and a changed main script.
-updates=$(( (seconds - 1) / update_every ))
-[ "$updates" -ge 1 ] || updates=1
+# One release per update, each with a higher version and a changed main script. The first is on offer
+# after half a restart interval, so the update road's one-time warm-up (its code compiled, the HTTP
+# client's buffers) is behind the second restart, the baseline; the last must come before the last
+# restart to be installed within the run.
+first_update=$((restart_every / 2))
+updates=$(( (seconds - restart_every - first_update - 1) / update_every + 1 ))
+[ "$updates" -ge 1 ] || fail "--minutes $minutes leaves no time for an update; give more minutes"
 for i in $(seq 1 "$updates"); do
   version=$(echo "$base_version" | awk -F. -v OFS=. -v i="$i" '{ $NF = $NF + i; print }')
   cp -r samples/Game "$work/game$i"
@@ -74,7 +78,8 @@ KEL_SOAK_RESTART_SECONDS=$restart_every KEL_SOAK_SECONDS=$seconds \
   timeout $((seconds + 120)) dotnet "$bin/Player.dll" --headless --save-dir "$work/save" --content-url "$url" >"$log" 2>&1 &
 player_pid=$!
 for i in $(seq 1 "$updates"); do
-  sleep "$update_every" &
+  if [ "$i" -eq 1 ]; then pause=$first_update; else pause=$update_every; fi
+  sleep "$pause" &
   wait $! || true
   kill -0 "$player_pid" 2>/dev/null || break
   ln -sfn "$work/release$i" "$work/served/current"

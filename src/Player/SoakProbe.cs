@@ -7,13 +7,13 @@ namespace Player;
 
 /// <summary>
 /// The soak run's diagnostic, off unless KEL_SOAK_RESTART_SECONDS is set: the Player restarts the game
-/// every so many seconds of real time and, just before each restart, prints one "[Soak] ..." line with
+/// every so many seconds of real time and, just before each restart and at the end, prints one "[Soak] ..." line with
 /// the figures that must stay flat (scripts/soak.sh reads them). KEL_SOAK_SECONDS ends the run.
 /// </summary>
 internal sealed class SoakProbe
 {
     private readonly double _every;
-    private readonly double _total;
+    private double _total;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _next;
     private int _restarts;
@@ -45,7 +45,13 @@ internal sealed class SoakProbe
         var now = _clock.Elapsed.TotalSeconds;
         if (_total > 0 && now >= _total)
         {
+            // One more line for the state the last restart left.
+            if (ZU.App.HasInstance && !ZU.App.Instance.IsOnAppFree())
+            {
+                Console.WriteLine(Figures(now, "end"));
+            }
             Application.Quit();
+            _total = double.MaxValue;
             return;
         }
         if (now < _next || !ZU.App.HasInstance || ZU.App.Instance.IsOnAppFree())
@@ -54,11 +60,11 @@ internal sealed class SoakProbe
         }
         _next = now + _every;
         _restarts++;
-        Console.WriteLine(Figures(now));
+        Console.WriteLine(Figures(now, _restarts.ToString(CultureInfo.InvariantCulture)));
         ZU.App.Instance.Restart();
     }
 
-    private string Figures(double now)
+    private string Figures(double now, string label)
     {
         var lua = ZU.LuaManager.HasInstance ? ZU.LuaManager.Instance : null;
         var env = lua?.luaEnv;
@@ -68,7 +74,7 @@ internal sealed class SoakProbe
         var pooled = ZU.PoolManager.HasInstance ? ZU.PoolManager.Instance.AllGOSize : 0;
         return string.Format(CultureInfo.InvariantCulture,
             "[Soak] restart={0} t={1:0} managed_kb={2} rss_kb={3} lua_kb={4} lua_objects={5} lua_callbacks={6} bundles={7} pooled={8} fds={9}",
-            _restarts, now, managed / 1024, RssKilobytes(), lua?.GetMemory() ?? 0, env?.HostObjectCount ?? 0, env?.LiveCallbacks().Count ?? 0,
+            label, now, managed / 1024, RssKilobytes(), lua?.GetMemory() ?? 0, env?.HostObjectCount ?? 0, env?.LiveCallbacks().Count ?? 0,
             AssetBundle.GetAllLoadedAssetBundles().Count(), pooled, OpenFileCount());
     }
 

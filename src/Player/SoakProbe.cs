@@ -70,7 +70,10 @@ internal sealed class SoakProbe
         var env = lua?.luaEnv;
         // Full collections on both sides first: the figures are what is still held, not what waits for a collector.
         lua?.FullGc();
-        var managed = GC.GetTotalMemory(true);
+        // Aggressive: the collector also gives back the memory it keeps in reserve, so RSS is what is in use.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        var managed = GC.GetTotalMemory(false);
         var pooled = ZU.PoolManager.HasInstance ? ZU.PoolManager.Instance.AllGOSize : 0;
         return string.Format(CultureInfo.InvariantCulture,
             "[Soak] restart={0} t={1:0} managed_kb={2} rss_kb={3} lua_kb={4} lua_objects={5} lua_callbacks={6} bundles={7} pooled={8} fds={9}",

@@ -74,7 +74,10 @@ done
 
 echo "soak: $minutes minute(s), a restart every $restart_every s, a new release every $update_every s from $url"
 log=$work/player.log
-KEL_SOAK_RESTART_SECONDS=$restart_every KEL_SOAK_SECONDS=$seconds \
+# Tiered compilation off: with it the runtime recompiles hot code for minutes (unthrottled frames make
+# everything hot), and RSS climbs by some 10 % in the first minutes without a byte leaking; the soak
+# looks for what the game keeps, so every method is compiled once, at its first call.
+DOTNET_TieredCompilation=0 KEL_SOAK_RESTART_SECONDS=$restart_every KEL_SOAK_SECONDS=$seconds \
   timeout $((seconds + 120)) dotnet "$bin/Player.dll" --headless --save-dir "$work/save" --content-url "$url" >"$log" 2>&1 &
 player_pid=$!
 for i in $(seq 1 "$updates"); do

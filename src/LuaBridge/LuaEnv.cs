@@ -168,7 +168,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>Host objects currently referenced from Lua.</summary>
-    internal int HostObjectCount => Objects.Count;
+    public int HostObjectCount => Objects.Count;
 
     /// <summary>Makes the extension methods of <paramref name="staticClass"/> callable on their target types (<c>obj:Ext()</c>).</summary>
     public static void RegisterExtensionMethods(Type staticClass) => ExtensionMethods.Register(staticClass);

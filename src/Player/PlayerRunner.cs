@@ -187,6 +187,10 @@ public sealed class PlayerRunner
                 }
             }));
         }
+        if (SoakProbe.FromEnvironment() is { } soak)
+        {
+            loop.InsertPhaseAfter(FramePhases.Present, new FramePhase("PlayerSoak", soak.Step));
+        }
         if (_options.Frames is { } limit)
         {
             loop.InsertPhaseAfter(FramePhases.Present, new FramePhase("PlayerFrameLimit", () =>

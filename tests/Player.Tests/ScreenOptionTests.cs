@@ -38,6 +38,8 @@ public sealed partial class ScreenOptionTests
         Assert.Equal("game", names[0]);
         Assert.Contains("drawing-check", names);
         Assert.Equal(string.Join("\n", names) + "\n", result.Stdout.ReplaceLineEndings("\n"));
+        // The quit is asked for from inside the boot's Lua callback; the Lua side still closes.
+        Assert.DoesNotContain("freeLua refused", result.Stderr);
     }
 
     [Fact]
@@ -52,6 +54,7 @@ public sealed partial class ScreenOptionTests
             Assert.Contains("  " + name + "\n", result.Stderr.ReplaceLineEndings("\n"));
         }
         Assert.DoesNotContain("[Main] Init", result.Stdout);
+        Assert.DoesNotContain("freeLua refused", result.Stdout + result.Stderr);
     }
 
     [Theory]

@@ -13,6 +13,7 @@ public sealed class GameLoop : IDisposable
     private readonly GameLoopOptions _options;
     private double _lastClock;
     private bool _quitRequested;
+    private bool _starting;
     private bool _stopping;
     private readonly ManualClock? _frameClock;
 
@@ -101,6 +102,7 @@ public sealed class GameLoop : IDisposable
         IsStarted = true;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        _starting = true;
         try
         {
             Backend.Initialize(this);
@@ -116,7 +118,14 @@ public sealed class GameLoop : IDisposable
         }
         finally
         {
+            _starting = false;
             SynchronizationContext.SetSynchronizationContext(previous);
+        }
+        // A quit asked for by a start-up hook waits until the hooks have returned: tearing down
+        // from inside one would free what the caller (a script still on the stack) is using.
+        if (_quitRequested)
+        {
+            Stop();
         }
     }
 
@@ -181,11 +190,11 @@ public sealed class GameLoop : IDisposable
     /// <summary>
     /// Quit through the normal road: quit callbacks and the quitting event, then every object is
     /// destroyed, preferences are saved and the backend shut down. From inside a frame this happens
-    /// when the frame ends.
+    /// when the frame ends, and from a start-up hook when <see cref="Start"/> has run them all.
     /// </summary>
     public void Quit()
     {
-        if (IsInFrame)
+        if (IsInFrame || _starting)
         {
             _quitRequested = true;
         }

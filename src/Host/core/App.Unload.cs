@@ -74,6 +74,9 @@ public sealed partial class App
         {
             ResourceManager.Instance.StopAllRoutines();
         }
+        // A request still waiting on the network holds its Lua callback and would answer into the
+        // environment being freed.
+        HttpClientAsync.AbandonAll();
 
         try
         {
@@ -146,6 +149,9 @@ public sealed partial class App
         OnEnterGameCallback = null;
         OnRestartCallback = null;
         Bootstrap.OnLauncherInit = null;
+        // At quit the engine destroys the root at once: a request started during the unload's wait
+        // frames, or a quit without an unload, is abandoned here.
+        HttpClientAsync.AbandonAll();
         LuaManager.Instance.FullGc();
         LuaManager.Instance.Free();
         TimingStep(true, "managers and Lua freed");

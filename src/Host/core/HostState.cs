@@ -35,6 +35,7 @@ internal static class HostState
             ZutConfig.Instance.Release();
         }
         Base.TaskScheduler.Instance.Shut();
+        HttpClientAsync.AbandonAll();
         HttpClientAsync.Free();
         LuaTarget.Map.Clear();
         if (App.HasInstance) { App.Instance.Release(); }

@@ -7,7 +7,15 @@ namespace ZU;
 public sealed partial class HttpClientAsync
 {
     /// <summary>GET the URL and keep the body text in <see cref="Content"/>; retried on failures without a response.</summary>
-    public async Task Request(Action? onFinish = null)
+    public Task Request(Action? onFinish = null)
+    {
+        // The callback stays on the object, not in the awaiting body, so that AbandonAll can drop it.
+        _onFinish = onFinish;
+        Track();
+        return RequestBody();
+    }
+
+    private async Task RequestBody()
     {
         while (true)
         {
@@ -33,6 +41,10 @@ public sealed partial class HttpClientAsync
                     isOver = true;
                 }
             }
+            catch (Exception) when (_abandoned)
+            {
+                return;
+            }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
             {
                 var text = string.Format("[HttpClient]  Request  Error: {0} , {1} \n{2}", stat, LogUrl.Format(url), e);
@@ -49,6 +61,12 @@ public sealed partial class HttpClientAsync
             }
             break;
         }
+        if (_abandoned)
+        {
+            return;
+        }
+        var onFinish = _onFinish;
+        Untrack();
         onFinish?.Invoke();
         Dispose();
     }
@@ -64,7 +82,15 @@ public sealed partial class HttpClientAsync
     }
 
     /// <summary>Learn the body size from the response headers; <paramref name="onFinish"/>(size) or <paramref name="onError"/>(text).</summary>
-    public async Task GetFileSize(Action<long>? onFinish, Action<string>? onError = null)
+    public Task GetFileSize(Action<long>? onFinish, Action<string>? onError = null)
+    {
+        _onSize = onFinish;
+        _onSizeError = onError;
+        Track();
+        return GetFileSizeBody();
+    }
+
+    private async Task GetFileSizeBody()
     {
         while (true)
         {
@@ -76,13 +102,21 @@ public sealed partial class HttpClientAsync
                 {
                     isHttpError = true;
                     error = "HttpStatusCode:" + StatusName(response.StatusCode);
+                    var onError = _onSizeError;
+                    Untrack();
                     onError?.Invoke(error);
                     break;
                 }
                 var length = response.Content.Headers.ContentLength
                     ?? throw new HttpRequestException("The response has no Content-Length.");
                 isOver = true;
-                onFinish?.Invoke(length);
+                var onSize = _onSize;
+                Untrack();
+                onSize?.Invoke(length);
+            }
+            catch (Exception) when (_abandoned)
+            {
+                return;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
             {
@@ -97,9 +131,15 @@ public sealed partial class HttpClientAsync
                 error = e.Message;
                 isHttpError = true;
                 Debug.LogError(text);
+                var onError = _onSizeError;
+                Untrack();
                 onError?.Invoke(error);
             }
             break;
+        }
+        if (_abandoned)
+        {
+            return;
         }
         Dispose();
     }

@@ -301,4 +301,31 @@ public sealed class BootRoadTests : IDisposable
         Assert.Null(RuntimeRef.ZutConfig);
         Assert.Null(RuntimeRef.ResourceManager);
     }
+    [Fact]
+    public void Quitting_while_a_Lua_request_waits_on_the_network_frees_Lua_and_never_answers()
+    {
+        // A server that takes the connection and never answers: the request is in flight at the quit.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var loop = Start();
+            loop.Step(3);
+            var url = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/version.txt";
+            LuaManager.Instance.SimpleDoString("local req = CS.ZU.HttpClientAsync.Get('" + url + "', 30, 200)\n"
+                + "req:Request(function() CS.Host.Tests.Core.BootProbe.Record('answered') end)");
+            loop.Step();
+            loop.Loop.Quit();
+            loop.Step();
+
+            NoErrors();
+            Assert.Contains("free", BootProbe.Log);
+            Assert.False(LuaManager.HasInstance);
+            Assert.DoesNotContain("answered", BootProbe.Log);
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
 }

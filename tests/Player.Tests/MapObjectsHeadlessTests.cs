@@ -24,6 +24,14 @@ public sealed class MapObjectsHeadlessTests
     [InlineData("0:click(1232,92)", "[Map] panel open", "")]
     [InlineData("0:click(1232,92)|4:click(640,300)|8:click(900,190)|12:click(640,300)",
         "[Map] panel open|[Map] panel closed", "[Markers] coin at 640,420")]
+    // The panel's controls: the toggle at (592,290), the slider's knob at (757,360), the text field at
+    // (710,430). A press on the panel or its controls drops no coin and does not pan; L and R typed into
+    // the field are letters, not the screen's language and restart keys.
+    [InlineData("0:click(1232,92)|4:click(592,290)|8:click(592,290)", "[Map] panel open|[Map] crate hidden|[Map] crate shown", "")]
+    [InlineData("0:click(1232,92)|4:drag(757,360,1000,360,1)", "[Map] panel open|[Map] zoom 2.00", "")]
+    [InlineData("0:click(1232,92)|4:click(710,430)|6:key-tap(L);text(\"L\")|7:key-tap(R);text(\"ara\")|8:key-tap(Enter)", "[Map] panel open|[Map] toast Hello, Lara", "")]
+    // Enter on an empty field submits nothing, and the chat's Enter leaves the field alone.
+    [InlineData("0:click(1232,92)|4:click(710,430)|8:key-tap(Enter)", "[Map] panel open", "")]
     public void A_pointer_goes_to_what_it_pressed(string input, string mapLines, string coinLines)
     {
         using var dir = new TempDir();

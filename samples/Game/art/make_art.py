@@ -497,6 +497,44 @@ def bar_fill(color):
     return draw
 
 
+def check_box():
+    """The toggle's box: a light rounded square in an ink outline."""
+    def draw(c):
+        w, h = c.W, c.H
+        c.fill(rrect(0.5, 0.5, w - 0.5, h - 0.5, 9), INK)
+        c.fill(rrect(3.5, 3.5, w - 3.5, h - 3.5, 6.5), CREAM)
+        c.fill(rrect(3.5, 3.5, w - 3.5, 10, 5), with_alpha(shade(CREAM, 0.8), 0.7), soft=2)   # inner shadow
+    return draw
+
+
+def check_mark():
+    """The toggle's mark: a green tick, drawn over the box while on."""
+    def draw(c):
+        tick = union(segment(12, 25, 21, 34, 4.5), segment(21, 34, 37, 14, 4.5))
+        c.fill(grown(tick, 1.5), shade(GREEN, 0.55))
+        c.fill(tick, GREEN)
+    return draw
+
+
+def knob():
+    """The slider's handle: a round white knob with an ink rim."""
+    def draw(c):
+        c.fill(circle(24, 24, 21.5), INK)
+        c.fill(circle(24, 24, 18.5), vgrad(WHITE, shade(CREAM, 0.9), 6, 42))
+        c.fill(circle(24, 24, 6), SLATE)
+    return draw
+
+
+def field_frame():
+    """A text field's frame: cream inset in an ink outline."""
+    def draw(c):
+        w, h = c.W, c.H
+        c.fill(rrect(0.5, 0.5, w - 0.5, h - 0.5, 10), INK)
+        c.fill(rrect(3, 3, w - 3, h - 3, 7.5), WHITE)
+        c.fill(rrect(3, 3, w - 3, 9, 5), with_alpha(shade(CREAM, 0.85), 0.8), soft=2)
+    return draw
+
+
 def star_glint():
     """A pale five-pointed star: the coin's glint and, tinted, the map's tiles."""
     def draw(c):
@@ -695,6 +733,11 @@ ART = [
     png("UI/Frames/dialog.png",                  96,  96, dialog(),                  nine(32, 32, 32, 32)),
     png("UI/Frames/progress_bg.png",             48,  32, bar_track(),               nine(16, 16, 16, 16)),
     png("UI/Frames/progress_fill.png",           48,  32, bar_fill(GREEN),           nine(16, 16, 16, 16)),
+    png("UI/Frames/field.png",                   48,  40, field_frame(),             nine(14, 14, 14, 14)),
+    # the panel's controls: a toggle's box and tick, a slider's knob (48x48)
+    png("UI/Controls/check_box.png",             48,  48, check_box(),               sprite()),
+    png("UI/Controls/check_mark.png",            48,  48, check_mark(),              sprite()),
+    png("UI/Controls/knob.png",                  48,  48, knob(),                    sprite()),
     # icons (64x64)
     png("UI/Icons/coin.png",                     64,  64, coin(),                    sprite()),
     png("UI/Icons/gem.png",                      64,  64, gem(),                     sprite()),

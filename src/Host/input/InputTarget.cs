@@ -74,11 +74,23 @@ public sealed class InputTarget : Behaviour, IPointerDownHandler, IPointerUpHand
     /// <summary>The release of that press: the click (by the movement rule) before the release event, then the colour back.</summary>
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (OnPointerClickHandler is { } click && moveAccumulation.sqrMagnitude < ClickMovementSquared && Input.touchCount <= 1)
+        try
         {
-            click(eventData);
+            if (OnPointerClickHandler is { } click && moveAccumulation.sqrMagnitude < ClickMovementSquared && Input.touchCount <= 1)
+            {
+                click(eventData);
+            }
+            OnPointUpHandler?.Invoke(eventData);
         }
-        OnPointUpHandler?.Invoke(eventData);
+        finally
+        {
+            // A handler that raised (a Lua error) must not leave the pressed colour behind.
+            Restore();
+        }
+    }
+
+    private void Restore()
+    {
         moveAccumulation = Vector2.zero;
         // Only a press that tinted restores: an ignored press must not paint a stale colour back.
         if (_tinted && spriteRenderer is { } sr && sr != null && colorTint)

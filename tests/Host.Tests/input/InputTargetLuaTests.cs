@@ -44,6 +44,50 @@ public sealed class InputTargetLuaTests : IDisposable
         Assert.Equal(1L, lua.DoString("return clicks")[0]);
     }
 
+    [Fact]
+    public void A_Lua_click_handler_that_raises_is_logged_once_and_the_next_click_still_arrives()
+    {
+        var target = _s.Building.AddComponent<InputTarget>();
+        _s.Step();
+        var logged = new List<string>();
+        void OnLog(string condition, string stackTrace, LogType type)
+        {
+            if (type is LogType.Error or LogType.Exception && condition.Contains("first click broke", StringComparison.Ordinal))
+            {
+                logged.Add(condition);
+            }
+        }
+        using var lua = new LuaEnv();
+        lua.Global["target"] = target;
+        lua.DoString("""
+            clicks = 0
+            onClick = function(e)
+                clicks = clicks + 1
+                if clicks == 1 then error("first click broke") end
+            end
+            target:OnPointerClickHandler("+", onClick)
+            """);
+        Debug.MessageReceived += OnLog;
+        try
+        {
+            _s.In.MoveMouse(410, 300);
+            _s.In.Click(0);
+            _s.Step();
+            // The failed handler left no pressed tint behind.
+            Assert.Equal(MapScene.Authored, _s.Sprite.color);
+            _s.In.Click(0);
+            _s.Step();
+        }
+        finally
+        {
+            Debug.MessageReceived -= OnLog;
+            lua.DoString("target:OnPointerClickHandler('-', onClick) onClick = nil");
+        }
+        Assert.Equal(2L, lua.DoString("return clicks")[0]);
+        Assert.Single(logged);
+        Assert.Equal(MapScene.Authored, _s.Sprite.color);
+    }
+
     private void TapThenDrag(LuaEnv lua)
     {
         // A tap: a click for the target, a release without drag for the drag.

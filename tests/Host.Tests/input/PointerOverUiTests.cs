@@ -45,6 +45,7 @@ public sealed class PointerOverUiTests : IDisposable
     // One finger on the button; the mouse elsewhere.
     [InlineData("mouse 700 500;finger 150 150", true, true)]
     [InlineData("finger 350 150", false, false)]
+    [InlineData("finger 400 300", false, false)]
     // Two fingers: the first on the button counts for the pointer question, never for the touch question.
     [InlineData("finger 150 150;finger 700 500", true, false)]
     [InlineData("finger 700 500;finger 150 150", false, false)]

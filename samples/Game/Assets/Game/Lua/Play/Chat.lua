@@ -49,7 +49,8 @@ local function BuildLabel()
 end
 
 function Chat.OnEnter()
-    if Chat.socket == nil then
+    -- Enter in the panel's text field submits the field, not the chat.
+    if Chat.socket == nil or (MapObjects ~= nil and MapObjects.Typing()) then
         return
     end
     if Chat.typing and #Chat.draft > 0 then

@@ -7,8 +7,9 @@ local ORDER = { 1, 2, 3 }
 local NAMES = { [1] = "简体", [2] = "繁體", [3] = "English" }
 
 function Language.Next()
-    -- While the chat line is open, L is a letter.
+    -- While the chat line or the panel's text field is open, L is a letter.
     if Chat ~= nil and Chat.typing then return end
+    if MapObjects ~= nil and MapObjects.Typing() then return end
     local Locale = CS.ZU.Locale.Instance
     local nextIndex = ORDER[1]
     for i, index in ipairs(ORDER) do

@@ -2,7 +2,7 @@
 -- click, a crate that drags along x and shows its info when tapped, and a HUD button that opens a
 -- panel. Pointer events reach them through an event system, a 2D raycaster on the map camera and a
 -- graphic raycaster on the HUD canvas; the map's own pan and coin drop (InputMgr) ask PressedOn first.
-local MapObjects = { objects = {}, targets = {}, pressed = nil, toast = nil, toastTask = nil, panel = nil }
+local MapObjects = { objects = {}, targets = {}, listeners = {}, pressed = nil, toast = nil, toastTask = nil, panel = nil }
 
 local Vector2 = CS.Engine.Vector2
 local Vector3 = CS.Engine.Vector3
@@ -111,29 +111,134 @@ function MapObjects.HideToast()
     end
 end
 
--- The panel the HUD button opens. The toggle, the slider and the text field are not built yet: each
--- has a marked slot (a track and a label) where the control goes.
+-- A rectangle that fills its parent less an inset (left, bottom, right, top) in canvas units.
+local function Fill(name, parent, left, bottom, right, top)
+    local o = CS.Engine.SceneObject(name, typeof(CS.Engine.RectTransform))
+    o.Transform:SetParent(parent.Transform, false)
+    local rt = o.Transform
+    rt.anchorMin = Vector2(0, 0)
+    rt.anchorMax = Vector2(1, 1)
+    rt.offsetMin = Vector2(left, bottom)
+    rt.offsetMax = Vector2(-right, -top)
+    return o
+end
+
+-- A toolkit button on an icon: the icon is its tinted graphic; fn runs on click.
+local function IconButton(name, parent, anchor, pivot, pos, size, icon, fn)
+    local o = UiRect(name, parent, anchor, pivot, pos, size)
+    local img = UiImage(o, icon, false)
+    local button = o:AddComponent(typeof(CS.Engine.UI.Button))
+    button.targetGraphic = img
+    button.onClick:AddListener(fn)
+    table.insert(MapObjects.listeners, button.onClick)
+    return o
+end
+
+-- The toggle: a box with a tick; on shows the crate, off hides it.
+local function BuildToggle(panel, y)
+    local o = UiRect("Toggle", panel, Vector2(0.5, 0.5), Vector2(0.5, 0.5), Vector2(-48, y), Vector2(44, 44))
+    local box = UiImage(o, "UI/Controls/check_box.png", false)
+    local mark = UiRect("Checkmark", o, Vector2(0.5, 0.5), Vector2(0.5, 0.5), Vector2(0, 0), Vector2(44, 44))
+    local tick = UiImage(mark, "UI/Controls/check_mark.png", false)
+    tick.raycastTarget = false
+    local toggle = o:AddComponent(typeof(CS.Engine.UI.Toggle))
+    toggle.targetGraphic = box
+    toggle.graphic = tick
+    toggle:SetIsOnWithoutNotify(true)
+    toggle.onValueChanged:AddListener(function(on)
+        MapObjects.crate:SetActive(on)
+        CS.Engine.Debug.Log("[Map] crate " .. (on and "shown" or "hidden"))
+    end)
+    table.insert(MapObjects.listeners, toggle.onValueChanged)
+    MapObjects.toggle = toggle
+end
+
+-- The slider: 0 (left) is the widest view, 1 (right) the closest; it sets the map camera's zoom.
+local function BuildSlider(panel, y)
+    local o = UiRect("Slider", panel, Vector2(0.5, 0.5), Vector2(0.5, 0.5), Vector2(70, y), Vector2(280, 32))
+    UiImage(o, "UI/Frames/progress_bg.png", true)
+    local area = Fill("Fill Area", o, 0, 0, 0, 0)
+    local fill = Fill("Fill", area, 0, 0, 0, 0)
+    UiImage(fill, "UI/Frames/progress_fill.png", true).raycastTarget = false
+    -- The knob's centre stays inside the track by half its width.
+    local slide = Fill("Handle Slide Area", o, 22, 0, 22, 0)
+    local handle = UiRect("Handle", slide, Vector2(0, 0.5), Vector2(0.5, 0.5), Vector2(0, 0), Vector2(44, 44))
+    UiImage(handle, "UI/Controls/knob.png", false)
+    local slider = o:AddComponent(typeof(CS.Engine.UI.Slider))
+    slider.fillRect = fill.Transform
+    slider.handleRect = handle.Transform
+    slider.targetGraphic = handle:GetComponent(typeof(CS.Engine.UI.Image))
+    slider.minValue = 0
+    slider.maxValue = 1
+    slider.onValueChanged:AddListener(function(v)
+        local camera = MapObjects.camera
+        camera.orthographicSize = MapObjects.maxZoom - v * (MapObjects.maxZoom - MapObjects.minZoom)
+        CS.Engine.Debug.Log(string.format("[Map] zoom %.2f", camera.orthographicSize))
+    end)
+    table.insert(MapObjects.listeners, slider.onValueChanged)
+    MapObjects.slider = slider
+end
+
+-- The text field: click it, type, Enter; the submitted name greets in a toast.
+local function BuildField(panel, y)
+    local o = UiRect("TextField", panel, Vector2(0.5, 0.5), Vector2(0.5, 0.5), Vector2(70, y), Vector2(280, 44))
+    UiImage(o, "UI/Frames/field.png", true)
+    local label = Fill("Text", o, 14, 4, 14, 4):AddComponent(typeof(CS.Engine.UI.Text))
+    label.fontSize = 22
+    label.alignment = CS.Engine.TextAnchor.MiddleLeft
+    label.color = INK
+    label.raycastTarget = false
+    local hint = Fill("Placeholder", o, 14, 4, 14, 4):AddComponent(typeof(CS.Engine.UI.Text))
+    hint.text = "Type a name, then Enter"
+    hint.fontSize = 20
+    hint.alignment = CS.Engine.TextAnchor.MiddleLeft
+    hint.color = Color(0.55, 0.58, 0.66, 1)
+    hint.raycastTarget = false
+    local field = o:AddComponent(typeof(CS.Engine.UI.InputField))
+    field.textComponent = label
+    field.placeholder = hint
+    field.characterLimit = 16
+    field.onSubmit:AddListener(function(text)
+        MapObjects.submittedFrame = CS.Engine.Time.frameCount
+        if #text > 0 then
+            MapObjects.Toast("Hello, " .. text)
+        end
+    end)
+    table.insert(MapObjects.listeners, field.onSubmit)
+    MapObjects.field = field
+end
+
+-- The panel the HUD button opens: a toggle that shows the crate, a slider that zooms the map and a
+-- text field whose submitted name shows in a toast, all the toolkit's own controls.
 local function BuildPanel(canvas)
     local panel = UiRect("Panel", canvas, Vector2(0.5, 0.5), Vector2(0.5, 0.5), Vector2(0, 0), Vector2(560, 380))
     UiImage(panel, "UI/Frames/dialog.png", true)
     UiText("Title", panel, Vector2(0, 140), Vector2(480, 40), "Settings", 30)
-    local slots = { { "Toggle", "Music" }, { "Slider", "Volume" }, { "TextField", "Name" } }
-    for i, s in ipairs(slots) do
+    local rows = { { "Crate", BuildToggle }, { "Zoom", BuildSlider }, { "Name", BuildField } }
+    for i, row in ipairs(rows) do
         local y = 70 - (i - 1) * 70
-        UiText(s[1] .. "Label", panel, Vector2(-160, y), Vector2(160, 36), s[2], 24)
-        -- SLOT: the toolkit's s[1] control goes here, in place of this track.
-        local slot = UiRect(s[1] .. "Slot", panel, Vector2(0.5, 0.5), Vector2(0.5, 0.5), Vector2(70, y), Vector2(280, 40))
-        UiImage(slot, "UI/Frames/progress_bg.png", true).raycastTarget = false
-        UiText(s[1] .. "Placeholder", slot, Vector2(0, 0), Vector2(260, 36), "(" .. string.lower(s[1]) .. ")", 18).color = Color(0.8, 0.83, 0.9, 1)
+        UiText(row[1] .. "Label", panel, Vector2(-160, y), Vector2(160, 36), row[1], 24)
+        row[2](panel, y)
     end
-    local close = UiRect("Close", panel, Vector2(1, 1), Vector2(0.5, 0.5), Vector2(-20, -20), Vector2(56, 56))
-    UiImage(close, "UI/Icons/close.png", false)
-    OnClick(close:AddComponent(typeof(CS.ZU.InputTarget)), MapObjects.ClosePanel)
+    IconButton("Close", panel, Vector2(1, 1), Vector2(0.5, 0.5), Vector2(-20, -20), Vector2(56, 56), "UI/Icons/close.png", MapObjects.ClosePanel)
     panel:SetActive(false)
     return panel
 end
 
+-- Whether the panel's text field has the keyboard (or took this frame's Enter), so that the chat's
+-- Enter leaves it alone.
+function MapObjects.Typing()
+    local field = MapObjects.field
+    if field == nil then
+        return false
+    end
+    return field.isFocused or MapObjects.submittedFrame == CS.Engine.Time.frameCount
+end
+
 function MapObjects.OpenPanel()
+    -- The slider shows the zoom as it is now (the wheel and a pinch change it too).
+    local size = MapObjects.camera.orthographicSize
+    MapObjects.slider:SetValueWithoutNotify((MapObjects.maxZoom - size) / (MapObjects.maxZoom - MapObjects.minZoom))
     MapObjects.panel:SetActive(true)
     CS.Engine.Debug.Log("[Map] panel open")
 end
@@ -148,6 +253,9 @@ function MapObjects.CrateTapped()
 end
 
 function MapObjects.Init(map, camera)
+    local cfg = CS.ZU.ZutConfig.Instance
+    MapObjects.camera = camera
+    MapObjects.minZoom, MapObjects.maxZoom = cfg:GetF("MinZoom"), cfg:GetF("MaxZoom")
     MapObjects.system = CS.Engine.SceneObject("EventSystem")
     MapObjects.system:AddComponent(typeof(CS.Engine.Events.EventSystem))
     MapObjects.sceneRay = camera.SceneObject:AddComponent(typeof(CS.Engine.Events.Physics2DRaycaster))
@@ -165,10 +273,7 @@ function MapObjects.Init(map, camera)
     MapObjects.drag.enableY = false
     MapObjects.drag.upAction = MapObjects.CrateTapped
 
-    local button = UiRect("PanelButton", canvas, Vector2(1, 1), Vector2(1, 1), Vector2(-16, -60), Vector2(64, 64))
-    UiImage(button, "UI/Icons/settings.png", false)
-    OnClick(button:AddComponent(typeof(CS.ZU.InputTarget)), MapObjects.OpenPanel)
-    MapObjects.button = button
+    MapObjects.button = IconButton("PanelButton", canvas, Vector2(1, 1), Vector2(1, 1), Vector2(-16, -60), Vector2(64, 64), "UI/Icons/settings.png", MapObjects.OpenPanel)
     MapObjects.panel = BuildPanel(canvas)
 end
 
@@ -199,6 +304,12 @@ function MapObjects.Free()
         t.target:OnPointerClickHandler("-", t.fn)
     end
     MapObjects.targets = {}
+    -- Listeners made from Lua functions hold the Lua state until they are removed.
+    for _, e in ipairs(MapObjects.listeners) do
+        e:RemoveAllListeners()
+    end
+    MapObjects.listeners = {}
+    MapObjects.toggle, MapObjects.slider, MapObjects.field = nil, nil, nil
     if MapObjects.drag ~= nil then
         MapObjects.drag.upAction = nil
         MapObjects.drag = nil

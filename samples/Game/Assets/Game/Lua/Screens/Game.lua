@@ -94,8 +94,8 @@ function Game.OnZoom(factor)
 end
 
 function Game.Restart()
-    -- While the chat line is open, R is a letter, not the restart key.
-    if Chat ~= nil and Chat.typing then
+    -- While the chat line or the panel's text field is open, R is a letter, not the restart key.
+    if (Chat ~= nil and Chat.typing) or (MapObjects ~= nil and MapObjects.Typing()) then
         return
     end
     App:Restart()

@@ -29,12 +29,12 @@ local function Sprite(path)
 end
 
 -- A world object with a sprite and a box collider of the sprite's size, under the map (so it pans).
-local function MapObject(parent, spec, order)
-    local o = CS.Engine.SceneObject(spec.name)
+local function MapObject(parent, def, order)
+    local o = CS.Engine.SceneObject(def.name)
     o.Transform:SetParent(parent.Transform, false)
-    o.Transform.localPosition = Vector3(spec.x, spec.y, 0)
+    o.Transform.localPosition = Vector3(def.x, def.y, 0)
     local r = o:AddComponent(typeof(CS.Engine.SpriteRenderer))
-    r.sprite = Sprite("Sprites/" .. spec.sprite .. ".png")
+    r.sprite = Sprite("Sprites/" .. def.sprite .. ".png")
     r.sortingOrder = order
     local box = o:AddComponent(typeof(CS.Engine.BoxCollider2D))
     local size = r.sprite.bounds.size

@@ -13,6 +13,12 @@ local CHECK_FRAMES = 40
 
 Boot = { frame = 0, stage = "wait", launcher = nil }
 
+-- The game server's start-up information. The host's log manager reads ServerBaseInfo.logOn when the
+-- environment starts (App:InitEnv below): 0 or missing keeps console errors on the device even when
+-- "DBGLogUpload" and "LogUploadURL" ask for upload. The sample has no game server, so it allows
+-- upload here; a game fills this table from its server's answer before the environment starts.
+ServerBaseInfo = ServerBaseInfo or { logOn = 1 }
+
 -- Fills the launcher's bar to p (0..1) and shows a status line: a source text (simplified
 -- Chinese) that the status label translates, now and again when the language switches.
 local function ShowProgress(p, status, arg)

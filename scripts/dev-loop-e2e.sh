@@ -2,7 +2,8 @@
 # The README's development loop, headless, as a new user follows it: build a release with the content
 # build, serve it and a Lua folder with the DevServer, let the Player update from the printed
 # --content-url, load its scripts from the printed --dev-scripts (an edited script shows on the next
-# start with no content build), and stop the DevServer with SIGTERM. Fails (exit 1) with the reason.
+# start with no content build), post a Lua error to its /log with --log-upload, and stop the DevServer
+# with SIGTERM. Fails (exit 1) with the reason.
 # Usage: scripts/dev-loop-e2e.sh [--keep]   (--keep leaves the temporary folder for inspection)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -64,6 +65,25 @@ grep -q "\[Live\] text one" "$work/live1.log" || { tail -40 "$work/live1.log"; f
 sed -i 's/\[Live\] text one/[Live] text two/' "$main_lua"
 run_player "$work/live2.log" --frames 200 --save-dir "$work/save-live" --dev-scripts "$dev_scripts"
 grep -q "\[Live\] text two" "$work/live2.log" || { tail -40 "$work/live2.log"; fail "the edited Main.lua did not show"; }
+
+log_url=${dev_scripts%/scripts/}/log
+echo "dev-loop-e2e: a Lua error is posted to $log_url with its Lua file and line"
+printf '\nlocal initBefore = Init\nfunction Init() initBefore() local bag = nil; return bag.size end\n' >>"$main_lua"
+line=$(wc -l <"$main_lua")
+# The error is in Init, so this boot fails on purpose (exit 1).
+timeout 120 dotnet "$bin/Player.dll" --headless --frames 200 --save-dir "$work/save-live" --dev-scripts "$dev_scripts" \
+  --log-upload "$log_url" >"$work/upload.log" 2>&1 && code=0 || code=$?
+[ "$code" = 1 ] || { tail -40 "$work/upload.log"; fail "a Lua error in Init should end the Player with 1, not $code"; }
+curl -fsS -o "$work/posts.json" "$log_url" || fail "the DevServer does not list $log_url"
+python3 - "$work/posts.json" "$line" <<'PY' || fail "the DevServer received no upload naming Main.lua line $line"
+import json, sys
+posts, line = json.load(open(sys.argv[1], encoding="utf-8")), sys.argv[2]
+records = [json.loads(p) if isinstance(p, str) else p for p in posts]
+where = '[string "Main.lua"]:%s:' % line
+hits = [r for r in records if "local 'bag'" in r.get("logError", "") and where in r.get("stackTrace", "")]
+if not hits:
+    sys.exit("uploads: " + json.dumps(records)[:2000])
+PY
 
 echo "dev-loop-e2e: SIGTERM stops the DevServer"
 kill -TERM "$server_pid"

@@ -53,6 +53,9 @@ public sealed class PlayerOptions
     /// <summary>The developer script server the game's Lua scripts come from for this run (<c>--dev-scripts</c>); null keeps "dev.json".</summary>
     public string? DevScripts { get; set; }
 
+    /// <summary>The log collection endpoint console errors are posted to for this run (<c>--log-upload</c>); null keeps the configuration.</summary>
+    public string? LogUpload { get; set; }
+
     /// <summary>The sample screen to open after the boot (<c>--screen</c>; "list" prints the names); null opens the default screen.</summary>
     public string? Screen { get; set; }
 
@@ -97,6 +100,8 @@ public sealed class PlayerOptions
           --dev-scripts URL      load the game's Lua scripts from this developer script server for this
                                  run (e.g. the DevServer's http://127.0.0.1:8080/scripts/); press R to
                                  reload them; stands in for "dev.json" in the save directory
+          --log-upload URL       post console errors to this log endpoint for this run (e.g. the
+                                 DevServer's http://127.0.0.1:8080/log); sets LogUploadURL and DBGLogUpload
           --help                 show this text
 
         Scripted input joins the window's own input (or the headless run's) in the frame it names;
@@ -156,6 +161,7 @@ public sealed class PlayerOptions
                     case "--log-filter": o.LogFilter = Value(); break;
                     case "--content-url": o.ContentUrl = HttpUrl(arg, Value()); break;
                     case "--dev-scripts": o.DevScripts = WithSlash(HttpUrl(arg, Value())); break;
+                    case "--log-upload": o.LogUpload = HttpUrl(arg, Value()); break;
                     case "--screenshot-at": o.ScreenshotsAt.Add(ParseScheduled(Value())); break;
                     case "--size": o.WindowSize = ParseSize(Value()); break;
                     default:

@@ -56,6 +56,10 @@ public sealed class PlayerRunner
             {
                 ZU.ContentServer.UrlOverride = _options.ContentUrl;
             }
+            if (_options.LogUpload != null)
+            {
+                ZU.LogManager.UploadUrlOverride = _options.LogUpload;
+            }
             if (_options.DevScripts != null)
             {
                 ZU.LuaManager.DevScriptMapOverride = DevScriptMap(_options.DevScripts);

@@ -1,12 +1,14 @@
+using ServerKit;
 using StbImageSharp;
 
 namespace Player.Tests;
 
 /// <summary>
 /// The Player boots the sample content: headless runs read the boot's console lines, and a window
-/// run under a virtual display checks two screenshots, the launcher and then the first game screen.
+/// run under a virtual display checks two screenshots, the launcher during an update and then the
+/// first game screen.
 /// </summary>
-public sealed class BootWindowTests
+public sealed class BootWindowTests(SecondRelease release) : IClassFixture<SecondRelease>
 {
     private static string DataDir => WindowRun.SampleData;
 
@@ -42,16 +44,48 @@ public sealed class BootWindowTests
         text.Split('\n').Count(l => l.Contains(token, StringComparison.Ordinal));
 
     [Fact]
-    public void Window_shows_the_launcher_and_then_the_first_game_screen()
+    public async Task Window_shows_the_launcher_and_then_the_first_game_screen()
     {
         using var dir = new TempDir();
         var launcher = dir.File("launcher.png");
         var game = dir.File("game.png");
+        // An update from loopback whose big file stops half-way until the launcher has been photographed,
+        // so the shot shows the bar as the download stands.
+        var bundle = File.ReadAllBytes(Path.Combine(release.Release, release.ScriptBundle));
+        var shotTaken = new TaskCompletionSource();
+        var folder = Faults.Folder("/release", release.Release);
+        await using var server = await TestServer.StartAsync(r => r.MapPrefix("/release", async ctx =>
+        {
+            if (!ctx.Request.Path.Value!.EndsWith("/" + release.ScriptBundle, StringComparison.Ordinal))
+            {
+                await folder(ctx);
+                return;
+            }
+            ctx.Response.ContentLength = bundle.Length;
+            await ctx.Response.Body.WriteAsync(bundle.AsMemory(0, bundle.Length / 2), ctx.RequestAborted);
+            await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            await shotTaken.Task.WaitAsync(ctx.RequestAborted);
+            await ctx.Response.Body.WriteAsync(bundle.AsMemory(bundle.Length / 2), ctx.RequestAborted);
+        }));
+        using var stop = new CancellationTokenSource();
+        var watch = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested && !(File.Exists(launcher) && new FileInfo(launcher).Length > 0))
+            {
+                await Task.Delay(20);
+            }
+            // The Player writes the file whole before the next frame; a moment more lets it close it.
+            await Task.Delay(100);
+            shotTaken.TrySetResult();
+        });
         var result = PlayerProcess.Run(
-            ["--fixed-step", "--frames", "100", "--size", "1280x720", "--data-dir", DataDir, "--save-dir", dir.File("save"),
-             "--screenshot-at", "20:" + launcher, "--screenshot-at", "90:" + game],
+            ["--fixed-step", "--frames", "300", "--size", "1280x720", "--data-dir", DataDir, "--save-dir", dir.File("save"),
+             "--content-url", server.Url("/release/"), "--screenshot-at", "45:" + launcher, "--screenshot", game],
             needsDisplay: true);
+        await stop.CancelAsync();
+        await watch;
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        Assert.Contains($"[Updater] content {release.NewVersion} is installed; restarting", result.Stdout, StringComparison.Ordinal);
 
         var shot = ImageResult.FromMemory(File.ReadAllBytes(launcher), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));

@@ -83,6 +83,7 @@ internal static class HostState
         App.DebugConsoleStarter = null;
         ContentServer.UrlOverride = null;
         LuaManager.DevScriptMapOverride = null;
+        LogManager.UploadUrlOverride = null;
         Bootstrap.mainReached = false;
         Bootstrap.bootStopped = false;
         NetworkManager.MaxUnzipBytes = NetworkManager.DefaultMaxUnzipBytes;

@@ -22,6 +22,11 @@ public sealed partial class LogManager : SingletonComponent<LogManager>, IManage
     /// <summary>The data cache lookup chunk; {0} is the route, {1} the path.</summary>
     public const string DataCacheChunk = "if DataCache then return DataCache.Get(\"{0}\", \"{1}\") end";
 
+    // Where Lua stands when host code that Lua called logs an error: level 2 skips this chunk itself.
+    private const string LuaTracebackChunk = "return debug.traceback(\"\", 2)";
+
+    private const string LuaTracebackHead = "stack traceback:";
+
     /// <summary>Hooks: user metadata handlers, in the order added.</summary>
     public static readonly List<SetUserMetadata> setUserMetaData = new();
 
@@ -73,6 +78,14 @@ public sealed partial class LogManager : SingletonComponent<LogManager>, IManage
 
     private static IZutConfig Cfg => Config ?? ZutConfig.Instance;
 
+    /// <summary>
+    /// An endpoint that replaces "LogUploadURL" for this run and switches "DBGLogUpload" on (the Player's
+    /// --log-upload); null keeps the configuration. The game server's switch still applies.
+    /// </summary>
+    public static string? UploadUrlOverride { get; set; }
+
+    private static bool DebugUpload => !string.IsNullOrEmpty(UploadUrlOverride) || Cfg.GetB("DBGLogUpload");
+
     /// <inheritdoc />
     public void Init(SceneObject parent) => Transform.SetParent(parent.Transform, false);
 
@@ -92,8 +105,8 @@ public sealed partial class LogManager : SingletonComponent<LogManager>, IManage
     public void InitWithEnv()
     {
         logNoEnable = ToInt16(DoLua(SwitchChunk)) == 0;
-        uploadURL = Cfg.GetS("LogUploadURL") ?? "";
-        var wanted = (Cfg.GetB("DBGLogUpload") && uploadURL.Length > 0 && !logNoEnable) || Cfg.GetB("UserReport");
+        uploadURL = string.IsNullOrEmpty(UploadUrlOverride) ? Cfg.GetS("LogUploadURL") ?? "" : UploadUrlOverride;
+        var wanted = (DebugUpload && uploadURL.Length > 0 && !logNoEnable) || Cfg.GetB("UserReport");
         if (!wanted)
         {
             return;
@@ -182,7 +195,7 @@ public sealed partial class LogManager : SingletonComponent<LogManager>, IManage
                 serverId = ToInt32(DataCache("User.getInfo", "i.sId")),
                 deviceInfo = deviceInfo,
                 logError = Redact(logString),
-                stackTrace = Redact(stackTrace),
+                stackTrace = Redact(WithLuaStack(logString, stackTrace)),
             };
             var data = new Dictionary<string, string>(StringComparer.Ordinal) { ["logStr"] = record.ToJson() };
 
@@ -201,7 +214,7 @@ public sealed partial class LogManager : SingletonComponent<LogManager>, IManage
                     }
                 }
             }
-            if (!logNoEnable && Cfg.GetB("DBGLogUpload") && uploadURL.Length > 0)
+            if (!logNoEnable && DebugUpload && uploadURL.Length > 0)
             {
                 SubmitLog(data, 3);
             }
@@ -270,6 +283,30 @@ public sealed partial class LogManager : SingletonComponent<LogManager>, IManage
                 yield return top.Current;
             }
         }
+    }
+
+    /// <summary>
+    /// The stack to report: when host code called from Lua logged the error, the Lua traceback (chunk
+    /// names and lines) comes first, as a Lua error's own stack has it; a message that already carries
+    /// a Lua traceback keeps its stack as it is.
+    /// </summary>
+    private static string WithLuaStack(string logString, string stackTrace)
+    {
+        if (logString.Contains(LuaTracebackHead, StringComparison.Ordinal) || stackTrace.Contains(LuaTracebackHead, StringComparison.Ordinal))
+        {
+            return stackTrace;
+        }
+        if (DoLua(LuaTracebackChunk) is not string traceback)
+        {
+            return stackTrace;
+        }
+        var frames = traceback.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && l != LuaTracebackHead).ToList();
+        // Only host frames ("[C]: in ?"): no Lua code is running, so there is nothing to add.
+        if (!frames.Exists(f => !f.StartsWith("[C]", StringComparison.Ordinal)))
+        {
+            return stackTrace;
+        }
+        return LuaTracebackHead + "\n\t" + string.Join("\n\t", frames) + "\n" + stackTrace;
     }
 
     private static object? DataCache(string route, string path) =>

@@ -299,7 +299,8 @@ public class LuaTarget : Behaviour, IColliderMouseHandler, ICollision2DHandler
         }
         catch (Exception e)
         {
-            Debug.LogError(e.Message);
+            // A Lua error keeps its Lua traceback, so a reported error still names the Lua chunk and line.
+            Debug.LogError(e is LuaException ? e.Message + "\n" + e.StackTrace : e.Message);
             return null;
         }
     }

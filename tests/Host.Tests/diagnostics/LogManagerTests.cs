@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using LuaBridge;
 using ServerKit;
 
@@ -269,6 +270,45 @@ public sealed class LogManagerTests : IAsyncLifetime
         using var doc = JsonDocument.Parse(post);
         Assert.Equal(("lm-to-dev-server", "kel", 7), (doc.RootElement.GetProperty("logError").GetString(), doc.RootElement.GetProperty("game").GetString(), doc.RootElement.GetProperty("serverId").GetInt32()));
         Directory.Delete(content, true);
+    }
+
+    [Fact]
+    public void Lua_errors_and_errors_logged_from_host_code_lua_called_carry_the_lua_chunk_and_line()
+    {
+        _mgr.InitWithEnv();
+        _lua.DoString("""
+            local function Buy()
+                CS.Engine.Debug.LogError("lm-from-lua")
+            end
+            Buy()
+            """, "Game/Shop.lua");
+        try
+        {
+            _lua.DoString("local bag = nil\nreturn bag.size", "Game/Bag.lua");
+        }
+        catch (LuaException e)
+        {
+            Debug.LogException(e);
+        }
+        Debug.LogError("lm-from-host");
+        Settle();
+
+        var records = _posts.Select(p => JsonDocument.Parse(p).RootElement)
+            .ToDictionary(r => r.GetProperty("logError").GetString()!, r => r.GetProperty("stackTrace").GetString()!);
+        Assert.Equal(3, records.Count);
+        // Lua's frames first, then the host's, in one stack.
+        var fromLua = records["lm-from-lua"];
+        Assert.StartsWith("stack traceback:\n\t[C]: in ", fromLua, StringComparison.Ordinal);
+        Assert.Contains("[string \"Game/Shop.lua\"]:2: in ", fromLua, StringComparison.Ordinal);
+        Assert.Contains("[string \"Game/Shop.lua\"]:4: in main chunk", fromLua, StringComparison.Ordinal);
+        Assert.Contains(nameof(Lua_errors_and_errors_logged_from_host_code_lua_called_carry_the_lua_chunk_and_line), fromLua, StringComparison.Ordinal);
+        // A Lua error names its chunk and line in the text, and its own traceback is not doubled.
+        var (error, stack) = Assert.Single(records, r => r.Key.StartsWith("LuaBridge.LuaException", StringComparison.Ordinal));
+        Assert.Equal("LuaBridge.LuaException: [string \"Game/Bag.lua\"]:2: attempt to index a nil value (local 'bag')", error);
+        Assert.Single(Regex.Matches(stack, "stack traceback:"));
+        Assert.Contains("[string \"Game/Bag.lua\"]:2: in main chunk", stack, StringComparison.Ordinal);
+        // No Lua running: the host's stack alone.
+        Assert.DoesNotContain("stack traceback:", records["lm-from-host"], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -115,6 +115,9 @@ return t";
         Assert.Null(lt.InvokeLuaMethod("Sum", lt.table, "x", null));
         var e = Assert.Single(_t.Lua.Console.Entries, x => x.Type == LogType.Error);
         Assert.Contains("ui.Recorder\"]:10: attempt to", e.Text);
+        // With its Lua traceback, for an upload to name where Lua was.
+        Assert.Contains("stack traceback:", e.Text);
+        Assert.Contains("ui.Recorder\"]:10: in ", e.Text);
     }
 
     [Fact]

@@ -8,18 +8,38 @@ local Bootstrap = CS.ZU.Bootstrap
 local Vector2 = CS.Engine.Vector2
 local Color = CS.Engine.Color
 
--- Frames the launcher stays up while its bar fills (the content check of a real release).
-local CHECK_FRAMES = 40
+-- Frames an update failure stays readable on the launcher before the game goes on without it.
+local FAILURE_FRAMES = 120
 
-Boot = { frame = 0, stage = "wait", launcher = nil }
+Boot = { frame = 0, stage = "wait", launcher = nil, shown = nil, failed = false }
+
+-- The game server's start-up information. The host's log manager reads ServerBaseInfo.logOn when the
+-- environment starts (App:InitEnv below): 0 or missing keeps console errors on the device even when
+-- "DBGLogUpload" and "LogUploadURL" ask for upload. The sample has no game server, so it allows
+-- upload here; a game fills this table from its server's answer before the environment starts.
+ServerBaseInfo = ServerBaseInfo or { logOn = 1 }
 
 -- Fills the launcher's bar to p (0..1) and shows a status line: a source text (simplified
--- Chinese) that the status label translates, now and again when the language switches.
-local function ShowProgress(p, status, arg)
+-- Chinese) with {0}, {1}… filled from the further arguments, which the status label translates,
+-- now and again when the language switches. Each visible change is logged as "[Launcher] …".
+local function ShowProgress(p, status, ...)
     local l = Boot.launcher
     if l == nil then return end
     l.fill.anchorMax = Vector2(p, 1)
-    if arg ~= nil then l.status:SetText(status, { arg }) else l.status:SetText(status) end
+    local args = table.pack(...)
+    if args.n > 0 then l.status:SetText(status, { ... }) else l.status:SetText(status) end
+    local shown = string.format("%d%% %s", math.floor(p * 100 + 0.5), l.status._mText.text)
+    if shown ~= Boot.shown then
+        Boot.shown = shown
+        CS.Engine.Debug.Log("[Launcher] " .. shown)
+    end
+end
+
+-- The updater's failure: the text stays up for a moment, then the game starts on what it has.
+local function ShowFailure(status, ...)
+    Boot.failed = true
+    local l = Boot.launcher
+    ShowProgress(l ~= nil and l.fill.anchorMax.x or 0, status, ...)
 end
 
 -- The starting language: the Player's --language CODE when given, else what App.LoadLanguage
@@ -63,20 +83,15 @@ Bootstrap.OnLauncherInit = function(go)
     ShowProgress(0, "正在启动…")
 end
 
--- Called every frame by the routine manager until the game's main script takes over.
+-- Called every frame by the routine manager until the game's main script takes over. The bar
+-- itself follows the updater; once it is done the game enters, after a failure has been read.
 function Boot.Tick()
     if Boot.stage == "check" then
         Boot.frame = Boot.frame + 1
-        local p = Boot.frame / CHECK_FRAMES
-        if p < 0.5 then
-            ShowProgress(p, "正在检查内容 {0}…", App.ResVer)
-        elseif p < 1 then
-            ShowProgress(p, "正在加载游戏…")
-        else
-            ShowProgress(1, "正在进入游戏…")
-            Boot.stage = "enter"
-            App:EnterGameMain(nil)
-        end
+        if Boot.failed and Boot.frame < FAILURE_FRAMES then return end
+        ShowProgress(1, "正在进入游戏…")
+        Boot.stage = "enter"
+        App:EnterGameMain(nil)
     end
 end
 
@@ -98,6 +113,7 @@ local function Update()
         Boot.stage = "check"
         return
     end
+    updater.onFailure = ShowFailure
     updater.Run(ShowProgress, function(updated)
         if not updated then Boot.stage = "check" end
     end)

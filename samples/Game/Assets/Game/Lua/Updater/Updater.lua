@@ -16,6 +16,12 @@ local RETRIES = 2
 local function Log(text) CS.Engine.Debug.Log("[Updater] " .. text) end
 local function Warn(text) CS.Engine.Debug.LogWarning("[Updater] " .. text) end
 
+-- What failed, for the launcher (a source text and its arguments); the launcher sets it.
+Updater.onFailure = nil
+local function Failed(status, ...)
+    if Updater.onFailure ~= nil then Updater.onFailure(status, ...) end
+end
+
 local function Trim(s) return (string.gsub(s or "", "^%s+", ""):gsub("%s+$", "")) end
 
 -- A version list's text: its version and its entries keyed by the path without hash.
@@ -68,7 +74,8 @@ local function WriteSavedList(text)
     return ok, renameErr
 end
 
--- Runs the update. progress(fraction, text) drives the launcher; done(updated) is called when the
+-- Runs the update. progress(fraction, text, args…) drives the launcher (text is a source text for
+-- the localisation tables, with {0}, {1}… filled from args); Updater.onFailure(text, args…) says what failed; done(updated) is called when the
 -- game may go on with the installed content (updated is false) or just before a restart (true).
 function Updater.Run(progress, done)
     local url = CS.ZU.ContentServer.Resolve(CS.ZU.ZutConfig.Instance:GetS("ContentUrl"))
@@ -79,7 +86,7 @@ function Updater.Run(progress, done)
     local lock = CS.ZU.UpdateLock.TryAcquire(ResourceConfig.SaveDataPath)
     if lock == nil then
         Warn("another client is updating " .. ResourceConfig.SaveDataPath .. "; playing on the installed content " .. App.ResVer)
-        progress(1, "Another copy of the game is updating; playing on the installed content")
+        Failed("另一个游戏副本正在更新；使用已安装的内容 {0}", App.ResVer)
         done(false)
         return
     end
@@ -88,11 +95,12 @@ function Updater.Run(progress, done)
         done(updated)
     end
 
-    progress(0, "Looking for new content…")
+    progress(0, "正在检查更新…")
     local req = CS.ZU.HttpClientAsync.Get(url .. "version.txt", 30, 200)
     req:Request(function()
         if not req.isOver then
             Warn("the release list could not be fetched from " .. url .. ": " .. tostring(req.error))
+            Failed("无法获取更新列表（{0}）；使用已安装的内容 {1}", tostring(req.error), App.ResVer)
             Finish(false)
             return
         end
@@ -106,6 +114,7 @@ function Updater.Compare(url, remoteText, progress, finish)
     local problem = CS.ZU.VersionList.Check(remoteText)
     if problem ~= nil then
         Warn("the release list " .. url .. "version.txt is refused: " .. problem .. "; playing on the installed content " .. App.ResVer)
+        Failed("更新列表无效（{0}）；使用已安装的内容 {1}", problem, App.ResVer)
         finish(false)
         return
     end
@@ -140,30 +149,39 @@ function Updater.Compare(url, remoteText, progress, finish)
         task.onResult = nil
         task.onProgress = nil
     end
+    -- Bytes of the files done in earlier rounds: a Retry counts the task's bytes from 0 again.
+    local carried = 0
     task.onProgress = function(bytes, all)
-        if all > 0 then progress(math.min(bytes / all, 1), string.format("Downloading %s: %d / %d KB", remote.version, bytes // 1024, all // 1024)) end
+        if all <= 0 then return end
+        local got = math.min(carried + bytes, all)
+        local left = task.downLoadList.Count + task.downLoadingList.Count + task.failList.Count
+        progress(got / all, "正在下载 {0}：{1} / {2} 个文件，{3} / {4} KB", remote.version, #paths - left, #paths, got // 1024, all // 1024)
     end
     task.onResult = function(ok)
         if not ok and rounds < RETRIES then
             rounds = rounds + 1
             Warn(string.format("%d file(s) failed; trying them again", task.failList.Count))
+            carried = total
+            for i = 0, task.failList.Count - 1 do carried = carried - task.failList[i].size end
             task:Retry()
             return
         end
         Release()
         if not ok then
             Warn(string.format("%d file(s) could not be downloaded; playing on the installed content %s", task.failList.Count, installed.version))
+            Failed("{0} 个文件下载失败（{1}）；使用已安装的内容 {2}", task.failList.Count, task.failList[0].url, installed.version)
             finish(false)
             return
         end
         local written, err = WriteSavedList(remoteText)
         if not written then
             Warn("the saved version list could not be written: " .. tostring(err))
+            Failed("无法保存版本列表（{0}）；使用已安装的内容 {1}", tostring(err), installed.version)
             finish(false)
             return
         end
         Log("content " .. remote.version .. " is installed; restarting")
-        progress(1, "Restarting with content " .. remote.version .. "…")
+        progress(1, "正在以内容 {0} 重新启动…", remote.version)
         finish(true)
         App:Restart()
     end

@@ -12,8 +12,10 @@ return {
     -- The Player's --content-url replaces it for one run.
     ContentUrl = "",
     LogFilter = "",
-    -- Console errors and exceptions are posted here when DBGLogUpload is on (e.g. the development
-    -- server's http://127.0.0.1:PORT/log).
+    -- Console errors and exceptions are posted to LogUploadURL (e.g. the development server's
+    -- http://127.0.0.1:PORT/log) when DBGLogUpload is on and the game server's ServerBaseInfo.logOn
+    -- is not 0 (the sample sets it in Bootstrap/Bootstrap.lua). The Player's --log-upload URL sets
+    -- both for one run.
     DBGLogUpload = false,
     LogUploadURL = "",
     -- Captured errors also go to the user-report handlers.

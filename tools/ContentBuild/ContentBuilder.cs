@@ -180,7 +180,8 @@ public sealed class ContentBuilder
         var release = Path.Combine(_o.ReleaseDir, target);
         using var signingKey = OpenSigningKey(project);
         var publicKey = signingKey.ExportSubjectPublicKeyInfo();
-        var signature = EarlierSignature(release, releaseManifest, publicKey) ?? ReleaseManifest.Sign(releaseManifest, signingKey);
+        var signature = EarlierSignature(release, releaseManifest, publicKey)
+            ?? Encoding.ASCII.GetBytes(Convert.ToBase64String(ReleaseManifest.Sign(releaseManifest, signingKey)) + "\n");
 
         var buildInfo = (JsonObject)project.BuildInfo.DeepClone();
         buildInfo[ContentProject.BuildInfoKey] = Convert.ToHexStringLower(key);
@@ -243,7 +244,7 @@ public sealed class ContentBuilder
             var oldSig = Path.Combine(release, ReleaseManifest.SignatureFileName);
             if (!File.Exists(oldManifest) || !File.Exists(oldSig) || !File.ReadAllBytes(oldManifest).AsSpan().SequenceEqual(manifest)) { return null; }
             var sig = File.ReadAllBytes(oldSig);
-            return ReleaseManifest.CheckSignature(manifest, sig, publicKey) == null ? sig : null;
+            return ReleaseManifest.CheckSignature(manifest, ReleaseVerifier.DecodeSignature(Encoding.ASCII.GetString(sig)), publicKey) == null ? sig : null;
         }
         catch (IOException) { return null; }
     }

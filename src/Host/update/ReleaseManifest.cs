@@ -11,7 +11,8 @@ public sealed record ReleaseFile(string Path, long Size, string Sha256);
 /// The signed description of a server release ("release.json", signed by "release.sig"): the
 /// resource version, the build time and every file of the release with the size and SHA-256 of the
 /// bytes the client saves (a bundle without the 4-byte CRC header its server copy carries). The
-/// signature is ECDSA P-256 over SHA-256 of the manifest's bytes, 64 bytes (r then s).
+/// signature is ECDSA P-256 over SHA-256 of the manifest's bytes, 64 bytes (r then s), saved as
+/// one line of base64.
 /// </summary>
 public sealed class ReleaseManifest
 {

@@ -27,7 +27,7 @@ public sealed class ReleaseSigningTests : IDisposable
         var manifest = ReleaseManifest.Parse(manifestBytes);
         Assert.Equal("1.2.3", manifest.Version);
         Assert.Equal("2026-03-04T05:06:07Z", manifest.BuildTime);
-        Assert.Null(ReleaseManifest.CheckSignature(manifestBytes, File.ReadAllBytes(Path.Combine(_f.ReleaseWindows, ReleaseManifest.SignatureFileName)), PublicKey()));
+        Assert.Null(ReleaseManifest.CheckSignature(manifestBytes, ReleaseVerifier.DecodeSignature(File.ReadAllText(Path.Combine(_f.ReleaseWindows, ReleaseManifest.SignatureFileName))), PublicKey()));
 
         // Every file of the release but the manifest and signature, each as the client saves it (the packaged copy).
         var released = Directory.EnumerateFiles(_f.ReleaseWindows, "*", SearchOption.AllDirectories)

@@ -58,7 +58,7 @@ public static class ReleaseVerifier
             var saved = SafePath.Join(ResourceConfig.SaveDataPath, e.FullName);
             if (saved == null) { return e.FullName + " is not a path inside the save directory"; }
             if (!File.Exists(saved)) { continue; } // unchanged: the packaged copy, which is trusted
-            if (manifest.CheckFile(e.FullName, saved) is { } bad) { return bad; }
+            if (manifest.CheckFile(e.FullName, saved) is { } bad) { return bad + SetAside(saved); }
         }
         try
         {
@@ -95,7 +95,7 @@ public static class ReleaseVerifier
             if (!IsCode(e)) { continue; }
             var saved = SafePath.Join(dir, e.FullName);
             if (saved == null || !File.Exists(saved)) { continue; }
-            if (manifest!.CheckFile(e.FullName, saved) is { } bad) { return bad; }
+            if (manifest!.CheckFile(e.FullName, saved) is { } bad) { return bad + SetAside(saved); }
         }
         return null;
     }
@@ -135,6 +135,23 @@ public static class ReleaseVerifier
         || e.FullName.StartsWith(VersionList.LauncherPrefix, StringComparison.Ordinal)
         || e.FullName.StartsWith(VersionList.UpdaterPrefix, StringComparison.Ordinal)
         || (e.Name?.Contains(ResourceConfig.HotfixName, StringComparison.Ordinal) ?? false);
+
+    /// <summary>The suffix a saved file that fails its check is renamed with: kept for inspection, and the next update fetches the file again.</summary>
+    public const string SetAsideSuffix = ".bad";
+
+    // A file at its final name counts as downloaded; a bad one must leave that name to be fetched again.
+    private static string SetAside(string file)
+    {
+        try
+        {
+            File.Move(file, file + SetAsideSuffix, true);
+            return "; it was moved to " + file + SetAsideSuffix + " and the next update fetches it again";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "; it could not be moved aside (" + e.Message + ")";
+        }
+    }
 
     // Through a side file and a rename, so a stop never leaves half a manifest.
     private static void WriteBeside(string name, byte[] bytes)

@@ -172,6 +172,28 @@ public sealed class ReleaseVerificationTests : IAsyncLifetime
         Assert.True(File.Exists(SavedList + Bootstrap.UnverifiedListSuffix));
         Assert.Equal("1.0.0", App.Instance.ResVer);
         Assert.Equal(Path.Combine(_f.PlatformDir, "game/scripts/bootstrap_b1.ab"), Bootstrap.bootAbPath);
+
+        // The bad file is kept aside, so the next update fetches it again and installs the release.
+        var planted = Path.Combine(_f.SaveDir, Scripts);
+        Assert.False(File.Exists(planted));
+        Assert.True(File.Exists(planted + ReleaseVerifier.SetAsideSuffix));
+        Assert.Contains("moved to " + planted + ReleaseVerifier.SetAsideSuffix, warning.Text, StringComparison.Ordinal);
+        Assert.True(Update());
+        Assert.Equal(_bundle, File.ReadAllBytes(planted));
+        Assert.Null(ReleaseVerifier.CheckSaved(SavedList));
+    }
+
+    [Fact]
+    public void A_file_refused_at_update_is_moved_aside_and_fetched_again_by_the_next_update()
+    {
+        var served = Path.Combine(_release, Scripts);
+        ChangeSameSize(served);
+        Assert.False(Update());
+        Assert.True(File.Exists(Path.Combine(_f.SaveDir, Scripts + ReleaseVerifier.SetAsideSuffix)));
+
+        File.WriteAllBytes(served, _bundle);
+        Assert.True(Update());
+        Assert.Equal(_bundle, File.ReadAllBytes(Path.Combine(_f.SaveDir, Scripts)));
     }
 
     [Fact]

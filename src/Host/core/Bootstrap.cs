@@ -98,6 +98,11 @@ public static partial class Bootstrap
         launcherAbName = LauncherBundleName(launcherPath);
 
         var savedList = ResourceConfig.Join(ResourceConfig.SaveDataPath, VersionList.FileName);
+        if (ReleaseVerifier.UnsignedAllowed())
+        {
+            Debug.LogWarning("[Bootstrap] This development build accepts unsigned downloaded content (\"" + ReleaseVerifier.AllowUnsignedKey
+                + "\" in buildInfo.json): saved script bundles and the hotfix run without a signature check");
+        }
         var damaged = SetAsideDamagedSavedList();
         if (!damaged && File.Exists(savedList))
         {

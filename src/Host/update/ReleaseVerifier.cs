@@ -12,6 +12,13 @@ namespace ZU;
 /// </summary>
 public static class ReleaseVerifier
 {
+    /// <summary>The "buildInfo.json" member with which a development build accepts unsigned content (for a local content server).</summary>
+    public const string AllowUnsignedKey = "allowUnsignedContent";
+
+    /// <summary>True when this is a development build whose "buildInfo.json" sets <see cref="AllowUnsignedKey"/> to true; a release build ignores the setting.</summary>
+    public static bool UnsignedAllowed() =>
+        App.Instance.IsDevelopment() && App.Instance.ReadBuildInfo(AllowUnsignedKey)?.GetValueKind() == System.Text.Json.JsonValueKind.True;
+
     /// <summary>The packaged release public key, or null when the packaged data carries none.</summary>
     public static byte[]? PackagedKey()
     {
@@ -40,6 +47,11 @@ public static class ReleaseVerifier
     /// </summary>
     public static string? Verify(string listText, string? manifestText, string? signatureText)
     {
+        if (UnsignedAllowed())
+        {
+            Debug.LogWarning("[ReleaseVerifier] This development build accepts unsigned content (\"" + AllowUnsignedKey + "\" in buildInfo.json); the release is installed without verification");
+            return null;
+        }
         var key = PackagedKey();
         if (key == null)
         {
@@ -81,7 +93,7 @@ public static class ReleaseVerifier
     public static string? CheckSaved(string savedList)
     {
         var key = PackagedKey();
-        if (key == null) { return null; }
+        if (key == null || UnsignedAllowed()) { return null; }
         var dir = Path.GetDirectoryName(savedList)!;
         var manifestFile = Path.Combine(dir, ReleaseManifest.FileName);
         if (!File.Exists(manifestFile)) { return "no signed release manifest (" + ReleaseManifest.FileName + ") is saved with it"; }
@@ -104,7 +116,7 @@ public static class ReleaseVerifier
     public static string? CheckSavedFile(string path, string file)
     {
         var key = PackagedKey();
-        if (key == null) { return null; }
+        if (key == null || UnsignedAllowed()) { return null; }
         var dir = ResourceConfig.SaveDataPath;
         var manifestFile = ResourceConfig.Join(dir, ReleaseManifest.FileName);
         var sigFile = ResourceConfig.Join(dir, ReleaseManifest.SignatureFileName);

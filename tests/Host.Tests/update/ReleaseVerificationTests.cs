@@ -196,6 +196,27 @@ public sealed class ReleaseVerificationTests : IAsyncLifetime
         Assert.Equal(_bundle, File.ReadAllBytes(Path.Combine(_f.SaveDir, Scripts)));
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Only_a_development_build_that_opts_out_installs_an_unsigned_release_and_it_says_so_on_every_boot(bool dev, bool optOut)
+    {
+        App.Instance.ReadBuildInfo("dev");
+        App.Instance.buildInfo!["dev"] = dev;
+        if (optOut) { App.Instance.buildInfo[ReleaseVerifier.AllowUnsignedKey] = true; }
+        using (var other = ContentSandbox.NewReleaseKey()) { ContentSandbox.SignRelease(_release, other); }
+        var accepted = dev && optOut;
+
+        Assert.Equal(accepted, Update());
+        Application.version = "1.0.0";
+        Bootstrap.CheckBootAbPath();
+        Bootstrap.CheckBootAbPath();
+
+        Assert.Equal(accepted ? 2 : 0, _f.Console.With("[Bootstrap] This development build accepts unsigned downloaded content").Count);
+        Assert.Equal(accepted, File.Exists(SavedList));
+    }
+
     [Fact]
     public void A_saved_release_without_a_saved_manifest_is_refused_at_boot()
     {

@@ -103,6 +103,17 @@ public sealed class ReleaseSigningTests : IDisposable
         Assert.Contains("absent.key", err);
     }
 
+    [Theory]
+    [InlineData("true", 0)]
+    [InlineData("false", 1)]
+    public void Only_a_development_build_may_accept_unsigned_content(string dev, int expected)
+    {
+        _f.Write("content.json", $$"""{ "version": "1.2.3", "key": "{{ContentFixture.KeyHex}}", "buildInfo": { "dev": {{dev}}, "allowUnsignedContent": true } }""");
+        var (code, _, err) = _f.Build();
+        Assert.Equal(expected, code);
+        if (expected != 0) { Assert.Contains("\"allowUnsignedContent\" is for development builds only", err); }
+    }
+
     [Fact]
     public void The_default_build_time_is_the_newest_input_time()
     {

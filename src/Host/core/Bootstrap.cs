@@ -59,6 +59,7 @@ public static partial class Bootstrap
         ConfigureCipherKey();
         // Before anything reads the saved list (the Lua manager's hotfix does).
         SetAsideDamagedSavedList();
+        BootAttempts.Begin();
         try
         {
             LuaManager.Instance.Init();

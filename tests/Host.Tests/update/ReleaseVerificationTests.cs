@@ -218,6 +218,17 @@ public sealed class ReleaseVerificationTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_release_marked_bad_is_not_offered_again()
+    {
+        File.WriteAllText(Path.Combine(_f.SaveDir, BootAttempts.BadReleaseFileName), "1.0.5\n");
+
+        Assert.False(Update());
+
+        Assert.Single(_f.Console.With("[Updater] the release 1.0.5 failed to boot here before; waiting for a newer one"));
+        Assert.False(File.Exists(Path.Combine(_f.SaveDir, Scripts)));
+    }
+
+    [Fact]
     public void A_saved_release_without_a_saved_manifest_is_refused_at_boot()
     {
         foreach (var p in Unchanged.Append("version.txt").Append(Scripts))

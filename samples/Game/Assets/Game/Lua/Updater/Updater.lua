@@ -116,6 +116,11 @@ function Updater.Compare(url, remoteText, progress, finish)
         finish(false)
         return
     end
+    if CS.ZU.BootAttempts.IsBad(remote.version) then
+        Log("the release " .. remote.version .. " failed to boot here before; waiting for a newer one")
+        finish(false)
+        return
+    end
     local save = ResourceConfig.SaveDataPath
     -- Partial files of an interrupted update: complete ones move into place, the rest go.
     DownloadManager.CheckSaveFileCrc(save, true)

@@ -144,6 +144,21 @@ public sealed class ReleaseManifest
         return HashFile(file) == entry.Sha256 ? null : path + " does not match its SHA-256 in the signed release manifest";
     }
 
+    /// <summary>
+    /// Checks many files at once (hashing is the cost, and it spreads over the cores); answers the
+    /// index of the first file, in list order, that fails and why, or (-1, null) when all match.
+    /// </summary>
+    public (int Index, string? Problem) CheckFiles(IReadOnlyList<(string Path, string File)> files)
+    {
+        var problems = new string?[files.Count];
+        Parallel.For(0, files.Count, i => problems[i] = CheckFile(files[i].Path, files[i].File));
+        for (var i = 0; i < problems.Length; i++)
+        {
+            if (problems[i] != null) { return (i, problems[i]); }
+        }
+        return (-1, null);
+    }
+
     /// <summary>Lower-case hex SHA-256 of bytes in memory.</summary>
     public static string Sha256Hex(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 }

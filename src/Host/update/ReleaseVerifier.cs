@@ -64,14 +64,15 @@ public static class ReleaseVerifier
         var sigBytes = DecodeSignature(signatureText);
         var problem = CheckRelease(manifestBytes, sigBytes, key, Encoding.UTF8.GetBytes(listText), out var manifest);
         if (problem != null) { return problem; }
+        var downloaded = new List<(string Path, string File)>();
         foreach (var e in VersionList.Parse(listText).Entries)
         {
             if (manifest!.Find(e.FullName) == null) { return e.FullName + " is not in the signed release manifest"; }
             var saved = SafePath.Join(ResourceConfig.SaveDataPath, e.FullName);
             if (saved == null) { return e.FullName + " is not a path inside the save directory"; }
-            if (!File.Exists(saved)) { continue; } // unchanged: the packaged copy, which is trusted
-            if (manifest.CheckFile(e.FullName, saved) is { } bad) { return bad + SetAside(saved); }
+            if (File.Exists(saved)) { downloaded.Add((e.FullName, saved)); } // else unchanged: the packaged copy, which is trusted
         }
+        if (manifest!.CheckFiles(downloaded) is (>= 0 and var i, { } bad)) { return bad + SetAside(downloaded[i].File); }
         try
         {
             WriteBeside(ReleaseManifest.FileName, manifestBytes);
@@ -102,14 +103,14 @@ public static class ReleaseVerifier
         var listBytes = File.ReadAllBytes(savedList);
         var problem = CheckRelease(File.ReadAllBytes(manifestFile), sig, key, listBytes, out var manifest);
         if (problem != null) { return problem; }
+        var code = new List<(string Path, string File)>();
         foreach (var e in VersionList.Parse(Encoding.UTF8.GetString(listBytes)).Entries)
         {
             if (!IsCode(e)) { continue; }
             var saved = SafePath.Join(dir, e.FullName);
-            if (saved == null || !File.Exists(saved)) { continue; }
-            if (manifest!.CheckFile(e.FullName, saved) is { } bad) { return bad + SetAside(saved); }
+            if (saved != null && File.Exists(saved)) { code.Add((e.FullName, saved)); }
         }
-        return null;
+        return manifest!.CheckFiles(code) is (>= 0 and var i, { } bad) ? bad + SetAside(code[i].File) : null;
     }
 
     /// <summary>Null when the saved file <paramref name="file"/> (listed as <paramref name="path"/>) matches the verified saved manifest, or when no key is packaged; else why not.</summary>

@@ -37,6 +37,10 @@ dotnet "$repo/tools/ContentBuild/bin/Release/net10.0/ContentBuild.dll" "$work/ga
   --version "$new_version" >"$work/contentbuild.log" 2>&1 || { cat "$work/contentbuild.log"; fail "the content build of the second release failed"; }
 release=$work/release2/windows
 [ "$(head -n1 "$release/version.txt")" = "$new_version" ] || fail "the second release does not carry version $new_version"
+# The release is signed with the sample's own key (game2 is a copy, signing.key included); the key
+# itself never reaches an output.
+[ -s "$release/release.json" ] && [ -s "$release/release.sig" ] || fail "the second release carries no release.json and release.sig"
+! grep -rqF "PRIVATE KEY" "$work/release2" "$work/packaged2" "$work/contentbuild.log" || fail "the signing key reached a build output or the log"
 
 # nginx on a free loopback port, everything it writes inside the temporary folder.
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
@@ -94,12 +98,25 @@ grep -q "\[Updater\] 1 file(s) could not be downloaded; playing on the installed
 grep -q "\[Main\] Init" "$work/player0.log" || fail "after a failed update the game did not start on the installed content"
 ! grep -qF "$marker" "$work/player0.log" || fail "after a failed update the second release's script ran"
 
+# A release whose signature is cut short: the files download, the host refuses the release, nothing
+# of it is in force and the game plays on.
+cp "$release/release.sig" "$work/release.sig.good"
+head -c 20 "$work/release.sig.good" >"$release/release.sig"
+run_player 60000 "$work/player-sig.log"
+cp "$work/release.sig.good" "$release/release.sig"
+grep -q "\[Updater\] the release $new_version from $url is refused: the signature release.sig is .* truncated" "$work/player-sig.log" \
+  || { tail -40 "$work/player-sig.log"; fail "a release with a truncated signature was not refused"; }
+[ ! -e "$save/version.txt" ] || fail "a refused release wrote the saved version list"
+grep -q "\[Main\] Init" "$work/player-sig.log" || fail "after a refused release the game did not start on the installed content"
+! grep -qF "$marker" "$work/player-sig.log" || fail "the refused release's script ran"
+
 run_player 60000 "$work/player1.log"
 log=$work/player1.log
 grep -q "\[Updater\] updating $old_version to $new_version" "$log" || { tail -40 "$log"; fail "the updater did not start an update"; }
 grep -q "\[Updater\] content $new_version is installed; restarting" "$log" || { tail -40 "$log"; fail "the update did not complete"; }
 grep -qF "$marker" "$log" || { tail -40 "$log"; fail "after the restart the second release's main script did not run"; }
 cmp -s "$save/version.txt" "$release/version.txt" || fail "the saved version list is not the second release's"
+cmp -s "$save/release.json" "$release/release.json" || fail "the verified release manifest was not saved beside the list"
 
 # Every changed file is in the save directory, equal to the release file without its CRC header.
 python3 - "$bin/Data/windows/version.txt" "$release" "$save" <<'PY' || fail "the save directory does not match the release"

@@ -71,8 +71,10 @@ public sealed class LauncherProgressTests(SecondRelease release) : IClassFixture
             ctx.Request.Path.Value!.EndsWith("/" + release.ScriptBundle, StringComparison.Ordinal) ? (failScripts ? fail : drip)(ctx) : folder(ctx)));
     }
 
-    private PlayerProcess.Result Run(TestServer server, string language) =>
-        PlayerProcess.Run(["--headless", "--frames", "30000", "--save-dir", _dir.File("save"), "--data-dir", WindowRun.SampleData,
+    // Headless frames run unthrottled (30,000 take about 3 s), while the updater's retry pauses are real
+    // time; a failing update needs the longer run so that its retries end well inside it on a busy machine.
+    private PlayerProcess.Result Run(TestServer server, string language, int frames = 30000) =>
+        PlayerProcess.Run(["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--save-dir", _dir.File("save"), "--data-dir", WindowRun.SampleData,
             "--content-url", server.Url("/release/"), "--language", language], needsDisplay: false);
 
     [Fact]
@@ -110,7 +112,7 @@ public sealed class LauncherProgressTests(SecondRelease release) : IClassFixture
     {
         await using var server = await Serve(failScripts: true);
 
-        var result = Run(server, language);
+        var result = Run(server, language, frames: 150000);
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         var failure = string.Format(CultureInfo.InvariantCulture, text, release.ScriptBundle, release.OldVersion);

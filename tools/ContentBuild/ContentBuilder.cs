@@ -9,7 +9,10 @@ using ZU;
 namespace ContentBuild;
 
 /// <summary>Where the build writes and what it may override.</summary>
-public sealed record BuildOptions(string ProjectDir, string PackagedDir, string ReleaseDir, string? Version = null, string? KeyFile = null);
+/// <param name="SigningKey">the release signing key file; null for the project's "signing.key", made when missing</param>
+/// <param name="BuildTime">the build time in the release manifest; null for SOURCE_DATE_EPOCH, else the newest input file's time</param>
+public sealed record BuildOptions(string ProjectDir, string PackagedDir, string ReleaseDir, string? Version = null, string? KeyFile = null,
+    string? SigningKey = null, DateTimeOffset? BuildTime = null);
 
 /// <summary>What a build produced.</summary>
 public sealed record BuildSummary(string Version, int Bundles, int Assets, int Scripts, int CopiedFiles, long PackagedBytes, string PlatformFolder);
@@ -164,13 +167,29 @@ public sealed class ContentBuilder
         AppendEntry(list, manifestPath, manifestBytes);
         var versionBytes = Encoding.UTF8.GetBytes(list.ToString());
 
+        // The release manifest: every file as the client saves it, and the version list itself.
+        var released = outputs.Append(new(manifestPath, manifestBytes))
+            .Select(o => new ReleaseFile(o.Key, o.Value.Length, ReleaseManifest.Sha256Hex(o.Value)))
+            .Concat(copies.Select(rel =>
+            {
+                var bytes = File.ReadAllBytes(Path.Combine(project.Root, rel));
+                return new ReleaseFile(rel["Assets/".Length..], bytes.Length, ReleaseManifest.Sha256Hex(bytes));
+            }))
+            .Append(new ReleaseFile(ResourceConfig.VersionFileName, versionBytes.Length, ReleaseManifest.Sha256Hex(versionBytes)));
+        var releaseManifest = ReleaseManifest.Write(version, BuildTime(project), released);
+        var release = Path.Combine(_o.ReleaseDir, target);
+        using var signingKey = OpenSigningKey(project);
+        var publicKey = signingKey.ExportSubjectPublicKeyInfo();
+        var signature = EarlierSignature(release, releaseManifest, publicKey)
+            ?? Encoding.ASCII.GetBytes(Convert.ToBase64String(ReleaseManifest.Sign(releaseManifest, signingKey)) + "\n");
+
         var buildInfo = (JsonObject)project.BuildInfo.DeepClone();
         buildInfo[ContentProject.BuildInfoKey] = Convert.ToHexStringLower(key);
+        buildInfo[ReleaseManifest.BuildInfoKey] = Convert.ToBase64String(publicKey);
         var buildInfoBytes = Encoding.UTF8.GetBytes(buildInfo.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
 
         // 7. Write both trees.
         var packaged = Path.Combine(_o.PackagedDir, target);
-        var release = Path.Combine(_o.ReleaseDir, target);
         long total = 0;
         PrepareFolder(packaged);
         PrepareFolder(release);
@@ -190,6 +209,8 @@ public sealed class ContentBuilder
         }
         Write(packaged, ResourceConfig.VersionFileName, versionBytes);
         Write(release, ResourceConfig.VersionFileName, versionBytes);
+        Write(release, ReleaseManifest.FileName, releaseManifest);
+        Write(release, ReleaseManifest.SignatureFileName, signature);
         // The key belongs to the application, not to the content server: the release carries no build information.
         Write(packaged, ResourceConfig.BuildInfoFileName, buildInfoBytes);
 
@@ -198,6 +219,53 @@ public sealed class ContentBuilder
         _out.WriteLine($"Packaged data: {packaged}");
         _out.WriteLine($"Server release: {release}");
         return summary;
+    }
+
+    // The project's own key is made on first use, so a fresh clone builds and signs; a named key must exist.
+    private System.Security.Cryptography.ECDsa OpenSigningKey(ContentProject project)
+    {
+        var file = _o.SigningKey ?? Path.Combine(project.Root, SigningKey.DefaultFileName);
+        if (_o.SigningKey == null && !File.Exists(file))
+        {
+            try { SigningKey.Create(file); }
+            catch (IOException) when (File.Exists(file)) { return SigningKey.Load(file); } // another build made it first
+            _out.WriteLine($"No release signing key yet: made {file} (owner-only, git-ignored). Releases it signs are trusted by the Player built with this data; keep it private.");
+        }
+        return SigningKey.Load(file);
+    }
+
+    // A rebuild writes the same bytes: ECDSA signatures are randomised, so an earlier signature of
+    // the very same manifest by the same key is kept instead of making a new one.
+    private static byte[]? EarlierSignature(string release, byte[] manifest, byte[] publicKey)
+    {
+        try
+        {
+            var oldManifest = Path.Combine(release, ReleaseManifest.FileName);
+            var oldSig = Path.Combine(release, ReleaseManifest.SignatureFileName);
+            if (!File.Exists(oldManifest) || !File.Exists(oldSig) || !File.ReadAllBytes(oldManifest).AsSpan().SequenceEqual(manifest)) { return null; }
+            var sig = File.ReadAllBytes(oldSig);
+            return ReleaseManifest.CheckSignature(manifest, ReleaseVerifier.DecodeSignature(Encoding.ASCII.GetString(sig)), publicKey) == null ? sig : null;
+        }
+        catch (IOException) { return null; }
+    }
+
+    // The build time must not change the output of an unchanged input: it is the option, else
+    // SOURCE_DATE_EPOCH, else the newest input file's modification time (whole seconds, UTC).
+    private DateTimeOffset BuildTime(ContentProject project)
+    {
+        if (_o.BuildTime is { } t) { return t; }
+        if (long.TryParse(Environment.GetEnvironmentVariable("SOURCE_DATE_EPOCH"), NumberStyles.None, CultureInfo.InvariantCulture, out var epoch))
+        {
+            return DateTimeOffset.FromUnixTimeSeconds(epoch);
+        }
+        var newest = Directory.EnumerateFiles(Path.Combine(project.Root, "Assets"), "*", SearchOption.AllDirectories)
+            .Append(Path.Combine(project.Root, ContentProject.SettingsFile))
+            .Append(Path.Combine(project.Root, ContentProject.RulesFile))
+            .Where(File.Exists)
+            .Select(File.GetLastWriteTimeUtc)
+            .DefaultIfEmpty(DateTime.UnixEpoch)
+            .Max();
+        return DateTimeOffset.FromUnixTimeSeconds(new DateTimeOffset(newest, TimeSpan.Zero).ToUnixTimeSeconds());
     }
 
     private PackingRules LoadRules(ContentProject project)

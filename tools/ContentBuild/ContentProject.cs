@@ -59,6 +59,10 @@ public sealed class ContentProject
         {
             throw new ContentBuildException(SettingsFile, "unexpected value: " + e.Message);
         }
+        if (p.BuildInfo[ZU.ReleaseVerifier.AllowUnsignedKey]?.GetValueKind() == JsonValueKind.True && p.BuildInfo["dev"]?.GetValueKind() != JsonValueKind.True)
+        {
+            throw new ContentBuildException(SettingsFile, "\"" + ZU.ReleaseVerifier.AllowUnsignedKey + "\" is for development builds only: set \"dev\": true in \"buildInfo\", or remove it so the build's clients accept only signed releases");
+        }
         if (p.BuildInfo.ContainsKey(BuildInfoKey)) { throw new ContentBuildException(SettingsFile, "put the cipher key under \"key\" or \"keyFile\", not inside \"buildInfo\""); }
         return p;
     }

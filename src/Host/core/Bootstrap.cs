@@ -59,6 +59,7 @@ public static partial class Bootstrap
         ConfigureCipherKey();
         // Before anything reads the saved list (the Lua manager's hotfix does).
         SetAsideDamagedSavedList();
+        BootAttempts.Begin();
         try
         {
             LuaManager.Instance.Init();
@@ -98,6 +99,11 @@ public static partial class Bootstrap
         launcherAbName = LauncherBundleName(launcherPath);
 
         var savedList = ResourceConfig.Join(ResourceConfig.SaveDataPath, VersionList.FileName);
+        if (ReleaseVerifier.UnsignedAllowed())
+        {
+            Debug.LogWarning("[Bootstrap] This development build accepts unsigned downloaded content (\"" + ReleaseVerifier.AllowUnsignedKey
+                + "\" in buildInfo.json): saved script bundles and the hotfix run without a signature check");
+        }
         var damaged = SetAsideDamagedSavedList();
         if (!damaged && File.Exists(savedList))
         {
@@ -129,6 +135,9 @@ public static partial class Bootstrap
     /// <summary>The name a damaged saved list is moved to, next to the list.</summary>
     public const string DamagedListSuffix = ".damaged";
 
+    /// <summary>The name a saved list that fails the release check is moved to, next to the list.</summary>
+    public const string UnverifiedListSuffix = ".unverified";
+
     /// <summary>
     /// A saved version list that fails the list check (damaged bytes, a line cut short, a missing boot,
     /// launcher or updater entry, padding) is moved aside with one warning naming it, so the packaged
@@ -142,11 +151,21 @@ public static partial class Bootstrap
             return false;
         }
         var problem = VersionList.CheckFile(savedList);
+        var suffix = DamagedListSuffix;
+        var what = "is damaged";
         if (problem == null)
         {
-            return false;
+            // Saved code runs only as part of a release signed by the packaged key.
+            try { problem = ReleaseVerifier.CheckSaved(savedList); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "its release files can not be read (" + e.Message + ")"; }
+            if (problem == null)
+            {
+                return false;
+            }
+            suffix = UnverifiedListSuffix;
+            what = "is not a verified release";
         }
-        var aside = savedList + DamagedListSuffix;
+        var aside = savedList + suffix;
         string outcome;
         try
         {
@@ -165,7 +184,7 @@ public static partial class Bootstrap
                 outcome = "it could neither be moved nor deleted (" + e2.Message + ")";
             }
         }
-        Debug.LogWarning("[Bootstrap] The saved version list " + savedList + " is damaged: " + problem + "; " + outcome
+        Debug.LogWarning("[Bootstrap] The saved version list " + savedList + " " + what + ": " + problem + "; " + outcome
             + ", and the packaged content boots. The next update installs the content again.");
         return true;
     }

@@ -104,15 +104,17 @@ public sealed partial class LuaManager
         if (info.Name == null || !info.Name.Contains(ResourceConfig.HotfixName, StringComparison.Ordinal)) { return; }
         var file = SafePath.Join(ResourceConfig.SaveDataPath, info.FullName);
         if (file == null || !File.Exists(file)) { return; }
-        var bytes = ReadForHotfix(file, File.ReadAllBytes);
-        if (bytes == null) { return; }
-        if (bytes.Length != info.Size)
+        // Downloaded code runs only when it is the file the signed release names.
+        string? problem;
+        try { problem = ReleaseVerifier.CheckSavedFile(info.FullName, file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "it can not be read (" + e.Message + ")"; }
+        if (problem != null)
         {
-            // A hotfix cut short (or changed) since it was installed must not run as code.
-            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture,
-                "[LuaManager] ApplyHotfix: {0} has {1} bytes but the saved version list says {2}; the hotfix is not run", file, bytes.Length, info.Size));
+            Debug.LogWarning("[LuaManager] ApplyHotfix: " + file + " is not run: " + problem);
             return;
         }
+        var bytes = ReadForHotfix(file, File.ReadAllBytes);
+        if (bytes == null) { return; }
         SimpleDoString(bytes, "chunk");
     }
 

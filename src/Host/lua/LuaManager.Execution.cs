@@ -131,6 +131,7 @@ public sealed partial class LuaManager
         SafeDoScript("Main");
         CallFunction("Init");
         Bootstrap.mainReached = true;
+        BootAttempts.Succeeded();
     }
 
     /// <summary>Calls the global <c>Free</c> when it exists; its errors reach the caller.</summary>

@@ -33,8 +33,7 @@ public sealed class LuaHotfixTests : IDisposable
     [InlineData("game/res/ui_1.ab|0|{size}", "hotfix_9f3a.bytes")]
     [InlineData("hotfix_9f3a.bytes|0|{size}", "other.bytes")]
     [InlineData("../hotfix_9f3a.bytes|0|{size}", "hotfix_9f3a.bytes")]
-    [InlineData("hotfix_9f3a.bytes|0|999", "hotfix_9f3a.bytes")]
-    public void No_hotfix_runs_when_the_last_line_is_another_entry_the_file_is_missing_or_of_another_size_or_the_path_leaves_the_save_folder(string lastLine, string file)
+    public void No_hotfix_runs_when_the_last_line_is_another_entry_the_file_is_missing_or_the_path_leaves_the_save_folder(string lastLine, string file)
     {
         WriteSaved(lastLine, file, "hotfixRuns = 1");
         _f.Mgr.Init();
@@ -60,6 +59,36 @@ public sealed class LuaHotfixTests : IDisposable
         Assert.Null(_f.Global("hotfixRuns"));
         var text = "[LuaManager] ApplyHotfix: " + expected.Replace("{list}", Path.Combine(_f.SaveDir, "version.txt"), StringComparison.Ordinal).Replace("{hotfix}", hotfix, StringComparison.Ordinal);
         Assert.Single(_f.Console.With(text), e => e.Type == Engine.LogType.Warning);
+    }
+
+    public enum Signing { Signed, Changed, NoManifest, OtherKey, TruncatedSignature }
+
+    [Theory]
+    [InlineData(Signing.Signed, true)]
+    [InlineData(Signing.Changed, false)]
+    [InlineData(Signing.NoManifest, false)]
+    [InlineData(Signing.OtherKey, false)]
+    [InlineData(Signing.TruncatedSignature, false)]
+    public void With_a_packaged_release_key_the_hotfix_runs_only_when_it_matches_the_signed_manifest_whatever_its_listed_size(Signing how, bool runs)
+    {
+        // The listed size counts the 4 header bytes: the old size check refused such a hotfix.
+        WriteSaved("hotfix_9f3a.bytes|0|999", "hotfix_9f3a.bytes", "hotfixRuns = 1");
+        using var key = ContentSandbox.NewReleaseKey();
+        using var other = ContentSandbox.NewReleaseKey();
+        _f.Content.PackageReleaseKey(key);
+        if (how != Signing.NoManifest) { ContentSandbox.SignRelease(_f.SaveDir, how == Signing.OtherKey ? other : key); }
+        var hotfix = Path.Combine(_f.SaveDir, "hotfix_9f3a.bytes");
+        if (how == Signing.Changed) { File.WriteAllText(hotfix, "hotfixRuns = 2"); }
+        if (how == Signing.TruncatedSignature)
+        {
+            var sig = Path.Combine(_f.SaveDir, ZU.ReleaseManifest.SignatureFileName);
+            File.WriteAllText(sig, File.ReadAllText(sig)[..40]);
+        }
+
+        _f.Mgr.Init();
+
+        Assert.Equal(runs ? 1L : null, _f.Global("hotfixRuns"));
+        if (!runs) { Assert.Single(_f.Console.With("[LuaManager] ApplyHotfix: " + hotfix + " is not run: "), e => e.Type == Engine.LogType.Warning); }
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.Bundles;
 using ZU;
@@ -101,6 +103,41 @@ public sealed class ContentSandbox : IDisposable
         System.IO.File.WriteAllBytes(p, bytes);
         return p;
     }
+
+    /// <summary>Adds the release public key of <paramref name="key"/> to the packaged "buildInfo.json" (made when missing), as the content build does.</summary>
+    public void PackageReleaseKey(ECDsa key)
+    {
+        var file = Path.Combine(PlatformDir, ResourceConfig.BuildInfoFileName);
+        var info = System.IO.File.Exists(file) ? (JsonObject)JsonNode.Parse(System.IO.File.ReadAllText(file))! : [];
+        info[ReleaseManifest.BuildInfoKey] = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+        System.IO.File.WriteAllText(file, info.ToJsonString());
+    }
+
+    /// <summary>
+    /// Signs the files under <paramref name="root"/> as one release, as the content build does:
+    /// "release.json" (every file but the manifest and signature, with the version of its
+    /// "version.txt") and "release.sig". A file whose path is in <paramref name="hashesOf"/> is
+    /// listed with the size and SHA-256 of those bytes instead (a release as the server copy gives it).
+    /// </summary>
+    public static void SignRelease(string root, ECDsa key, IReadOnlyDictionary<string, byte[]>? hashesOf = null)
+    {
+        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Where(r => r is not ReleaseManifest.FileName and not ReleaseManifest.SignatureFileName && !r.EndsWith(".new", StringComparison.Ordinal))
+            .Select(r =>
+            {
+                var bytes = hashesOf != null && hashesOf.TryGetValue(r, out var b) ? b : System.IO.File.ReadAllBytes(Path.Combine(root, r));
+                return new ReleaseFile(r, bytes.Length, ReleaseManifest.Sha256Hex(bytes));
+            })
+            .ToList();
+        var version = System.IO.File.ReadAllLines(Path.Combine(root, ResourceConfig.VersionFileName))[0].Trim();
+        var manifest = ReleaseManifest.Write(version, DateTimeOffset.UnixEpoch, files);
+        System.IO.File.WriteAllBytes(Path.Combine(root, ReleaseManifest.FileName), manifest);
+        System.IO.File.WriteAllText(Path.Combine(root, ReleaseManifest.SignatureFileName), Convert.ToBase64String(ReleaseManifest.Sign(manifest, key)) + "\n");
+    }
+
+    /// <summary>A new P-256 release key.</summary>
+    public static ECDsa NewReleaseKey() => ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
     public void Dispose()
     {

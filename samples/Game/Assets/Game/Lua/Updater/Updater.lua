@@ -125,6 +125,11 @@ function Updater.Compare(url, remoteText, progress, finish)
         finish(false)
         return
     end
+    if CS.ZU.BootAttempts.IsBad(remote.version) then
+        Log("the release " .. remote.version .. " failed to boot here before; waiting for a newer one")
+        finish(false)
+        return
+    end
     local save = ResourceConfig.SaveDataPath
     -- Partial files of an interrupted update: complete ones move into place, the rest go.
     DownloadManager.CheckSaveFileCrc(save, true)
@@ -173,19 +178,42 @@ function Updater.Compare(url, remoteText, progress, finish)
             finish(false)
             return
         end
-        local written, err = WriteSavedList(remoteText)
-        if not written then
-            Warn("the saved version list could not be written: " .. tostring(err))
-            Failed("无法保存版本列表（{0}）；使用已安装的内容 {1}", tostring(err), installed.version)
-            finish(false)
-            return
-        end
-        Log("content " .. remote.version .. " is installed; restarting")
-        progress(1, "正在以内容 {0} 重新启动…", remote.version)
-        finish(true)
-        App:Restart()
+        Updater.Verify(url, remoteText, function(refused)
+            if refused ~= nil then
+                -- The downloaded files stay unused: the saved list still names the old ones.
+                Warn("the release " .. remote.version .. " from " .. url .. " is refused: " .. refused .. "; playing on the installed content " .. installed.version)
+                Failed("内容 {0} 未通过验证（{1}）；使用已安装的内容 {2}", remote.version, refused, installed.version)
+                finish(false)
+                return
+            end
+            local written, err = WriteSavedList(remoteText)
+            if not written then
+                Warn("the saved version list could not be written: " .. tostring(err))
+                Failed("无法保存版本列表（{0}）；使用已安装的内容 {1}", tostring(err), installed.version)
+                finish(false)
+                return
+            end
+            Log("content " .. remote.version .. " is installed; restarting")
+            progress(1, "正在以内容 {0} 重新启动…", remote.version)
+            finish(true)
+            App:Restart()
+        end)
     end
     DownloadManager.Instance:StartDownload(task)
+end
+
+-- The release's signed manifest and signature, then the host's check of them and of the downloaded
+-- files; done(nil) when the release may be installed, else done(reason).
+function Updater.Verify(url, remoteText, done)
+    local function Fetch(name, next)
+        local req = CS.ZU.HttpClientAsync.Get(url .. name, 30, 200)
+        req:Request(function() next(req.isOver and req.Content or nil) end)
+    end
+    Fetch("release.json", function(manifest)
+        Fetch("release.sig", function(signature)
+            done(CS.ZU.ReleaseVerifier.Verify(remoteText, manifest, signature))
+        end)
+    end)
 end
 
 return Updater

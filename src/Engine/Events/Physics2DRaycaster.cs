@@ -44,28 +44,15 @@ public sealed class Physics2DRaycaster : BaseRaycaster
     /// <summary>Add every collider under <paramref name="screenPoint"/> seen through <paramref name="camera"/>.</summary>
     internal static void RaycastColliders(Camera camera, Vector2 screenPoint, int mask, BaseRaycaster? module, List<RaycastResult> results)
     {
-        var near = camera.ScreenToWorldPoint(new Vector3(screenPoint.x, screenPoint.y, camera.nearClipPlane));
-        var far = camera.ScreenToWorldPoint(new Vector3(screenPoint.x, screenPoint.y, camera.farClipPlane));
+        var (near, far) = Segment(camera, screenPoint);
         var colliders = Collider2D.Registered;
         for (var i = 0; i < colliders.Count; i++)
         {
-            var c = colliders[i];
-            if (!c.IsActiveAndEnabled || !Physics2D.InMask(c, mask) || !Hit(c, near, far, camera.nearClipPlane, camera.farClipPlane, out var world, out var distance))
+            if (TryResult(colliders[i], camera, screenPoint, mask, near, far, results.Count, out var r))
             {
-                continue;
+                r.module = module;
+                results.Add(r);
             }
-            var renderer = c.GetComponent<Renderer>();
-            results.Add(new RaycastResult
-            {
-                gameObject = c.SceneObject,
-                module = module,
-                distance = distance,
-                sortingLayer = renderer is null ? 0 : SortingLayer.GetLayerValueFromID(renderer.sortingLayerID),
-                sortingOrder = renderer is null ? 0 : renderer.sortingOrder,
-                worldPosition = world,
-                screenPosition = screenPoint,
-                index = results.Count,
-            });
         }
     }
 
@@ -74,34 +61,45 @@ public sealed class Physics2DRaycaster : BaseRaycaster
     {
         best = default;
         var found = false;
-        var near = camera.ScreenToWorldPoint(new Vector3(screenPoint.x, screenPoint.y, camera.nearClipPlane));
-        var far = camera.ScreenToWorldPoint(new Vector3(screenPoint.x, screenPoint.y, camera.farClipPlane));
+        var (near, far) = Segment(camera, screenPoint);
         var colliders = Collider2D.Registered;
         for (var i = 0; i < colliders.Count; i++)
         {
-            var c = colliders[i];
-            if (!c.IsActiveAndEnabled || !Physics2D.InMask(c, mask) || !Hit(c, near, far, camera.nearClipPlane, camera.farClipPlane, out var world, out var distance))
-            {
-                continue;
-            }
-            var renderer = c.GetComponent<Renderer>();
-            var r = new RaycastResult
-            {
-                gameObject = c.SceneObject,
-                distance = distance,
-                sortingLayer = renderer is null ? 0 : SortingLayer.GetLayerValueFromID(renderer.sortingLayerID),
-                sortingOrder = renderer is null ? 0 : renderer.sortingOrder,
-                worldPosition = world,
-                screenPosition = screenPoint,
-                index = i,
-            };
-            if (!found || RaycastOrder.CompareSameModule(r, best) < 0)
+            if (TryResult(colliders[i], camera, screenPoint, mask, near, far, i, out var r)
+                && (!found || RaycastOrder.CompareSameModule(r, best) < 0))
             {
                 best = r;
                 found = true;
             }
         }
         return found;
+    }
+
+    // The pointer's segment through the camera, from its near to its far plane, in world space.
+    private static (Vector3 Near, Vector3 Far) Segment(Camera camera, Vector2 screenPoint) =>
+        (camera.ScreenToWorldPoint(new Vector3(screenPoint.x, screenPoint.y, camera.nearClipPlane)),
+         camera.ScreenToWorldPoint(new Vector3(screenPoint.x, screenPoint.y, camera.farClipPlane)));
+
+    // The hit of one collider, with the sorting data of its renderer, when it is live, in the mask and under the point.
+    private static bool TryResult(Collider2D c, Camera camera, Vector2 screenPoint, int mask, Vector3 near, Vector3 far, int index, out RaycastResult result)
+    {
+        result = default;
+        if (!c.IsActiveAndEnabled || !Physics2D.InMask(c, mask) || !Hit(c, near, far, camera.nearClipPlane, camera.farClipPlane, out var world, out var distance))
+        {
+            return false;
+        }
+        var renderer = c.GetComponent<Renderer>();
+        result = new RaycastResult
+        {
+            gameObject = c.SceneObject,
+            distance = distance,
+            sortingLayer = renderer is null ? 0 : SortingLayer.GetLayerValueFromID(renderer.sortingLayerID),
+            sortingOrder = renderer is null ? 0 : renderer.sortingOrder,
+            worldPosition = world,
+            screenPosition = screenPoint,
+            index = index,
+        };
+        return true;
     }
 
     // Where the segment near → far crosses the collider's plane (z of its transform), and whether the shape holds it there.

@@ -16,15 +16,7 @@ public sealed class DevLoopTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private static string SampleLua()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Kel.slnx")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-        return Path.Combine(dir ?? throw new DirectoryNotFoundException("repository root"), "samples", "Game", "Assets", "Game", "Lua");
-    }
+    private static string SampleLua() => Path.Combine(TestFiles.RepoRoot(), "samples", "Game", "Assets", "Game", "Lua");
 
     // A copy of the sample's Lua folder whose Main.lua is changed by edit(text of Main.lua).
     private string CopyLua(Func<string, string> edit)

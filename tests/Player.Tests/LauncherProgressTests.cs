@@ -12,12 +12,7 @@ public sealed class SecondRelease : IDisposable
 
     public SecondRelease()
     {
-        var root = AppContext.BaseDirectory;
-        while (root != null && !File.Exists(Path.Combine(root, "Kel.slnx")))
-        {
-            root = Path.GetDirectoryName(root);
-        }
-        var sample = Path.Combine(root ?? throw new DirectoryNotFoundException("repository root"), "samples", "Game");
+        var sample = Path.Combine(TestFiles.RepoRoot(), "samples", "Game");
         var game = _dir.File("game2");
         foreach (var file in Directory.EnumerateFiles(sample, "*", SearchOption.AllDirectories))
         {

@@ -15,15 +15,7 @@ public sealed class LogUploadTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private static string SampleLua()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Kel.slnx")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-        return Path.Combine(dir ?? throw new DirectoryNotFoundException("repository root"), "samples", "Game", "Assets", "Game", "Lua");
-    }
+    private static string SampleLua() => Path.Combine(TestFiles.RepoRoot(), "samples", "Game", "Assets", "Game", "Lua");
 
     [Fact]
     public async Task A_lua_error_reaches_the_log_sink_with_the_lua_file_and_line()

@@ -102,12 +102,7 @@ public sealed class PlayerOptionsTests
     [Fact]
     public void The_readme_option_table_and_the_help_list_the_same_options()
     {
-        var dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Kel.slnx")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-        var readme = File.ReadAllText(Path.Combine(dir!, "README.md")).ReplaceLineEndings("\n");
+        var readme = File.ReadAllText(Path.Combine(TestFiles.RepoRoot(), "README.md")).ReplaceLineEndings("\n");
         var section = readme[readme.IndexOf("## Player options", StringComparison.Ordinal)..];
         section = section[..section.IndexOf("\n#", 3, StringComparison.Ordinal)];
         var documented = Regex.Matches(section, @"^\| `(--[a-z-]+(?: [^`]+)?)` \|", RegexOptions.Multiline).Select(m => m.Groups[1].Value);

@@ -11,12 +11,7 @@ public sealed partial class ScreenOptionTests
     /// <summary>The names in the switcher's table, read from its source, in order.</summary>
     private static string[] SwitcherNames()
     {
-        var dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Kel.slnx")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-        var source = File.ReadAllText(Path.Combine(dir!, "samples", "Game", "Assets", "Game", "Lua", "Screens", "Screens.lua"));
+        var source = File.ReadAllText(Path.Combine(TestFiles.RepoRoot(), "samples", "Game", "Assets", "Game", "Lua", "Screens", "Screens.lua"));
         return ScreenEntry().Matches(source).Select(m => m.Groups[1].Value).ToArray();
     }
 

@@ -27,15 +27,7 @@ public sealed class UpdaterListCheckTests : IDisposable
         _f.Dispose();
     }
 
-    private static string RepoRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Kel.slnx")))
-        {
-            dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
-        }
-        return dir;
-    }
+    private static string RepoRoot() => TestFiles.RepoRoot();
 
     [Theory]
     [InlineData("cut short", "is not an entry")]

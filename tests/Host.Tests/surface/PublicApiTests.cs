@@ -209,13 +209,5 @@ public sealed class PublicApiTests
         }
     }
 
-    private static string RepoRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Kel.slnx")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-        return dir ?? throw new DirectoryNotFoundException("The repository root (the folder with Kel.slnx) was not found above " + AppContext.BaseDirectory);
-    }
+    private static string RepoRoot() => TestFiles.RepoRoot();
 }

@@ -21,12 +21,7 @@ public sealed class SampleArtTests : IDisposable
         Directory.Delete(_tmp, true);
     }
 
-    private static string RepoRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Kel.slnx"))) { dir = Path.GetDirectoryName(dir); }
-        return dir ?? throw new DirectoryNotFoundException("repository root");
-    }
+    private static string RepoRoot() => TestFiles.RepoRoot();
 
     private static string Script => Path.Combine(RepoRoot(), "samples", "Game", "art", "make_art.py");
 

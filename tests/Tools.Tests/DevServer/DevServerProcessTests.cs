@@ -13,15 +13,7 @@ public sealed class DevServerProcessTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, true);
 
-    internal static string RepoRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Kel.slnx")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-        return dir ?? throw new DirectoryNotFoundException("repository root");
-    }
+    internal static string RepoRoot() => TestFiles.RepoRoot();
 
     /// <summary>The started server and the lines it printed so far.</summary>
     private sealed class Running : IDisposable

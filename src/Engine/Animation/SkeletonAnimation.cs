@@ -186,18 +186,9 @@ public sealed class SkeletonAnimation : Renderer
         }
         Span<Vector3> corners = stackalloc Vector3[4];
         LocalCorners(s, corners);
-        projection.LocalToPixels(localToWorld, corners);
-        if (!projection.Overlaps(corners))
+        if (SpriteQuad.Record(list, projection, localToWorld, s, sharedMaterial, corners, skeleton.color))
         {
-            return;
+            isVisible = true;
         }
-        isVisible = true;
-        var uv = s.uv;
-        Color32 c = skeleton.color;
-        var v = list.AddTriangles(s.texture, sharedMaterial, 0, null, 0, null, 4, DrawList.QuadIndices, out _);
-        v[0] = new DrawVertex(new Vector2(corners[0].x, corners[0].y), new Vector2(uv.x, uv.y), c);
-        v[1] = new DrawVertex(new Vector2(corners[1].x, corners[1].y), new Vector2(uv.x, uv.w), c);
-        v[2] = new DrawVertex(new Vector2(corners[2].x, corners[2].y), new Vector2(uv.z, uv.w), c);
-        v[3] = new DrawVertex(new Vector2(corners[3].x, corners[3].y), new Vector2(uv.z, uv.y), c);
     }
 }

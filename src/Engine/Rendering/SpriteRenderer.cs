@@ -87,19 +87,10 @@ public sealed class SpriteRenderer : Renderer
         }
         Span<Vector3> corners = stackalloc Vector3[4];
         LocalCorners(s, corners);
-        projection.LocalToPixels(localToWorld, corners);
-        if (!projection.Overlaps(corners))
+        // The flips moved the corners; the quad keeps each corner's own texture corner.
+        if (SpriteQuad.Record(list, projection, localToWorld, s, sharedMaterial, corners, _color32))
         {
-            return;
+            isVisible = true;
         }
-        isVisible = true;
-        var uv = s.uv;
-        var c = _color32;
-        var v = list.AddTriangles(s.texture, sharedMaterial, 0, null, 0, null, 4, DrawList.QuadIndices, out _);
-        // The flips moved the corners, so each corner keeps its own texture corner.
-        v[0] = new DrawVertex(new Vector2(corners[0].x, corners[0].y), new Vector2(uv.x, uv.y), c);
-        v[1] = new DrawVertex(new Vector2(corners[1].x, corners[1].y), new Vector2(uv.x, uv.w), c);
-        v[2] = new DrawVertex(new Vector2(corners[2].x, corners[2].y), new Vector2(uv.z, uv.w), c);
-        v[3] = new DrawVertex(new Vector2(corners[3].x, corners[3].y), new Vector2(uv.z, uv.y), c);
     }
 }

@@ -82,6 +82,8 @@ public class ConfirmDialog : Behaviour
         btnOk?.onClick.RemoveAllListeners();
         btnCancel?.onClick.RemoveAllListeners();
         btnOkOnly?.onClick.RemoveAllListeners();
+        // A callback into Lua must not outlive the dialog.
+        action = null;
     }
 
     /// <summary>Fill and show this dialog: the buttons of its form, their labels, the title and the message in <paramref name="language"/>.</summary>

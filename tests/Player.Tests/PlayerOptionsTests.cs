@@ -90,7 +90,7 @@ public sealed class PlayerOptionsTests
 
     [Theory]
     // Fractions of the window: the notch phone loses 4 % at the top and 2 % at the bottom.
-    [InlineData("notch-phone", 540, 960, 19, 902)]
+    [InlineData("notch-phone", 540, 960, 19, 903)]
     [InlineData("notch-phone", 1080, 2340, 47, 2199)]
     [InlineData("tablet", 1536, 2048, 0, 2023)]
     public void A_devices_safe_area_is_cut_from_the_window_it_is_given(string name, int width, int height, float y, float safeHeight)

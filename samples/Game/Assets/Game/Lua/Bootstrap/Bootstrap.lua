@@ -61,8 +61,9 @@ local function ShowFailure(status, ...)
     if Boot.dialog == nil then
         Boot.dialog = CS.ZU.ConfirmDialog.Show("更新出错：请点击重试", "提示", CS.ZU.Locale.Instance.language, OnFailureAnswer, false)
         if Boot.dialog ~= nil then
-            CS.Engine.Debug.Log(string.format("[Launcher] dialog: %s / %s / %s / %s", Boot.dialog.titleText.text, Boot.dialog.contentText.text,
-                Boot.dialog.btnOk:GetComponentInChildren(CS.typeof(CS.Engine.UI.Text)).text, Boot.dialog.btnCancel:GetComponentInChildren(CS.typeof(CS.Engine.UI.Text)).text))
+            local d = Boot.dialog
+            local function Label(button) return button.Transform:Find("Text").SceneObject:GetComponent(CS.typeof(CS.Engine.UI.Text)).text end
+            CS.Engine.Debug.Log(string.format("[Launcher] dialog: %s / %s / %s / %s", d.titleText.text, d.contentText.text, Label(d.btnOk), Label(d.btnCancel)))
         end
     end
 end
@@ -101,7 +102,7 @@ Bootstrap.OnLauncherInit = function(go)
     title.alignment = CS.Engine.TextAnchor.MiddleCenter
     title.color = Color(1, 1, 1, 1)
     local label = l.status._mText
-    label.fontSize = 26
+    label.fontSize = 32
     label.alignment = CS.Engine.TextAnchor.MiddleCenter
     label.color = Color(0.8, 0.85, 0.95, 1)
     Boot.launcher = l

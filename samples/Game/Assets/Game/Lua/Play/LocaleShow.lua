@@ -74,7 +74,7 @@ function LocaleShow.Build(root)
     slot.Transform:SetParent(card.Transform, false)
     local holder = card:AddComponent(typeof(CS.ZU.SceneObjectLocale))
     holder.afterAction = function()
-        CS.Engine.Debug.Log(string.format("[Language] event card for %s, frame %d", tostring(CS.ZU.Locale.Instance.languageName), CS.Engine.Time.frameCount))
+        CS.Engine.Debug.Log(string.format("[EventCard] %s, frame %d", tostring(CS.ZU.Locale.Instance.languageName), CS.Engine.Time.frameCount))
     end
     holder.mPath = CARD
     holder:OnCreate()

@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Host.Tests.Ui;
+namespace Host.Tests.Ui.Fit;
 
 /// <summary>
 /// A reset host on a running headless loop of a given screen size, with a UI canvas "Canvas" scaled

@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Host.Tests.Ui;
+namespace Host.Tests.Ui.Fit;
 
 /// <summary>The mirror switch: the safe-area root flips once per change and every element follows.</summary>
 [Collection(EngineGlobalsCollection.Name)]

@@ -1,7 +1,7 @@
 using Engine.UI;
 using Host.Tests.Locale;
 
-namespace Host.Tests.Ui;
+namespace Host.Tests.Ui.Fit;
 
 /// <summary>The launcher's dialog: built-in texts in the language given, the buttons of its form, and no template.</summary>
 [Collection(EngineGlobalsCollection.Name)]

@@ -2,7 +2,7 @@ using Engine.UI;
 using Host.Tests.Locale;
 using LuaBridge;
 
-namespace Host.Tests.Ui;
+namespace Host.Tests.Ui.Fit;
 
 /// <summary>The game's Lua reaches the fitting pieces through the bindings: sizes, the notch check, the mirror switch and the dialog.</summary>
 [Collection(EngineGlobalsCollection.Name)]

@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Host.Tests.Ui;
+namespace Host.Tests.Ui.Fit;
 
 /// <summary>The small fitting pieces: canvas and background fits, world-space scale, scene scaler, flips, kept objects.</summary>
 [Collection(EngineGlobalsCollection.Name)]

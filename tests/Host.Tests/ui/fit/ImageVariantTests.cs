@@ -1,7 +1,7 @@
 using Engine.Events;
 using Engine.UI;
 
-namespace Host.Tests.Ui;
+namespace Host.Tests.Ui.Fit;
 
 /// <summary>The three image variants: what they draw and where the event system's raycast hits them.</summary>
 [Collection(EngineGlobalsCollection.Name)]

@@ -1,7 +1,7 @@
 using Engine.UI;
 using LuaBridge;
 
-namespace Host.Tests.Ui;
+namespace Host.Tests.Ui.Fit;
 
 /// <summary>The canvas helper: the scaler's match and the "SafeArea" child on the screens a game meets.</summary>
 [Collection(EngineGlobalsCollection.Name)]

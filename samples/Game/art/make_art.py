@@ -425,6 +425,30 @@ def badge(color, glyph):
     return draw
 
 
+def star_glyph():
+    return polygon(star_points(32, 32, 15, 6.5))
+
+
+def diamond_glyph():
+    return polygon([(32, 16), (45, 31), (32, 46), (19, 31)])
+
+
+def ring_glyph():
+    return ring(circle(32, 31, 11), 4)
+
+
+def banner(color, dots):
+    """The event banner: a lit ribbon in an ink outline with one white dot per language of the sample (1, 2, 3)."""
+    def draw(c):
+        c.design(64)
+        w, h = c.W, c.H
+        c.fill(rrect(0.5, 0.5, w - 0.5, h - 0.5, 4), INK)
+        c.fill(rrect(1.5, 1.5, w - 1.5, h - 1.5, 3), vgrad(shade(color, 1.3), shade(color, 0.8), 1.5, h - 1.5))
+        for i in range(dots):
+            c.fill(circle(w / 2 + (i - (dots - 1) / 2.0) * 8, h / 2, 2.6), WHITE)
+    return draw
+
+
 def gear():
     teeth = [rotated(rrect(28.5, 9.5, 35.5, 20, 1.5), 32, 31, a * 45) for a in range(8)]
     return cut(union(circle(32, 31, 12.5), *teeth), circle(32, 31, 5))
@@ -745,6 +769,13 @@ ART = [
     png("UI/Icons/settings.png",                 64,  64, badge(SLATE, gear),        sprite()),
     png("UI/Icons/close.png",                    64,  64, badge(RED, cross),         sprite()),
     png("UI/Icons/back.png",                     64,  64, badge(BLUE, back_arrow),   sprite()),
+    # pictures that follow the language: the source-language file, and one per other language in its L10n folder
+    png("UI/Badge/language.png",                 64,  64, badge(RED, star_glyph),    sprite()),
+    png("L10n/zh_tw/UI/Badge/language.png",      64,  64, badge(GREEN, diamond_glyph), sprite()),
+    png("L10n/en/UI/Badge/language.png",         64,  64, badge(BLUE, ring_glyph),   sprite()),
+    png("UI/Banner/event.png",                  256,  64, banner(ORANGE, 1),         sprite()),
+    png("L10n/zh_tw/UI/Banner/event.png",       256,  64, banner(GREEN, 2),          sprite()),
+    png("L10n/en/UI/Banner/event.png",          256,  64, banner(BLUE, 3),           sprite()),
     # portrait
     png("UI/Portrait/avatar.png",               128, 128, portrait(),                sprite()),
     png("UI/Portrait/avatar_frame.png",         128, 128, portrait_frame(),          sprite()),

@@ -84,7 +84,7 @@ end
 -- The toast: a dialog frame near the top with a title and an optional line; a new one replaces the old.
 function MapObjects.Toast(title, line)
     MapObjects.HideToast()
-    local canvas = CS.Engine.SceneObject.Find("Canvas")
+    local canvas = ScreenFit ~= nil and ScreenFit.Root() or CS.Engine.SceneObject.Find("Canvas")
     local toast = UiRect("Toast", canvas, Vector2(0.5, 1), Vector2(0.5, 1), Vector2(0, -64), Vector2(line and 640 or 320, line and 110 or 76))
     -- Only a message: the map under it still takes the pointer.
     UiImage(toast, "UI/Frames/dialog.png", true).raycastTarget = false
@@ -273,8 +273,10 @@ function MapObjects.Init(map, camera)
     MapObjects.drag.enableY = false
     MapObjects.drag.upAction = MapObjects.CrateTapped
 
-    MapObjects.button = IconButton("PanelButton", canvas, Vector2(1, 1), Vector2(1, 1), Vector2(-16, -60), Vector2(64, 64), "UI/Icons/settings.png", MapObjects.OpenPanel)
-    MapObjects.panel = BuildPanel(canvas)
+    -- The HUD widgets go where the game's UI goes (the safe area); the raycaster sits on the canvas.
+    local root = ScreenFit ~= nil and ScreenFit.Root() or canvas
+    MapObjects.button = IconButton("PanelButton", root, Vector2(1, 1), Vector2(1, 1), Vector2(-16, -60), Vector2(64, 64), "UI/Icons/settings.png", MapObjects.OpenPanel)
+    MapObjects.panel = BuildPanel(root)
 end
 
 -- What a press at a screen position lands on, for the map's own pointer rules: "ui" over a HUD graphic,

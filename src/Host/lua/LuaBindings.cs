@@ -14,4 +14,6 @@ using ZU;
     typeof(Locale), typeof(LocalePath), typeof(LocaleTextParam), typeof(LanguageInfo), typeof(TextLocale), typeof(ImageLocale),
     typeof(RawImageLocale), typeof(SceneObjectLocale),
     // Setters Lua calls as methods of scene objects, components and transforms.
-    typeof(SceneObjectExtensions), typeof(ComponentExtensions))]
+    typeof(SceneObjectExtensions), typeof(ComponentExtensions),
+    // The tutorial guide's overlay.
+    typeof(HollowOutMask))]

@@ -16,6 +16,7 @@ namespace Benchmarks
     /// nothing allocated per call.
     /// </summary>
     [MemoryDiagnoser]
+    [MedianColumn]
     public class ExtensionSetterBenchmark
     {
         private const int Calls = 1000;
@@ -27,6 +28,9 @@ namespace Benchmarks
         public void Setup()
         {
             _loop = HeadlessLoop.Running(640, 480);
+            // The host's generated bindings register from its module initializer, which runs when host code is first
+            // used; in the game the Lua manager is host code, here nothing of the host has run yet.
+            System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(SceneObjectExtensions).Module.ModuleHandle);
             LuaEnv.RegisterExtensionMethods(typeof(ReflectedSetters));
             _env = new LuaEnv();
             var go = new SceneObject("mover");

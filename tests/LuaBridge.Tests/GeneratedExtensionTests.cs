@@ -11,6 +11,7 @@ public class GeneratedExtensionTests
         Assert.Contains(ext, m => m.Name == "Move" && m.Kind == LuaMemberKind.Method && m.Args == -1);
         Assert.Contains(ext, m => m.Name == "Twice" && m.Args == 1 && m.Results == 1);
         Assert.DoesNotContain(ext, m => m.Name == "Spread");
+        Assert.Empty(LuaBindingRegistry.FindExtensions(typeof(Pair)));
         Assert.Contains(LuaBindingRegistry.FindExtensions(typeof(object)), m => m.Name == "Describe");
     }
 
@@ -20,6 +21,7 @@ public class GeneratedExtensionTests
     [InlineData("local c = CS.LuaBridge.Tests.Fixtures.GenCounter(1) c:Move(CS.Engine.Vector3(7, 8, 9)) return CS.LuaBridge.Tests.Fixtures.GenCounterExtensions.Last.z", 9.0)]
     [InlineData("local c = CS.LuaBridge.Tests.Fixtures.GenCounter(1) return c:Add(2)", 3L)]
     [InlineData("local c = CS.LuaBridge.Tests.Fixtures.GenCounter() return c:Spread(1)", 11L)]
+    [InlineData("local p = CS.LuaBridge.Tests.Fixtures.Pair() p.a = 2 p.b = 3 return p:SumTwice()", 10L)]
     [InlineData("return CS.LuaBridge.Tests.Fixtures.GenCounter():Describe()", "object GenCounter")]
     [InlineData("return CS.System.Text.StringBuilder():Describe()", "object StringBuilder")]
     [InlineData("return CS.LuaBridge.Tests.Fixtures.GenCounterExtensions.Twice(CS.LuaBridge.Tests.Fixtures.GenCounter(3))", 6L)]

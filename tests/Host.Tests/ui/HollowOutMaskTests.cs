@@ -237,6 +237,17 @@ public sealed class HollowOutMaskTests : IDisposable
     }
 
     [Fact]
+    public void A_hole_that_is_not_a_number_draws_the_whole_overlay_with_a_warning()
+    {
+        using var console = new ConsoleCapture();
+        InitOnButton();
+        Mask.SetTargetRect(new Vector3(float.NaN, 0, 0), new Vector3(10, 10, 0));
+        _g.Map.Step();
+        Assert.Equal(4, Mask.mesh.Vertices.Count);
+        Assert.Single(console.With("is not a number"));
+    }
+
+    [Fact]
     public void The_frame_texture_goes_to_a_private_material_and_is_sampled()
     {
         var shared = Mask.material;

@@ -71,6 +71,9 @@ public static class GenCounterExtensions
     /// <summary>The counter's own <c>Add</c> wins over this one, as it does in C#.</summary>
     public static int Add(this GenCounter c, int n) => -1;
 
+    /// <summary>A value-type target stays with reflection.</summary>
+    public static int SumTwice(this Pair p) => p.Sum() * 2;
+
     /// <summary>An optional parameter keeps the name with reflection.</summary>
     public static int Spread(this GenCounter c, int a, int b = 10) => a + b;
 }

@@ -22,7 +22,13 @@ public partial class HollowOutMask
         vh.Clear();
         var r = rectTransform.rect;
         Color32 c = color;
-        if (focusTargetMin == Vector3.zero && focusTargetMax == Vector3.zero)
+        var noHole = focusTargetMin == Vector3.zero && focusTargetMax == Vector3.zero;
+        if (!noHole && !(float.IsFinite(focusTargetMin.x) && float.IsFinite(focusTargetMin.y) && float.IsFinite(focusTargetMax.x) && float.IsFinite(focusTargetMax.y)))
+        {
+            Debug.LogWarning($"[HollowOutMask] \"{SceneObject.Name}\": the hole {focusTargetMin} - {focusTargetMax} is not a number; the overlay shows no hole");
+            noHole = true;
+        }
+        if (noHole)
         {
             // No hole: the plain rectangle. Its texture coordinate lies outside the frame sprite (as the band's do),
             // so it shows the graphic's colour rather than the frame stretched over the screen.

@@ -5,7 +5,6 @@
 local Guide = { steps = nil, index = 0, root = nil, mask = nil, hint = nil, hintText = nil,
     lastEventFrame = -10, shaking = 0, onDone = nil }
 
-local Vector2 = CS.Engine.Vector2
 local Color = CS.Engine.Color
 local typeof = CS.typeof
 

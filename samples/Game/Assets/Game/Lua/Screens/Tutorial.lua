@@ -5,7 +5,6 @@
 -- the bottom, the house one third of the view above the map's centre, whatever the canvas scale.
 local Tutorial = { map = nil, button = nil, system = nil, uiRay = nil, frames = 0, listeners = {} }
 
-local Vector3 = CS.Engine.Vector3
 local Color = CS.Engine.Color
 local typeof = CS.typeof
 

@@ -492,6 +492,32 @@ def dialog(frame=BLUE, body=CREAM):
     return draw
 
 
+# The guide overlay's dimming: black at this alpha, so what lies outside the hole shows at 38 % of its brightness.
+GUIDE_DIM = 0.62
+
+
+def guide_frame():
+    """The guide overlay's hole frame: dim black outside (the band beyond the hole samples this edge, so the whole
+    overlay dims alike), a gold ring round a soft-cornered hole, and a clear centre inside the 24-pixel border."""
+    def draw(c):
+        w, h = c.W, c.H
+        hole = rrect(14, 14, w - 14, h - 14, 12)
+        c.fill(cut(rrect(-4, -4, w + 4, h + 4), hole), (0.0, 0.0, 0.0, GUIDE_DIM), soft=2)
+        c.fill(ring(hole, 3), GOLD, soft=1.5)
+    return draw
+
+
+def guide_circle():
+    """The guide overlay's round hole: dim black outside a disc with a gold ring. Nine-sliced at its middle and drawn
+    with borders of half the hole's size, its four quarters make one circle over the hole."""
+    def draw(c):
+        w, h = c.W, c.H
+        hole = circle(w / 2, h / 2, w / 2 - 5)
+        c.fill(cut(rrect(-4, -4, w + 4, h + 4), hole), (0.0, 0.0, 0.0, GUIDE_DIM), soft=2)
+        c.fill(ring(hole, 2.5), GOLD, soft=1.5)
+    return draw
+
+
 def hud_panel():
     """The small HUD strip (point-filtered, 4-pixel nine-slice border)."""
     def draw(c):
@@ -758,6 +784,9 @@ ART = [
     png("UI/Frames/progress_bg.png",             48,  32, bar_track(),               nine(16, 16, 16, 16)),
     png("UI/Frames/progress_fill.png",           48,  32, bar_fill(GREEN),           nine(16, 16, 16, 16)),
     png("UI/Frames/field.png",                   48,  40, field_frame(),             nine(14, 14, 14, 14)),
+    # the tutorial guide's hole frame (opaque edge, clear centre inside the 24-pixel border)
+    png("UI/Guide/guide_frame.png",              64,  64, guide_frame(),             nine(24, 24, 24, 24)),
+    png("UI/Guide/guide_circle.png",             64,  64, guide_circle(),            nine(32, 32, 32, 32)),
     # the panel's controls: a toggle's box and tick, a slider's knob (48x48)
     png("UI/Controls/check_box.png",             48,  48, check_box(),               sprite()),
     png("UI/Controls/check_mark.png",            48,  48, check_mark(),              sprite()),

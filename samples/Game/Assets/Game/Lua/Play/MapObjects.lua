@@ -32,7 +32,7 @@ end
 local function MapObject(parent, def, order)
     local o = CS.Engine.SceneObject(def.name)
     o.Transform:SetParent(parent.Transform, false)
-    o.Transform.localPosition = Vector3(def.x, def.y, 0)
+    o:SetLocalPosition(def.x, def.y, 0)
     local r = o:AddComponent(typeof(CS.Engine.SpriteRenderer))
     r.sprite = Sprite("Sprites/" .. def.sprite .. ".png")
     r.sortingOrder = order
@@ -47,12 +47,11 @@ end
 local function UiRect(name, parent, anchor, pivot, pos, size)
     local o = CS.Engine.SceneObject(name, typeof(CS.Engine.RectTransform))
     o.Transform:SetParent(parent.Transform, false)
-    local rt = o.Transform
-    rt.anchorMin = anchor
-    rt.anchorMax = anchor
-    rt.pivot = pivot
-    rt.anchoredPosition = pos
-    rt.sizeDelta = size
+    o:SetAnchorMin(anchor)
+    o:SetAnchorMax(anchor)
+    o:SetPivot(pivot)
+    o:SetAnchoredPosition(pos)
+    o:SetSizeDelta(size)
     return o
 end
 
@@ -115,11 +114,10 @@ end
 local function Fill(name, parent, left, bottom, right, top)
     local o = CS.Engine.SceneObject(name, typeof(CS.Engine.RectTransform))
     o.Transform:SetParent(parent.Transform, false)
-    local rt = o.Transform
-    rt.anchorMin = Vector2(0, 0)
-    rt.anchorMax = Vector2(1, 1)
-    rt.offsetMin = Vector2(left, bottom)
-    rt.offsetMax = Vector2(-right, -top)
+    o:SetAnchorMin(0, 0)
+    o:SetAnchorMax(1, 1)
+    o:SetOffsetMin(left, bottom)
+    o:SetOffsetMax(-right, -top)
     return o
 end
 

@@ -151,6 +151,11 @@ public sealed class Mesh : EngineObject
     }
     public void SetTriangles(int[] t, int submesh) => triangles = t;
 
+    /// <summary>A hint that the mesh changes often (this engine treats every mesh alike).</summary>
+    public void MarkDynamic()
+    {
+    }
+
     /// <summary>Remove every vertex and triangle.</summary>
     public void Clear()
     {

@@ -12,4 +12,6 @@ using ZU;
     typeof(InputMgr), typeof(Utilities), typeof(ZU.WebSocket), typeof(WSBuffer), typeof(HttpClientAsync), typeof(Pool),
     typeof(DownloadTask), typeof(ResInfo), typeof(InputTarget), typeof(Drag2D),
     typeof(Locale), typeof(LocalePath), typeof(LocaleTextParam), typeof(LanguageInfo), typeof(TextLocale), typeof(ImageLocale),
-    typeof(RawImageLocale), typeof(SceneObjectLocale))]
+    typeof(RawImageLocale), typeof(SceneObjectLocale),
+    // The game's widgets, set from Lua every time a screen shows a portrait, a bar or a chart.
+    typeof(Head), typeof(ProgressBar), typeof(Radar), typeof(ZuCenterLayout))]

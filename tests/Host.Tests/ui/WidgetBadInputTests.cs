@@ -64,6 +64,23 @@ public sealed class WidgetBadInputTests : IDisposable
     }
 
     [Fact]
+    public void A_bar_without_a_sprite_draws_an_empty_mesh_and_says_so_once()
+    {
+        var o = new SceneObject("Bar");
+        o.AddComponent<MeshFilter>();
+        o.AddComponent<MeshRenderer>();
+        var bar = o.AddComponent<ProgressBar>();
+        _s.Step();
+        bar.fillAmount = 0.5f;
+        bar.fillMethod = Image.FillMethod.Radial180;
+        Assert.NotNull(bar.mesh);
+        Assert.Equal(0, bar.mesh!.vertexCount);
+        Assert.Same(bar.mesh, o.GetComponent<MeshFilter>()!.sharedMesh);
+        Assert.Single(_console.With("[ProgressBar] \"Bar\" has no sprite"));
+        AssertNothingThrew();
+    }
+
+    [Fact]
     public void A_polygon_with_too_few_points_draws_the_rectangle_and_bad_triangles_are_dropped_once()
     {
         var head = _s.Add<Head>(new Vector2(100, 100));

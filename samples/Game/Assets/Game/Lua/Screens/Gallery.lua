@@ -238,6 +238,7 @@ end
 
 local function BuildRadar(root)
     local panel = Rect("RadarPanel", root, 0, 1132, 640, 270)
+    Img(panel, "UI/Gallery/slot.png", UI.Image.Type.Sliced).color = Color(1, 1, 1, 0.55)
     local centre = Centred("Centre", panel, -90, -5, 10, 10)
     local full, half = {}, {}
     for i = 1, #STAT_NAMES do full[i], half[i] = RADAR_R, RADAR_R / 2 end

@@ -218,13 +218,18 @@ class Canvas:
     def H(self):
         return self.h / self.k
 
-    def fill(self, shape, paint, soft=1.0, clip=None):
-        """Composites paint where shape is; soft widens the edge (in pixels) for glows and shadows."""
+    def fill(self, shape, paint, soft=1.0, clip=None, box=None):
+        """Composites paint where shape is; soft widens the edge (in pixels) for glows and shadows.
+        box (x0, y0, x1, y1 in design units) limits the work to where the shape can be, for large images."""
         k = self.k
         flat = None if callable(paint) else paint
-        for j in range(self.h):
+        j0, j1, i0, i1 = 0, self.h, 0, self.w
+        if box is not None:
+            i0, j0 = max(0, int(box[0] * k) - 2), max(0, int(box[1] * k) - 2)
+            i1, j1 = min(self.w, int(box[2] * k) + 3), min(self.h, int(box[3] * k) + 3)
+        for j in range(j0, j1):
             y = (j + 0.5) / k
-            for i in range(self.w):
+            for i in range(i0, i1):
                 x = (i + 0.5) / k
                 d = shape(x, y)
                 if clip is not None:
@@ -813,6 +818,11 @@ ART = [
     wav("Sounds/tap.wav",     click(2100, 30, drop=0.2, grit=0.4, seed=7)),
     wav("Sounds/pickup.wav",  chime([988, 1319], 80)),
 ]
+
+# The gallery screen's art (portrait, mirrored frames, chain, reward icons) lives in gallery_art.py.
+import gallery_art  # noqa: E402
+
+ART += gallery_art.art(sys.modules[__name__])
 
 # ----------------------------------------------------------------------------------------------
 

@@ -48,6 +48,7 @@ internal static class World
         PendingDestroys.Clear();
         BuildingScene = null;
         LifecycleHold = 0;
+        DebugLines.Reset();
         KeptScene = new Scene("DontDestroyOnLoad", -1) { isLoaded = true };
         var first = new Scene("Untitled", -1) { isLoaded = true };
         LoadedScenes.Add(first);

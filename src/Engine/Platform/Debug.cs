@@ -61,6 +61,16 @@ public static class Debug
     /// <summary>True in development builds.</summary>
     public static bool isDebugBuild => Application.isDebugBuild;
 
+    /// <summary>
+    /// Draw a line between two world points in every camera's view for <paramref name="duration"/> seconds
+    /// (one frame for 0): a debugging aid (see <see cref="DebugLines"/>).
+    /// </summary>
+    public static void DrawLine(Vector3 start, Vector3 end, Color color, float duration = 0f, bool depthTest = true)
+    {
+        _ = depthTest;
+        DebugLines.Add(start, end, color, duration);
+    }
+
     public static void LogException(Exception exception) => LogException(exception, null);
 
     public static void LogException(Exception exception, object? context)

@@ -10,6 +10,9 @@ public sealed class Mesh : EngineObject
     private Vector3[] _vertices = [];
     private Vector2[] _uv = [];
     private Color32[] _colors = [];
+    private Vector3[] _normals = [];
+    private Vector4[] _tangents = [];
+    private readonly Vector2[][] _extraUv = [[], [], []];
     private int[] _triangles = [];
     private Bounds _bounds;
 
@@ -37,6 +40,25 @@ public sealed class Mesh : EngineObject
         get => (Color32[])_colors.Clone();
         set => _colors = (Color32[])(value ?? []).Clone();
     }
+
+    /// <summary>Vertex normals, one per vertex (for materials that light or bend the mesh); empty means none.</summary>
+    public Vector3[] normals
+    {
+        get => (Vector3[])_normals.Clone();
+        set => _normals = (Vector3[])(value ?? []).Clone();
+    }
+
+    /// <summary>Vertex tangents (x, y, z and the bitangent's sign in w), one per vertex; empty means none.</summary>
+    public Vector4[] tangents
+    {
+        get => (Vector4[])_tangents.Clone();
+        set => _tangents = (Vector4[])(value ?? []).Clone();
+    }
+
+    /// <summary>The second, third and fourth texture coordinate sets (channels 1-3), one per vertex.</summary>
+    public Vector2[] uv2 { get => (Vector2[])_extraUv[0].Clone(); set => _extraUv[0] = (Vector2[])(value ?? []).Clone(); }
+    public Vector2[] uv3 { get => (Vector2[])_extraUv[1].Clone(); set => _extraUv[1] = (Vector2[])(value ?? []).Clone(); }
+    public Vector2[] uv4 { get => (Vector2[])_extraUv[2].Clone(); set => _extraUv[2] = (Vector2[])(value ?? []).Clone(); }
 
     /// <summary>Triangle indices, three per triangle. Indices outside the vertices are refused.</summary>
     public int[] triangles
@@ -73,10 +95,66 @@ public sealed class Mesh : EngineObject
     internal ReadOnlySpan<Color32> Colors => _colors.Length == _vertices.Length ? _colors : default;
     internal ReadOnlySpan<int> Indices => _triangles;
 
+    internal ReadOnlySpan<Vector3> Normals => _normals.Length == _vertices.Length ? _normals : default;
+    internal ReadOnlySpan<Vector4> Tangents => _tangents.Length == _vertices.Length ? _tangents : default;
+
     public void SetVertices(List<Vector3> v) => vertices = v.ToArray();
-    public void SetUVs(int channel, List<Vector2> v) => uv = v.ToArray();
+
+    /// <summary>Set texture coordinate set <paramref name="channel"/> (0 is <see cref="uv"/>, 1-3 the others).</summary>
+    public void SetUVs(int channel, List<Vector2> v)
+    {
+        switch (channel)
+        {
+            case 0: uv = v.ToArray(); break;
+            case 1 or 2 or 3: _extraUv[channel - 1] = v.ToArray(); break;
+            default: throw new ArgumentOutOfRangeException(nameof(channel), channel, "A mesh has texture coordinate sets 0 to 3.");
+        }
+    }
+
+    /// <summary>The texture coordinates of set <paramref name="channel"/> (0-3) into <paramref name="into"/>.</summary>
+    public void GetUVs(int channel, List<Vector2> into)
+    {
+        into.Clear();
+        into.AddRange(channel switch
+        {
+            0 => _uv,
+            1 or 2 or 3 => _extraUv[channel - 1],
+            _ => throw new ArgumentOutOfRangeException(nameof(channel), channel, "A mesh has texture coordinate sets 0 to 3."),
+        });
+    }
+
     public void SetColors(List<Color32> c) => colors32 = c.ToArray();
+    public void SetNormals(List<Vector3> n) => normals = n.ToArray();
+    public void SetTangents(List<Vector4> t) => tangents = t.ToArray();
+
+    /// <summary>
+    /// Normals from the triangles: each vertex gets the normalised sum of the faces around it (weighted by
+    /// their area); a vertex on no triangle, or on only degenerate ones, faces the viewer (0, 0, -1).
+    /// </summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        for (var i = 0; i + 2 < _triangles.Length; i += 3)
+        {
+            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
+            var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            n[a] += face;
+            n[b] += face;
+            n[c] += face;
+        }
+        for (var i = 0; i < n.Length; i++)
+        {
+            n[i] = n[i].sqrMagnitude > 1e-12f ? n[i].normalized : new Vector3(0f, 0f, -1f);
+        }
+        _normals = n;
+        Revision++;
+    }
     public void SetTriangles(int[] t, int submesh) => triangles = t;
+
+    /// <summary>A hint that the mesh changes often (this engine treats every mesh alike).</summary>
+    public void MarkDynamic()
+    {
+    }
 
     /// <summary>Remove every vertex and triangle.</summary>
     public void Clear()
@@ -85,6 +163,11 @@ public sealed class Mesh : EngineObject
         _vertices = [];
         _uv = [];
         _colors = [];
+        _normals = [];
+        _tangents = [];
+        _extraUv[0] = [];
+        _extraUv[1] = [];
+        _extraUv[2] = [];
         RecalculateBounds();
     }
 

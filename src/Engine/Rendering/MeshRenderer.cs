@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// Draws the mesh of the <see cref="MeshFilter"/> on its object with its material: the texture is the
 /// material's "_MainTex" (white without one), so effects that render into a target and hand it to the
-/// material (fog, screen effects) show on the mesh.
+/// material (fog, screen effects) show on the mesh. A property block (<see cref="Renderer.SetPropertyBlock"/>) gives
+/// one renderer its own "_MainTex" and "_Color" over a shared material.
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
@@ -56,7 +57,9 @@ public sealed class MeshRenderer : Renderer
         var uvs = mesh.TexCoords;
         var colors = mesh.Colors;
         var material = sharedMaterial is { } mat && mat != null ? mat : null;
-        var v = list.AddTriangles(material?.mainTexture, material, 0, null, 0, null, positions.Length, mesh.Indices, out _);
+        var v = list.AddTriangles(DrawTexture(material), material, 0, null, 0, null, positions.Length, mesh.Indices, out _);
+        var tint = DrawTint;
+        var tinted = tint != Color.white;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         var white = new Color32(255, 255, 255, 255);
         if (_scratch.Length < positions.Length)
@@ -71,8 +74,15 @@ public sealed class MeshRenderer : Renderer
             var q = projected[i];
             x0 = MathF.Min(x0, q.x); x1 = MathF.Max(x1, q.x);
             y0 = MathF.Min(y0, q.y); y1 = MathF.Max(y1, q.y);
-            v[i] = new DrawVertex(new Vector2(q.x, q.y), uvs.IsEmpty ? Vector2.zero : uvs[i], colors.IsEmpty ? white : colors[i]);
+            var c = colors.IsEmpty ? white : colors[i];
+            if (tinted)
+            {
+                c = new Color32(Tint(c.r, tint.r), Tint(c.g, tint.g), Tint(c.b, tint.b), Tint(c.a, tint.a));
+            }
+            v[i] = new DrawVertex(new Vector2(q.x, q.y), uvs.IsEmpty ? Vector2.zero : uvs[i], c);
         }
         isVisible = x1 >= projection.Viewport.x && x0 <= projection.Viewport.xMax && y1 >= projection.Viewport.y && y0 <= projection.Viewport.yMax;
     }
+
+    private static byte Tint(byte c, float f) => (byte)Math.Clamp(MathF.Round(c * f), 0f, 255f);
 }

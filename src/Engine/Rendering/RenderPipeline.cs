@@ -54,6 +54,7 @@ public static class RenderPipeline
         list.BeginPass(null, screen, screenCleared ? ClearMode.None : ClearMode.Color | ClearMode.Depth, Color.black);
         Canvas.RecordOverlays(list);
         Graphics.device.Execute(list);
+        DebugLines.EndFrame();
         RenderTexturePool.Shared.EndFrame();
     }
 
@@ -138,6 +139,7 @@ public static class RenderPipeline
                 _renderers[index].Record(list, camera, projection, _matrices[index]);
             }
             Array.Clear(_renderers, 0, count);
+            DebugLines.Record(list, projection);
             Canvas.RecordForCamera(list, camera, projection);
         }
         finally

@@ -42,6 +42,39 @@ public abstract class Renderer : Behaviour
         set => sharedMaterial = value;
     }
 
+    private MaterialPropertyBlock? _block;
+
+    /// <summary>Lay <paramref name="properties"/> over the material for this renderer (a copy is kept); null or an empty block removes it.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties is null || properties.isEmpty)
+        {
+            _block = null;
+            return;
+        }
+        properties.CopyTo(_block ??= new MaterialPropertyBlock());
+    }
+
+    /// <summary>Copy this renderer's property values into <paramref name="properties"/> (empty when it has none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock properties)
+    {
+        ArgumentNullException.ThrowIfNull(properties);
+        if (_block is null)
+        {
+            properties.Clear();
+            return;
+        }
+        _block.CopyTo(properties);
+    }
+
+    public bool HasPropertyBlock() => _block is not null;
+
+    /// <summary>The texture drawn: the property block's "_MainTex", else the material's.</summary>
+    internal Texture? DrawTexture(Material? material) => _block?.GetTexture("_MainTex") ?? material?.mainTexture;
+
+    /// <summary>The property block's "_Color" tint, white without one.</summary>
+    internal Color DrawTint => _block is { } b && b.HasProperty("_Color") ? b.GetColor("_Color") : Color.white;
+
     /// <summary>True when the last rendered frame drew this renderer with some camera.</summary>
     public bool isVisible { get; internal set; }
 

@@ -8,13 +8,14 @@ namespace Engine;
 /// </summary>
 public sealed class Sprite : EngineObject
 {
-    private Sprite(Texture2D texture, Rect rect, Vector2 pivotPixels, float pixelsPerUnit, Vector4 border)
+    private Sprite(Texture2D texture, Rect rect, Vector2 pivotPixels, float pixelsPerUnit, Vector4 border, Vector4 padding)
     {
         this.texture = texture;
         this.rect = rect;
         pivot = pivotPixels;
         this.pixelsPerUnit = pixelsPerUnit;
         this.border = border;
+        this.padding = padding;
         Name = texture.Name;
     }
 
@@ -30,6 +31,24 @@ public sealed class Sprite : EngineObject
 
     /// <summary>Nine-slice border in pixels: left, bottom, right, top.</summary>
     public Vector4 border { get; }
+
+    /// <summary>
+    /// Transparent margins (left, bottom, right, top, in pixels) that were cut away from the art around
+    /// <see cref="rect"/>: an image draws the rect inset by them, so trimmed art keeps its place. Zero for a
+    /// sprite made from its own rect.
+    /// </summary>
+    public Vector4 padding { get; }
+
+    /// <summary>Texture coordinates of the part inside the border: (left, bottom, right, top).</summary>
+    public Vector4 innerUV
+    {
+        get
+        {
+            var tw = (float)texture.width;
+            var th = (float)texture.height;
+            return new Vector4((rect.xMin + border.x) / tw, (rect.yMin + border.y) / th, (rect.xMax - border.z) / tw, (rect.yMax - border.w) / th);
+        }
+    }
 
     /// <summary>The area in the texture, in pixels (the same as <see cref="rect"/>: sprites are not packed).</summary>
     public Rect textureRect => rect;
@@ -58,9 +77,14 @@ public sealed class Sprite : EngineObject
 
     /// <summary>
     /// Make a sprite. <paramref name="pivot"/> is normalised within <paramref name="rect"/> ((0.5, 0.5) is the
-    /// centre). A rect outside the texture is clipped to it.
+    /// centre). A rect outside the texture is clipped to it; a border that does not fit inside the rect is
+    /// shrunk to fit (with a warning naming the texture).
     /// </summary>
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default) =>
+        Create(texture, rect, pivot, pixelsPerUnit, border, default);
+
+    /// <summary>As the other form, with the transparent margins cut away around the art (<see cref="padding"/>).</summary>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border, Vector4 padding)
     {
         ArgumentNullException.ThrowIfNull(texture);
         var clipped = Rect.MinMaxRect(
@@ -70,8 +94,44 @@ public sealed class Sprite : EngineObject
         {
             pixelsPerUnit = 100f;
         }
-        return new Sprite(texture, clipped, new Vector2(pivot.x * clipped.width, pivot.y * clipped.height), pixelsPerUnit, border);
+        if (!float.IsFinite(pivot.x) || !float.IsFinite(pivot.y))
+        {
+            pivot = new Vector2(0.5f, 0.5f);
+        }
+        return new Sprite(texture, clipped, new Vector2(pivot.x * clipped.width, pivot.y * clipped.height), pixelsPerUnit,
+            FitBorder(texture, clipped, border), Positive(padding));
     }
+
+    /// <summary>
+    /// Borders are pixels inside the rect: negative or not-a-number sides count as 0, and two sides that add up to
+    /// more than the rect's size are scaled down together so that they meet.
+    /// </summary>
+    private static Vector4 FitBorder(Texture2D texture, Rect rect, Vector4 border)
+    {
+        var b = Positive(border);
+        var fitted = b;
+        if (b.x + b.z > rect.width)
+        {
+            var k = rect.width / (b.x + b.z);
+            fitted.x = b.x * k;
+            fitted.z = b.z * k;
+        }
+        if (b.y + b.w > rect.height)
+        {
+            var k = rect.height / (b.y + b.w);
+            fitted.y = b.y * k;
+            fitted.w = b.w * k;
+        }
+        if (fitted != border)
+        {
+            Debug.LogWarning($"[Sprite] The border {border} of \"{texture.Name}\" does not fit its {rect.width} x {rect.height} pixels; it is drawn as {fitted}. Fix the border in the sprite's import settings.");
+        }
+        return fitted;
+    }
+
+    private static Vector4 Positive(Vector4 v) => new(Side(v.x), Side(v.y), Side(v.z), Side(v.w));
+
+    private static float Side(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
 
     /// <summary>A sprite covering the whole texture with a centred pivot.</summary>
     public static Sprite Create(Texture2D texture, float pixelsPerUnit = 100f) =>

@@ -28,6 +28,8 @@ public sealed class Canvas : Behaviour
     internal static readonly List<Canvas> EnabledCanvases = new();
     private static readonly List<Canvas> Sorted = new();
     private readonly List<Graphic> _graphics = new();
+    // Graphics and canvas renderers in drawing order (hierarchy order).
+    private readonly List<Component> _drawn = new();
     private static int _registrations;
     private int _sequence;
 
@@ -149,6 +151,7 @@ public sealed class Canvas : Behaviour
             }
         }
         _graphics.Clear();
+        _drawn.Clear();
         Collect(Transform);
     }
 
@@ -212,6 +215,11 @@ public sealed class Canvas : Behaviour
                 g.RebuildIfNeeded();
                 g.depth = _graphics.Count;
                 _graphics.Add(g);
+                _drawn.Add(g);
+            }
+            else if (components[i] is CanvasRenderer cr && !cr.cull && cr.GetMesh() is not null)
+            {
+                _drawn.Add(cr);
             }
         }
         for (var i = 0; i < t.childCount; i++)
@@ -282,12 +290,59 @@ public sealed class Canvas : Behaviour
 
     private void Record(DrawList list, CameraProjection? projection)
     {
-        foreach (var g in _graphics)
+        foreach (var c in _drawn)
+        {
+            if (c is Graphic g)
+            {
+                RecordGraphic(list, projection, g);
+            }
+            else if (c is CanvasRenderer cr && cr != null)
+            {
+                RecordRenderer(list, projection, cr);
+            }
+        }
+    }
+
+    private static void RecordRenderer(DrawList list, CameraProjection? projection, CanvasRenderer cr)
+    {
+        var mesh = cr.GetMesh();
+        if (mesh is null || mesh.Indices.Length == 0)
+        {
+            return;
+        }
+        RectInt? clip = null;
+        if (RectMask2D.GetClip(cr.Transform, projection, out var maskClip))
+        {
+            clip = maskClip;
+        }
+        var m = cr.Transform.localToWorldMatrix;
+        var tint = cr.GetColor();
+        tint.a *= CanvasGroup.GetAlpha(cr.Transform);
+        var positions = mesh.Positions;
+        var uvs = mesh.TexCoords;
+        var colors = mesh.Colors;
+        var v = list.AddTriangles(cr.mainTexture, cr.GetMaterial(), 0, null, 0, clip, positions.Length, mesh.Indices, out _);
+        var white = new Color32(255, 255, 255, 255);
+        for (var i = 0; i < positions.Length; i++)
+        {
+            var p = m.MultiplyPoint3x4(positions[i]);
+            if (projection is { } proj)
+            {
+                p = proj.ToPixels(p);
+            }
+            var color = colors.IsEmpty ? white : colors[i];
+            color = new Color32(Scale(color.r, tint.r), Scale(color.g, tint.g), Scale(color.b, tint.b), Scale(color.a, tint.a));
+            v[i] = new DrawVertex(new Vector2(p.x, p.y), uvs.IsEmpty ? Vector2.zero : uvs[i], color);
+        }
+    }
+
+    private static void RecordGraphic(DrawList list, CameraProjection? projection, Graphic g)
+    {
         {
             var mesh = g.mesh;
             if (mesh.Vertices.Count == 0 || g == null)
             {
-                continue;
+                return;
             }
             var m = g.Transform.localToWorldMatrix;
             var font = g.GlyphFont;
@@ -305,7 +360,7 @@ public sealed class Canvas : Behaviour
                 pixelSize = (int)MathF.Round(em.magnitude);
                 if (pixelSize < 1)
                 {
-                    continue;
+                    return;
                 }
             }
             // Canvas groups fade and clip masks cut at record time, so neither rebuilds geometry.
@@ -317,7 +372,7 @@ public sealed class Canvas : Behaviour
             {
                 if (!RectMask2D.Overlaps(g.rectTransform, projection, maskClip))
                 {
-                    continue;
+                    return;
                 }
                 clip = maskClip;
             }
@@ -359,5 +414,6 @@ public sealed class Canvas : Behaviour
     {
         EnabledCanvases.Remove(this);
         _graphics.Clear();
+        _drawn.Clear();
     }
 }

@@ -157,18 +157,88 @@ public abstract class Graphic : Behaviour
     /// <summary>For text: the em size in local units (scaled to pixels when drawn).</summary>
     internal virtual float GlyphEmSize => 0f;
 
+    /// <summary>
+    /// Run one stage of the rebuild now, outside the canvas's own pass: <see cref="CanvasUpdate.PreRender"/>
+    /// rebuilds the geometry if it is dirty or the rectangle changed (what the canvas does before drawing).
+    /// The other stages have nothing to do for a plain graphic.
+    /// </summary>
+    public virtual void Rebuild(CanvasUpdate update)
+    {
+        if (update == CanvasUpdate.PreRender)
+        {
+            RebuildIfNeeded();
+        }
+    }
+
+    private int _frameEndRebuilds;
+    private Routine? _frameEndRoutine;
+
+    /// <summary>
+    /// Rebuild the geometry at the end of each of the next <paramref name="frames"/> frames (after the frame
+    /// is drawn), for content whose shape depends on state that settles over a few frames. A later call
+    /// replaces the count. An inactive graphic is only marked dirty: it rebuilds when it next draws.
+    /// </summary>
+    public void RebuildAtFrameEnds(int frames)
+    {
+        _frameEndRebuilds = Math.Max(0, frames);
+        if (_frameEndRebuilds == 0)
+        {
+            return;
+        }
+        if (!IsActiveAndEnabled)
+        {
+            SetVerticesDirty();
+            _frameEndRebuilds = 0;
+            return;
+        }
+        if (_frameEndRoutine is null || _frameEndRoutine.IsDone)
+        {
+            _frameEndRoutine = StartRoutine(RebuildAtFrameEndsRoutine());
+        }
+    }
+
+    private System.Collections.IEnumerator RebuildAtFrameEndsRoutine()
+    {
+        var wait = new WaitForEndOfFrame();
+        while (_frameEndRebuilds > 0)
+        {
+            yield return wait;
+            _frameEndRebuilds--;
+            SetVerticesDirty();
+            Rebuild(CanvasUpdate.PreRender);
+        }
+    }
+
+    /// <summary>Rebuilds since the graphic was made (tests and tools read it to see that nothing rebuilt).</summary>
+    public int RebuildCount { get; private set; }
+
+    private bool _warnedRect;
+
     /// <summary>Rebuild if dirty or if the rectangle changed since the last build. Answers whether it rebuilt.</summary>
     internal bool RebuildIfNeeded()
     {
         var r = rectTransform.rect;
-        if (!_verticesDirty && r == _builtRect)
+        if (!_verticesDirty && SameRect(r, _builtRect))
         {
             return false;
         }
         _verticesDirty = false;
         _builtRect = r;
+        RebuildCount++;
         var vh = SharedBuilder;
         vh.Clear();
+        if (!float.IsFinite(r.x) || !float.IsFinite(r.y) || !float.IsFinite(r.width) || !float.IsFinite(r.height))
+        {
+            // A size that is not a number (from content or a division by zero) would put every vertex nowhere.
+            if (!_warnedRect)
+            {
+                _warnedRect = true;
+                Debug.LogWarning($"[Graphic] \"{Name}\" has a rectangle that is not a number ({r}); it draws nothing until its size is set again.", this);
+            }
+            vh.FillMesh(_mesh);
+            return true;
+        }
+        _warnedRect = false;
         try
         {
             OnPopulateMesh(vh);
@@ -192,6 +262,10 @@ public abstract class Graphic : Behaviour
         vh.FillMesh(_mesh);
         return true;
     }
+
+    // Bitwise, so a rectangle that is not a number compares equal to itself and does not rebuild every frame.
+    private static bool SameRect(Rect a, Rect b) =>
+        a.x.Equals(b.x) && a.y.Equals(b.y) && a.width.Equals(b.width) && a.height.Equals(b.height);
 
     /// <summary>A graphic lives in a UI rectangle: an object with a plain transform gets one.</summary>
     protected internal override void Awake()

@@ -57,7 +57,8 @@ public class Image : Graphic
         }
     }
 
-    private Sprite? activeSprite => _overrideSprite is { } o && o != null ? o : _sprite is { } s && s != null ? s : null;
+    /// <summary>The sprite drawn: <see cref="overrideSprite"/> while set, else <see cref="sprite"/>.</summary>
+    public Sprite? activeSprite => _overrideSprite is { } o && o != null ? o : _sprite is { } s && s != null ? s : null;
 
     public Type type
     {
@@ -92,7 +93,15 @@ public class Image : Graphic
     public float fillAmount
     {
         get => _fillAmount;
-        set { _fillAmount = Mathf.Clamp01(value); SetVerticesDirty(); }
+        set
+        {
+            if (!(value >= 0f))
+            {
+                Debug.LogWarning($"[Image] fillAmount {value} of \"{Name}\" is below 0 or not a number; 0 is used.", this);
+            }
+            _fillAmount = value > 0f ? MathF.Min(value, 1f) : 0f;
+            SetVerticesDirty();
+        }
     }
 
     /// <summary>Direction of radial fills.</summary>
@@ -131,8 +140,35 @@ public class Image : Graphic
         SetVerticesDirty();
     }
 
-    /// <summary>Sprite pixels per canvas unit: the sprite's own, relative to the canvas's reference.</summary>
-    private float PixelsPerUnit(Sprite s) => s.pixelsPerUnit / MathF.Max(0.0001f, canvas?.referencePixelsPerUnit ?? 100f);
+    private float _pixelsPerUnitMultiplier = 1f;
+
+    /// <summary>
+    /// Scales the sprite's pixels per unit for this image: 2 draws sliced borders and tiles at half their size.
+    /// Zero, negative or not-a-number values count as 1 (with a warning).
+    /// </summary>
+    public float pixelsPerUnitMultiplier
+    {
+        get => _pixelsPerUnitMultiplier;
+        set
+        {
+            var v = value;
+            if (!(v > 0f) || !float.IsFinite(v))
+            {
+                Debug.LogWarning($"[Image] pixelsPerUnitMultiplier {value} of \"{Name}\" is not a positive number; 1 is used.", this);
+                v = 1f;
+            }
+            if (v != _pixelsPerUnitMultiplier)
+            {
+                _pixelsPerUnitMultiplier = v;
+                SetVerticesDirty();
+            }
+        }
+    }
+
+    /// <summary>Sprite pixels per canvas unit: the sprite's own (times the multiplier), relative to the canvas's reference.</summary>
+    public float pixelsPerUnit => activeSprite is { } s ? PixelsPerUnit(s) : 1f;
+
+    private float PixelsPerUnit(Sprite s) => s.pixelsPerUnit * _pixelsPerUnitMultiplier / MathF.Max(0.0001f, canvas?.referencePixelsPerUnit ?? 100f);
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
@@ -221,158 +257,21 @@ public class Image : Graphic
 
     private void BuildFilled(VertexHelper vh, Sprite s)
     {
-        var r = GetPixelAdjustedRect();
-        var uv = s.uv;
         var fill = _fillAmount;
-        if (fill < 0.001f)
+        if (fill < FillGeometry.RadialEpsilon)
         {
             return;
         }
-        if (fill > 0.999f)
+        var r = GetPixelAdjustedRect();
+        var uv = s.uv;
+        if (fill > 1f - FillGeometry.RadialEpsilon)
         {
             Quad(vh, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.z, uv.w, color);
             return;
         }
-        switch (_fillMethod)
-        {
-            case FillMethod.Horizontal:
-                {
-                    var w = r.width * fill;
-                    var du = (uv.z - uv.x) * fill;
-                    if (_fillOrigin % 2 == 0)
-                    {
-                        Quad(vh, r.xMin, r.yMin, r.xMin + w, r.yMax, uv.x, uv.y, uv.x + du, uv.w, color);
-                    }
-                    else
-                    {
-                        Quad(vh, r.xMax - w, r.yMin, r.xMax, r.yMax, uv.z - du, uv.y, uv.z, uv.w, color);
-                    }
-                    return;
-                }
-            case FillMethod.Vertical:
-                {
-                    var h = r.height * fill;
-                    var dv = (uv.w - uv.y) * fill;
-                    if (_fillOrigin % 2 == 0)
-                    {
-                        Quad(vh, r.xMin, r.yMin, r.xMax, r.yMin + h, uv.x, uv.y, uv.z, uv.y + dv, color);
-                    }
-                    else
-                    {
-                        Quad(vh, r.xMin, r.yMax - h, r.xMax, r.yMax, uv.x, uv.w - dv, uv.z, uv.w, color);
-                    }
-                    return;
-                }
-        }
-        // Radial fills: a sector swept from a start direction around a pivot, clipped to the rectangle.
-        Vector2 pivot;
-        float start, range;
-        switch (_fillMethod)
-        {
-            case FillMethod.Radial90:
-                pivot = _fillOrigin switch
-                {
-                    0 => new Vector2(r.xMin, r.yMin),
-                    1 => new Vector2(r.xMin, r.yMax),
-                    2 => new Vector2(r.xMax, r.yMax),
-                    _ => new Vector2(r.xMax, r.yMin),
-                };
-                start = 90f - 90f * _fillOrigin;
-                range = 90f;
-                break;
-            case FillMethod.Radial180:
-                pivot = _fillOrigin switch
-                {
-                    0 => new Vector2(r.center.x, r.yMin),
-                    1 => new Vector2(r.xMin, r.center.y),
-                    2 => new Vector2(r.center.x, r.yMax),
-                    _ => new Vector2(r.xMax, r.center.y),
-                };
-                start = 180f - 90f * _fillOrigin;
-                range = 180f;
-                break;
-            default:
-                pivot = r.center;
-                start = -90f + 90f * _fillOrigin;
-                range = 360f;
-                break;
-        }
-        // Clockwise sweeps turn negatively from the start; counter-clockwise ones start from the other end.
-        float from, sweep;
-        if (_fillClockwise)
-        {
-            from = start;
-            sweep = -range * fill;
-        }
-        else
-        {
-            from = start - range;
-            sweep = range * fill;
-        }
-        BuildSector(vh, r, uv, pivot, from, sweep);
-    }
-
-    /// <summary>Triangles covering the part of <paramref name="r"/> swept from angle <paramref name="from"/> by <paramref name="sweep"/> degrees around <paramref name="pivot"/>.</summary>
-    private void BuildSector(VertexHelper vh, Rect r, Vector4 uv, Vector2 pivot, float from, float sweep)
-    {
-        Span<float> angles = stackalloc float[6];
-        var n = 0;
-        angles[n++] = 0f;
-        // Rectangle corners inside the sweep become polygon points, in sweep order.
-        Span<Vector2> corners = [new(r.xMin, r.yMin), new(r.xMin, r.yMax), new(r.xMax, r.yMax), new(r.xMax, r.yMin)];
-        var span = MathF.Abs(sweep);
-        var sign = MathF.Sign(sweep);
-        foreach (var c in corners)
-        {
-            var d = c - pivot;
-            if (d.sqrMagnitude < 1e-8f)
-            {
-                continue;
-            }
-            var a = MathF.Atan2(d.y, d.x) * 180f / MathF.PI;
-            var rel = ((a - from) * sign % 360f + 360f) % 360f;
-            if (rel > 1e-3f && rel < span - 1e-3f)
-            {
-                angles[n++] = rel;
-            }
-        }
-        angles[n++] = span;
-        angles[..n].Sort();
-        var center = vh.currentVertCount;
-        vh.AddVert(new Vector3(pivot.x, pivot.y), color, UvAt(r, uv, pivot));
-        for (var i = 0; i < n; i++)
-        {
-            var p = Exit(r, pivot, (from + sign * angles[i]) * MathF.PI / 180f);
-            vh.AddVert(new Vector3(p.x, p.y), color, UvAt(r, uv, p));
-        }
-        for (var i = 0; i + 1 < n; i++)
-        {
-            vh.AddTriangle(center, center + 1 + i, center + 2 + i);
-        }
-    }
-
-    /// <summary>Where a ray from <paramref name="p"/> at <paramref name="radians"/> leaves the rectangle.</summary>
-    private static Vector2 Exit(Rect r, Vector2 p, float radians)
-    {
-        var dx = MathF.Cos(radians);
-        var dy = MathF.Sin(radians);
-        var t = float.MaxValue;
-        if (dx > 1e-6f) { t = MathF.Min(t, (r.xMax - p.x) / dx); }
-        if (dx < -1e-6f) { t = MathF.Min(t, (r.xMin - p.x) / dx); }
-        if (dy > 1e-6f) { t = MathF.Min(t, (r.yMax - p.y) / dy); }
-        if (dy < -1e-6f) { t = MathF.Min(t, (r.yMin - p.y) / dy); }
-        if (t == float.MaxValue)
-        {
-            t = 0;
-        }
-        return new Vector2(Math.Clamp(p.x + dx * t, r.xMin, r.xMax), Math.Clamp(p.y + dy * t, r.yMin, r.yMax));
-    }
-
-    private static Vector2 UvAt(Rect r, Vector4 uv, Vector2 p)
-    {
-        var fx = r.width > 0 ? (p.x - r.xMin) / r.width : 0;
-        var fy = r.height > 0 ? (p.y - r.yMin) / r.height : 0;
-        return new Vector2(uv.x + (uv.z - uv.x) * fx, uv.y + (uv.w - uv.y) * fy);
+        // The standard cut, shared with the widgets that draw bars and pies: a fill means the same share of
+        // the picture on a square or a wide image, quadrant by quadrant.
+        FillGeometry.AddFilled(vh, r, uv, _fillMethod, _fillOrigin, _fillClockwise, fill, color);
     }
 
     private void BuildSimple(VertexHelper vh, Sprite s)
@@ -393,6 +292,15 @@ public class Image : Graphic
                 var w = r.height * spriteRatio;
                 r = new Rect(r.x + (r.width - w) * pivot.x, r.y, w, r.height);
             }
+        }
+        var p = s.padding;
+        if (p.x > 0 || p.y > 0 || p.z > 0 || p.w > 0)
+        {
+            // The rectangle stands for the art before its transparent margins were cut away: draw the rest inside.
+            var fullW = s.rect.width + p.x + p.z;
+            var fullH = s.rect.height + p.y + p.w;
+            r = Rect.MinMaxRect(r.xMin + r.width * p.x / fullW, r.yMin + r.height * p.y / fullH,
+                r.xMax - r.width * p.z / fullW, r.yMax - r.height * p.w / fullH);
         }
         var uv = s.uv;
         Quad(vh, r.xMin, r.yMin, r.xMax, r.yMax, uv.x, uv.y, uv.z, uv.w, color);
@@ -445,14 +353,6 @@ public class Image : Graphic
     }
 
     /// <summary>Add a quad from (x0, y0) to (x1, y1) with texture coordinates from (u0, v0) to (u1, v1).</summary>
-    internal static void Quad(VertexHelper vh, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color32 color)
-    {
-        var start = vh.currentVertCount;
-        vh.AddVert(new Vector3(x0, y0), color, new Vector2(u0, v0));
-        vh.AddVert(new Vector3(x0, y1), color, new Vector2(u0, v1));
-        vh.AddVert(new Vector3(x1, y1), color, new Vector2(u1, v1));
-        vh.AddVert(new Vector3(x1, y0), color, new Vector2(u1, v0));
-        vh.AddTriangle(start, start + 1, start + 2);
-        vh.AddTriangle(start + 2, start + 3, start);
-    }
+    internal static void Quad(VertexHelper vh, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color32 color) =>
+        FillGeometry.Quad(vh, x0, y0, x1, y1, u0, v0, u1, v1, color);
 }

@@ -21,7 +21,11 @@ public sealed class VertexHelper
     public void AddVert(UIVertex v) => _vertices.Add(v);
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0) =>
-        _vertices.Add(new UIVertex { position = position, color = color, uv0 = uv0 });
+        _vertices.Add(new UIVertex { position = position, color = color, uv0 = uv0, normal = UIVertex.DefaultNormal, tangent = UIVertex.DefaultTangent });
+
+    /// <summary>Add a vertex with every attribute given.</summary>
+    public void AddVert(Vector3 position, Color32 color, Vector4 uv0, Vector4 uv1, Vector4 uv2, Vector4 uv3, Vector3 normal, Vector4 tangent) =>
+        _vertices.Add(new UIVertex { position = position, color = color, uv0 = uv0, uv1 = uv1, uv2 = uv2, uv3 = uv3, normal = normal, tangent = tangent });
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0) => AddVert(position, color, new Vector4(uv0.x, uv0.y, 0, 0));
 
@@ -89,6 +93,37 @@ public sealed class VertexHelper
         mesh.Vertices.AddRange(_vertices);
         mesh.Indices.Clear();
         mesh.Indices.AddRange(_indices);
+    }
+
+    /// <summary>
+    /// Copy the geometry into a world mesh (replacing its contents): positions, the first texture
+    /// coordinate set, colours, normals, tangents and triangles.
+    /// </summary>
+    public void FillMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var n = _vertices.Count;
+        var positions = new Vector3[n];
+        var uv = new Vector2[n];
+        var colors = new Color32[n];
+        var normals = new Vector3[n];
+        var tangents = new Vector4[n];
+        for (var i = 0; i < n; i++)
+        {
+            var v = _vertices[i];
+            positions[i] = v.position;
+            uv[i] = new Vector2(v.uv0.x, v.uv0.y);
+            colors[i] = v.color;
+            normals[i] = v.normal;
+            tangents[i] = v.tangent;
+        }
+        mesh.Clear();
+        mesh.vertices = positions;
+        mesh.uv = uv;
+        mesh.colors32 = colors;
+        mesh.normals = normals;
+        mesh.tangents = tangents;
+        mesh.triangles = _indices.ToArray();
     }
 
     internal List<UIVertex> Vertices => _vertices;

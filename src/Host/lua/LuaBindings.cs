@@ -18,4 +18,6 @@ using ZU;
     // Setters Lua calls as methods of scene objects, components and transforms.
     typeof(SceneObjectExtensions), typeof(ComponentExtensions),
     // The tutorial guide's overlay.
-    typeof(HollowOutMask))]
+    typeof(HollowOutMask),
+    // The game's widgets, set from Lua every time a screen shows a portrait, a bar or a chart.
+    typeof(Head), typeof(ProgressBar), typeof(Radar), typeof(ZuCenterLayout))]

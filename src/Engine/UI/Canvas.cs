@@ -46,7 +46,11 @@ public sealed class Canvas : Behaviour
         set => sortingLayerID = SortingLayer.NameToID(value);
     }
 
-    /// <summary>Whether a nested canvas sorts on its own (recorded; nested canvases draw with their root for now).</summary>
+    /// <summary>
+    /// Whether a nested canvas sorts on its own: its graphics then draw in its <see cref="sortingOrder"/> among
+    /// the root canvas's (whose own graphics and those of non-overriding nested canvases sort at the root's
+    /// order), keeping hierarchy order within one order.
+    /// </summary>
     public bool overrideSorting { get; set; }
 
     /// <summary>UI units to pixels; set by the canvas scaler when there is one.</summary>
@@ -149,7 +153,31 @@ public sealed class Canvas : Behaviour
             }
         }
         _graphics.Clear();
-        Collect(Transform);
+        _sortKeys.Clear();
+        _anyOverride = false;
+        Collect(Transform, sortingOrder);
+        if (_anyOverride)
+        {
+            SortByNestedOrder();
+        }
+    }
+
+    private readonly List<(int key, int index)> _sortKeys = new();
+    private readonly List<Graphic> _unsorted = new();
+    private bool _anyOverride;
+
+    private void SortByNestedOrder()
+    {
+        _sortKeys.Sort(static (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.index.CompareTo(b.index));
+        _unsorted.Clear();
+        _unsorted.AddRange(_graphics);
+        for (var i = 0; i < _sortKeys.Count; i++)
+        {
+            var g = _unsorted[_sortKeys[i].index];
+            g.depth = i;
+            _graphics[i] = g;
+        }
+        _unsorted.Clear();
     }
 
     /// <summary>
@@ -198,11 +226,16 @@ public sealed class Canvas : Behaviour
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;
 
-    private void Collect(Transform t)
+    private void Collect(Transform t, int key)
     {
         if (!t.SceneObject.ActiveInHierarchy)
         {
             return;
+        }
+        if (!ReferenceEquals(t, Transform) && t.SceneObject.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled && nested.overrideSorting)
+        {
+            key = nested.sortingOrder;
+            _anyOverride = true;
         }
         var components = t.SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
@@ -211,12 +244,13 @@ public sealed class Canvas : Behaviour
             {
                 g.RebuildIfNeeded();
                 g.depth = _graphics.Count;
+                _sortKeys.Add((key, _graphics.Count));
                 _graphics.Add(g);
             }
         }
         for (var i = 0; i < t.childCount; i++)
         {
-            Collect(t.GetChild(i));
+            Collect(t.GetChild(i), key);
         }
     }
 

@@ -12,7 +12,6 @@ local Vector3 = CS.Engine.Vector3
 local Color = CS.Engine.Color
 local typeof = CS.typeof
 local Debug = CS.Engine.Debug
-local tasks = require("core.Tasks.TaskSchedule.TaskScheduler")
 local InputMgr = CS.ZU.InputMgr.Instance
 local rapidjson = require("rapidjson")
 
@@ -257,7 +256,7 @@ function Office.OpenChest()
     local duration = CS.ZU.EffectUtil.GetEffectDuration(fx)
     CS.Engine.EngineObject.Destroy(fx, duration)
     Office.fx = fx
-    Office.fxEnds = CS.Engine.Time.time + duration
+    Office.fxStart = CS.Engine.Time.time
     Log(string.format("chest effect %.2f s", duration))
 end
 
@@ -272,10 +271,10 @@ local function BuildChestAndRock()
     t:OnPointerClickHandler("+", fn)
     table.insert(Office.targets, { target = t, fn = fn })
 
-    Office.rock = Child("Rock", Office.root, 1.6, -1.6)
+    Office.rock = Child("Rock", Office.root, 1.7, 0.4)
     local rr = Office.rock:AddComponent(typeof(CS.Engine.SpriteRenderer))
     rr.sprite = Sprite("rock")
-    rr.sortingOrder = Depth(-2)
+    rr.sortingOrder = Depth(-0.2)
     Office.rock:AddComponent(typeof(CS.ZU.SimplifiedPolygonCollider))
     local rt = Office.rock:AddComponent(typeof(CS.ZU.InputTarget))
     local rfn = function() Log("rock clicked") end
@@ -369,7 +368,7 @@ function Office.Update()
     for _, v in ipairs(Office.villagers) do StepVillager(v, dt) end
     if Office.fx ~= nil and CS.ZU.Utilities.IsNull(Office.fx) then
         Office.fx = nil
-        Log(string.format("chest effect gone after %.2f s", CS.Engine.Time.time - (Office.fxEnds or 0) + (Office.fxDuration or 0)))
+        Log(string.format("chest effect gone after %.2f s", CS.Engine.Time.time - Office.fxStart))
     end
 end
 
@@ -532,11 +531,17 @@ function Office.Open()
     PrintHash()
     InputMgr:OnPointerDownHandler("+", Office.OnDown)
     InputMgr:OnPointerUpHandler("+", Office.OnUp)
-    Office.task = tasks.Schedule(Office.Update, 0, 0)
+    -- Every frame through the host's task scheduler (the first scene's Main runs it).
+    Office.task = CS.Base.TaskScheduler.Instance:Schedule(function() Office.Update() return true end, 0, 0, CS.Base.TaskType.Update)
 end
 
 function Office.Close()
-    if Office.task ~= nil then tasks.Cancel(Office.task) Office.task = nil end
+    if Office.task ~= nil then
+        -- A cancelled task leaves its list only when it comes due; drop the Lua function now.
+        CS.Base.TaskScheduler.Instance:UnSchedule(Office.task)
+        Office.task.taskDelegate = nil
+        Office.task = nil
+    end
     InputMgr:OnPointerDownHandler("-", Office.OnDown)
     InputMgr:OnPointerUpHandler("-", Office.OnUp)
     for _, t in ipairs(Office.targets) do t.target:OnPointerClickHandler("-", t.fn) end

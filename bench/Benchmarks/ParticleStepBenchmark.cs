@@ -6,7 +6,7 @@ namespace Benchmarks;
 /// update written as one plain loop over an array of the same particle structs (baseline). Goal: at most 2x,
 /// 0 bytes per frame.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn, MinColumn, MaxColumn]
 public class ParticleStepBenchmark
 {
     private const int Systems = 20;

@@ -5,7 +5,7 @@ namespace Benchmarks;
 /// map drawn by its tile-map renderer, against the same sprites as 40,000 sprite renderers (baseline). Each
 /// method builds only its own scene. Goal: the tile map at most 1.5x the sprite renderers; no allocation.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn, MinColumn, MaxColumn]
 public class TileMapFrameBenchmark
 {
     private const int Side = 200;

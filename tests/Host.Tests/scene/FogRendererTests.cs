@@ -92,4 +92,45 @@ public sealed class FogRendererTests : IDisposable
         Assert.Same(fog.curTexture, shown.GetTexture("_MainTex"));
         Assert.Equal(0.8f, shown.GetFloat("_FogAlpha"));
     }
+
+    /// <summary>Keeps the passes it is asked to execute: target, clear and how many commands.</summary>
+    private sealed class PassLog : IGraphicsDevice
+    {
+        public readonly List<(RenderTexture? Target, ClearMode Clear, int Commands)> Passes = new();
+
+        public void Execute(DrawList list)
+        {
+            foreach (var p in list.Passes)
+            {
+                Passes.Add((p.target, p.clear, p.commandCount));
+            }
+        }
+
+        public byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height) => new byte[width * height * 4];
+
+        public bool DrawsPixels => true;
+    }
+
+    [Fact]
+    public void Every_target_is_cleared_when_taken_and_a_reveal_blurs_then_copies_to_the_target()
+    {
+        var previous = Graphics.device;
+        var log = new PassLog();
+        Graphics.device = log;
+        try
+        {
+            var fog = Fog();
+            fog.Init(8, 8, 2, null);
+            var taken = new[] { fog.renderBuffer, fog.nextTexture, fog.curTexture };
+            Assert.Equal(taken, log.Passes.Select(p => p.Target));
+            Assert.All(log.Passes, p => Assert.True(p.Clear.HasFlag(ClearMode.Color) && p.Commands == 0));
+            log.Passes.Clear();
+            fog.Blur([3], true);
+            Assert.Equal(new[] { fog.renderBuffer, fog.nextTexture, fog.curTexture }, log.Passes.Select(p => p.Target));
+        }
+        finally
+        {
+            Graphics.device = previous;
+        }
+    }
 }

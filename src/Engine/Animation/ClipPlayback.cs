@@ -7,6 +7,7 @@ internal sealed class ClipPlayback
     public float Time;
     public bool Playing;
     public WrapMode Wrap = WrapMode.Default;
+    private bool _fresh;
 
     public bool Loops => Wrap == WrapMode.Default ? Clip is { } c && c.isLooping : Wrap is WrapMode.Loop or WrapMode.PingPong;
 
@@ -16,6 +17,7 @@ internal sealed class ClipPlayback
         Wrap = wrap;
         Time = 0f;
         Playing = true;
+        _fresh = true;
     }
 
     /// <summary>Advance by <paramref name="dt"/>; answers true when a clip that does not loop reached its end in this step.</summary>
@@ -26,8 +28,10 @@ internal sealed class ClipPlayback
         {
             return false;
         }
-        var from = Time;
-        var to = from + dt;
+        // The first step of a play takes the events at 0 too.
+        var from = _fresh ? -1f : Time;
+        _fresh = false;
+        var to = Time + dt;
         var length = clip.length;
         var ended = false;
         if (length <= 0f)

@@ -36,6 +36,7 @@ public sealed class AnimationClipTests : IDisposable
         var o = new SceneObject("chest");
         var heard = o.AddComponent<EventListener>();
         var clip = Clip("open", 0.5f, false,
+            new AnimationEvent(0f, "Count") { intParameter = 0 },
             new AnimationEvent(0.2f, "Hit"),
             new AnimationEvent(0.3f, "Say") { stringParameter = "hi" },
             new AnimationEvent(0.3f, "Missing"),
@@ -46,9 +47,9 @@ public sealed class AnimationClipTests : IDisposable
         using var console = new ConsoleCapture();
 
         _t.Step(2);
-        Assert.Equal(new[] { "Hit" }, heard.Heard);
+        Assert.Equal(new[] { "Count 0", "Hit" }, heard.Heard);
         _t.Step(4);
-        Assert.Equal(new[] { "Hit", "Say hi", "Count 7" }, heard.Heard);
+        Assert.Equal(new[] { "Count 0", "Hit", "Say hi", "Count 7" }, heard.Heard);
         Assert.False(a.isPlaying);
         Assert.Equal(2f, o.Transform.localScale.x, 3);
         Assert.Single(console.Entries, e => e.Type == LogType.Warning && e.Text.Contains("\"Missing\"", StringComparison.Ordinal));

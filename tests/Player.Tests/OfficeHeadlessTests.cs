@@ -59,4 +59,11 @@ public sealed class OfficeHeadlessTests
         Assert.InRange(gone, lasts, lasts + 2.0 / 60);
         Assert.Single(Lines(stdout, "[Office] rock clicked"));
     }
+
+    [Fact]
+    public void The_coordinates_button_shows_and_hides_a_label_on_every_floor_cell()
+    {
+        var (stdout, _) = Run("0:click(96,901)", "5:click(96,901)");
+        Assert.Equal(new[] { "[Office] cell coordinates shown", "[Office] cell coordinates hidden" }, Lines(stdout, "[Office] cell coordinates"));
+    }
 }

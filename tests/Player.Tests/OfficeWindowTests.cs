@@ -68,4 +68,21 @@ public sealed class OfficeWindowTests
         Assert.True(early < 90, $"the cell was lit at once instead of fading: {early:0}");
         Assert.True(late > 100, $"the cell never came out of the fog: {late:0}");
     }
+
+    private static bool Yard((int R, int G, int B) p) => p.G > 100 && p.G > p.R && p.G >= p.B - 40;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void The_yard_fills_the_window_s_width_whatever_its_shape(int width, int height)
+    {
+        using var run = new WindowRun("office", width, height).ShotAt(WindowRun.Settled, "shot").Run();
+        var shot = run.Shot("shot");
+        // Both edge columns at mid-height show the yard, not the camera's dark background.
+        for (var y = height / 2 - 20; y < height / 2 + 20; y += 10)
+        {
+            Assert.True(Yard(shot.At(1, y)), $"left edge at y {y} is {shot.At(1, y)}");
+            Assert.True(Yard(shot.At(width - 2, y)), $"right edge at y {y} is {shot.At(width - 2, y)}");
+        }
+    }
 }

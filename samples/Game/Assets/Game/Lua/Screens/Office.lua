@@ -498,7 +498,7 @@ function Office.Open()
     HideFirstScene()
     Office.camera = CS.Engine.Camera.main
     Office.cameraState = { size = Office.camera.orthographicSize, pos = Office.camera.Transform.position, color = Office.camera.backgroundColor }
-    Office.camera.backgroundColor = Color(0.42, 0.68, 0.34, 1)
+    Office.camera.backgroundColor = Color(0.1, 0.12, 0.2, 1)
     Office.camera.cullingMask = ~(1 << DIORAMA_LAYER)
     Office.root = CS.Engine.SceneObject("Office")
     local yard = Child("Yard", Office.root, MAP_W / 2, 7)

@@ -702,6 +702,237 @@ def crate():
             c.fill(rrect(x, 16, x + 1.5, 80, 0), with_alpha(dark, 0.6))              # plank seams
     return draw
 
+
+# The office map (64 pixels per unit: one cell), its yard and the diorama.
+
+
+def floor_wood():
+    """Warm oak planks, two boards a cell, with seams and a soft grain."""
+    def draw(c):
+        c.design(64)
+        oak, seam = rgb("#d9a86c"), rgb("#a8733f")
+        c.fill(rrect(0, 0, 64, 64, 0), oak)
+        for i, y in enumerate((0, 32)):
+            c.fill(rrect(0, y, 64, y + 32, 0), vgrad(shade(oak, 1.06 if i else 1.0), shade(oak, 0.92), y, y + 32))
+            c.fill(rrect(0, y + 30.5, 64, y + 32, 0), with_alpha(seam, 0.9))
+            x = 22 if i else 44
+            c.fill(rrect(x, y, x + 1.5, y + 31, 0), with_alpha(seam, 0.8))
+            for gx in (8, 30, 52):
+                c.fill(segment(gx - 5, y + 12 + i * 3, gx + 6, y + 13 + i * 3, 0.5), with_alpha(seam, 0.25))
+        c.fill(rrect(0, 0, 1, 64, 0), with_alpha(seam, 0.35))
+    return draw
+
+
+def floor_carpet():
+    """A blue office carpet tile with a woven diamond pattern."""
+    def draw(c):
+        c.design(64)
+        base = rgb("#5b7fb8")
+        c.fill(rrect(0, 0, 64, 64, 0), vgrad(shade(base, 1.08), shade(base, 0.92), 0, 64))
+        for (cx, cy) in ((16, 16), (48, 16), (16, 48), (48, 48)):
+            c.fill(polygon([(cx, cy - 7), (cx + 7, cy), (cx, cy + 7), (cx - 7, cy)]), with_alpha(shade(base, 1.25), 0.55))
+        c.fill(ring(rrect(0, 0, 64, 64, 0), 1.2), with_alpha(shade(base, 0.7), 0.8))
+    return draw
+
+
+def floor_tiles():
+    """Cream stone tiles for the entrance, four to a cell."""
+    def draw(c):
+        c.design(64)
+        stone = rgb("#ece3cf")
+        c.fill(rrect(0, 0, 64, 64, 0), shade(stone, 0.8))
+        for (x, y) in ((1, 1), (33, 1), (1, 33), (33, 33)):
+            c.fill(rrect(x, y, x + 30, y + 30, 3), vgrad(shade(stone, 1.05), shade(stone, 0.93), y, y + 30))
+            c.fill(rrect(x + 2, y + 2, x + 14, y + 4, 1), with_alpha(WHITE, 0.6))
+    return draw
+
+
+def yard():
+    """The backdrop around the office: a sky at the top, hedges, a lawn with a path and flower beds."""
+    def draw(c):
+        c.design(192)
+        sky, lawn = rgb("#9fd8ff"), rgb("#7cc45a")
+        H = c.H
+        c.fill(rrect(0, 0, 192, H, 0), vgrad(shade(lawn, 1.1), shade(lawn, 0.85), 0, H))
+        c.fill(rrect(0, 0, 192, 34, 0), vgrad(shade(sky, 1.15), sky, 0, 34))
+        c.fill(ellipse(40, 22, 26, 9), with_alpha(WHITE, 0.85), soft=3)
+        c.fill(ellipse(150, 14, 20, 6), with_alpha(WHITE, 0.75), soft=3)
+        for x in range(0, 200, 16):
+            c.fill(circle(x, 38, 11), shade(rgb("#3f9a4a"), 0.9))
+            c.fill(circle(x + 4, 34, 5), with_alpha(shade(rgb("#3f9a4a"), 1.3), 0.7))
+        c.fill(rrect(82, 240, 110, H, 0), rgb("#e8d6a8"))
+        c.fill(rrect(84, 240, 86, H, 0), with_alpha(shade(rgb("#e8d6a8"), 0.8), 0.8))
+        for i in range(14):
+            x, y = (i * 53) % 180 + 6, 250 + (i * 37) % 60
+            c.fill(circle(x, y, 2.4), [PINK, GOLD, WHITE, CORAL][i % 4])
+        for i in range(30):
+            x, y = (i * 71) % 190, 48 + (i * 97) % (H - 60)
+            c.fill(segment(x, y, x + 2, y - 4, 0.6), with_alpha(shade(lawn, 0.7), 0.6))
+    return draw
+
+
+def sofa():
+    """A two-seat sofa seen from the front-top: coral cushions on a dark frame."""
+    def draw(c):
+        c.design(128)
+        body, dark = CORAL, shade(CORAL, 0.65)
+        c.fill(ellipse(64, 58, 60, 6), with_alpha(INK, 0.25), soft=4)
+        c.fill(rrect(4, 8, 124, 40, 10), INK)
+        c.fill(rrect(7, 11, 121, 38, 8), vgrad(shade(body, 1.1), shade(body, 0.85), 11, 38))
+        c.fill(rrect(4, 26, 124, 58, 8), INK)
+        c.fill(rrect(7, 29, 121, 55, 6), dark)
+        for x in (12, 66):
+            c.fill(rrect(x, 28, x + 50, 50, 6), vgrad(shade(body, 1.2), body, 28, 50))
+            c.fill(rrect(x + 6, 31, x + 30, 34, 1.5), with_alpha(WHITE, 0.5))
+        c.fill(rrect(2, 20, 16, 56, 6), INK)
+        c.fill(rrect(4, 22, 14, 54, 5), shade(body, 0.9))
+        c.fill(rrect(112, 20, 126, 56, 6), INK)
+        c.fill(rrect(114, 22, 124, 54, 5), shade(body, 0.9))
+    return draw
+
+
+def desk():
+    """A work desk with a monitor, a mug and papers."""
+    def draw(c):
+        c.design(128)
+        wood = rgb("#b9824a")
+        c.fill(ellipse(64, 60, 58, 5), with_alpha(INK, 0.25), soft=4)
+        c.fill(rrect(6, 26, 122, 58, 4), INK)
+        c.fill(rrect(9, 29, 119, 55, 3), vgrad(shade(wood, 1.15), shade(wood, 0.85), 29, 55))
+        c.fill(rrect(9, 29, 119, 33, 2), with_alpha(WHITE, 0.35))
+        c.fill(rrect(40, 4, 88, 34, 3), INK)
+        c.fill(rrect(43, 7, 85, 30, 2), vgrad(shade(CYAN, 1.2), shade(BLUE, 0.8), 7, 30))
+        c.fill(rrect(60, 30, 68, 38, 0), INK)
+        c.fill(rrect(18, 36, 36, 48, 1), CREAM)
+        c.fill(rrect(20, 38, 34, 39, 0), with_alpha(GREY, 0.9))
+        c.fill(rrect(20, 41, 32, 42, 0), with_alpha(GREY, 0.9))
+        c.fill(rrect(96, 34, 106, 46, 2), INK)
+        c.fill(rrect(97.5, 35.5, 104.5, 44.5, 1.5), WHITE)
+    return draw
+
+
+def bookshelf():
+    """A tall bookshelf, two cells high, stuffed with colourful books."""
+    def draw(c):
+        c.design(64)
+        wood = rgb("#8a5a34")
+        c.fill(rrect(4, 2, 60, 126, 3), INK)
+        c.fill(rrect(7, 5, 57, 123, 2), shade(wood, 0.8))
+        colours = [RED, BLUE, GOLD, GREEN, PINK, CYAN, ORANGE, SLATE]
+        for row, y in enumerate((8, 38, 68, 98)):
+            x = 9
+            k = row * 3
+            while x < 53:
+                w = 5 + (k * 7) % 4
+                h = 20 + (k * 5) % 6
+                c.fill(rrect(x, y + 26 - h, min(x + w, 55), y + 26, 1), colours[k % len(colours)])
+                c.fill(rrect(x + 1, y + 28 - h, x + 2, y + 24, 0), with_alpha(WHITE, 0.35))
+                x += w + 1
+                k += 1
+            c.fill(rrect(7, y + 26, 57, y + 30, 0), shade(wood, 1.1))
+    return draw
+
+
+def plant():
+    """A potted plant with broad leaves."""
+    def draw(c):
+        c.design(64)
+        leaf = rgb("#3fae5a")
+        c.fill(ellipse(32, 60, 18, 3), with_alpha(INK, 0.25), soft=3)
+        for (ax, ay, bx, by) in ((32, 40, 14, 12), (32, 40, 50, 10), (32, 40, 32, 4), (32, 40, 8, 28), (32, 40, 56, 26)):
+            c.fill(segment(ax, ay, bx, by, 6.5), INK)
+        for (ax, ay, bx, by) in ((32, 40, 14, 12), (32, 40, 50, 10), (32, 40, 32, 4), (32, 40, 8, 28), (32, 40, 56, 26)):
+            c.fill(segment(ax, ay, bx, by, 4.5), vgrad(shade(leaf, 1.25), shade(leaf, 0.85), 4, 40))
+        c.fill(polygon([(18, 38), (46, 38), (42, 60), (22, 60)]), INK)
+        c.fill(polygon([(21, 40), (43, 40), (40, 58), (24, 58)]), vgrad(shade(ORANGE, 1.1), shade(ORANGE, 0.75), 40, 58))
+    return draw
+
+
+def chest():
+    """A treasure chest with gold bands."""
+    def draw(c):
+        c.design(64)
+        wood = rgb("#a8642f")
+        c.fill(ellipse(32, 58, 26, 4), with_alpha(INK, 0.3), soft=3)
+        c.fill(rrect(6, 14, 58, 58, 6), INK)
+        c.fill(rrect(9, 30, 55, 55, 3), vgrad(shade(wood, 1.0), shade(wood, 0.75), 30, 55))
+        c.fill(rrect(9, 17, 55, 31, 6), vgrad(shade(wood, 1.3), shade(wood, 0.95), 17, 31))
+        for x in (16, 44):
+            c.fill(rrect(x, 16, x + 5, 56, 1), shade(GOLD, 0.9))
+        c.fill(rrect(27, 27, 37, 39, 2), INK)
+        c.fill(rrect(29, 29, 35, 37, 1.5), GOLD)
+        c.fill(rrect(12, 19, 40, 21, 1), with_alpha(WHITE, 0.4))
+    return draw
+
+
+def rock():
+    """An irregular mossy boulder (its outline is what a click must hit)."""
+    def draw(c):
+        c.design(96)
+        stone = rgb("#9aa0ab")
+        outline = [(6, 50), (14, 24), (34, 8), (58, 12), (80, 22), (90, 44), (84, 58), (54, 62), (24, 60)]
+        c.fill(ellipse(48, 60, 42, 4), with_alpha(INK, 0.3), soft=3)
+        c.fill(grown(polygon(outline), 2.5), INK)
+        c.fill(polygon(outline), vgrad(shade(stone, 1.2), shade(stone, 0.75), 8, 62))
+        c.fill(polygon([(30, 16), (52, 14), (44, 26)]), with_alpha(WHITE, 0.35))
+        c.fill(ellipse(66, 20, 14, 6), with_alpha(rgb("#5fae4a"), 0.9))
+        c.fill(segment(40, 40, 60, 50, 1.2), with_alpha(shade(stone, 0.55), 0.8))
+    return draw
+
+
+def villager(shirt, hair):
+    """A small villager seen from the front: head, hair, shirt, legs."""
+    def draw(c):
+        c.design(48)
+        skin = rgb("#ffd2a8")
+        c.fill(ellipse(24, 61, 12, 2.5), with_alpha(INK, 0.3), soft=2)
+        c.fill(rrect(16, 46, 22, 62, 2), INK)
+        c.fill(rrect(26, 46, 32, 62, 2), INK)
+        c.fill(rrect(11, 26, 37, 50, 7), INK)
+        c.fill(rrect(13.5, 28.5, 34.5, 48, 5.5), vgrad(shade(shirt, 1.15), shade(shirt, 0.8), 28, 48))
+        c.fill(circle(24, 17, 11.5), INK)
+        c.fill(circle(24, 17.5, 9.5), skin)
+        c.fill(cut(circle(24, 14, 10.5), ellipse(25, 21, 11, 7)), hair)
+        c.fill(circle(20.5, 19, 1.3), INK)
+        c.fill(circle(27.5, 19, 1.3), INK)
+        c.fill(circle(18, 22.5, 1.8), with_alpha(rgb("#ff7f8a"), 0.45), soft=2)
+        c.fill(circle(30, 22.5, 1.8), with_alpha(rgb("#ff7f8a"), 0.45), soft=2)
+    return draw
+
+
+def door():
+    """The office's front door in its frame."""
+    def draw(c):
+        c.design(64)
+        c.fill(rrect(8, 2, 56, 64, 3), INK)
+        c.fill(rrect(11, 5, 53, 64, 2), vgrad(shade(rgb("#6b8fd6"), 1.1), shade(rgb("#3e5da8"), 0.9), 5, 64))
+        c.fill(rrect(16, 10, 48, 30, 2), with_alpha(shade(CYAN, 1.3), 0.9))
+        c.fill(circle(44, 42, 2.5), GOLD)
+    return draw
+
+
+def spark():
+    """A soft four-pointed glint for particles."""
+    def draw(c):
+        c.design(32)
+        c.fill(circle(16, 16, 9), with_alpha(WHITE, 0.35), soft=8)
+        c.fill(polygon(star_points(16, 16, 15, 3.2, n=4, turn=0)), WHITE, soft=1.5)
+        c.fill(circle(16, 16, 3), WHITE)
+    return draw
+
+
+def diorama_floor():
+    """A chequered rug for the perspective diorama: the squares show whether the floor is drawn true."""
+    def draw(c):
+        c.design(128)
+        a, b = rgb("#f5e6c8"), rgb("#c98a5a")
+        for j in range(8):
+            for i in range(8):
+                c.fill(rrect(i * 16, j * 16, i * 16 + 16, j * 16 + 16, 0), a if (i + j) % 2 == 0 else b)
+        c.fill(ring(rrect(0, 0, 128, 128, 0), 4), INK)
+    return draw
+
+
 # Sounds: each returns the samples (floats in -1..1) of a short mono clip.
 
 
@@ -813,6 +1044,23 @@ ART = [
     # portrait
     png("UI/Portrait/avatar.png",               128, 128, portrait(),                sprite()),
     png("UI/Portrait/avatar_frame.png",         128, 128, portrait_frame(),          sprite()),
+    # the office map: floors, furniture and villagers (64 pixels per unit: one cell)
+    png("Sprites/Office/floor_wood.png",         64,  64, floor_wood(),              sprite(ppu=64)),
+    png("Sprites/Office/floor_carpet.png",       64,  64, floor_carpet(),            sprite(ppu=64)),
+    png("Sprites/Office/floor_tiles.png",        64,  64, floor_tiles(),             sprite(ppu=64)),
+    png("Sprites/Office/yard.png",              192, 320, yard(),                    sprite(ppu=16)),
+    png("Sprites/Office/sofa.png",              128,  64, sofa(),                    sprite(ppu=64)),
+    png("Sprites/Office/desk.png",              128,  64, desk(),                    sprite(ppu=64)),
+    png("Sprites/Office/bookshelf.png",          64, 128, bookshelf(),               sprite(ppu=64)),
+    png("Sprites/Office/plant.png",              64,  64, plant(),                   sprite(ppu=64)),
+    png("Sprites/Office/chest.png",              64,  64, chest(),                   sprite(ppu=64)),
+    png("Sprites/Office/rock.png",               96,  64, rock(),                    sprite(ppu=64)),
+    png("Sprites/Office/door.png",               64,  64, door(),                    sprite(ppu=64)),
+    png("Sprites/Office/villager_a.png",         48,  64, villager(BLUE, rgb("#5a3826")), sprite(ppu=64, pivot=(0.5, 0.1))),
+    png("Sprites/Office/villager_b.png",         48,  64, villager(GREEN, rgb("#2d2438")), sprite(ppu=64, pivot=(0.5, 0.1))),
+    png("Sprites/Office/villager_c.png",         48,  64, villager(PINK, rgb("#c9772e")), sprite(ppu=64, pivot=(0.5, 0.1))),
+    png("Sprites/Office/spark.png",              32,  32, spark(),                   sprite(ppu=64)),
+    png("Sprites/Office/diorama_floor.png",     128, 128, diorama_floor(),           sprite(ppu=32, filter="point")),
     # sounds (44.1 kHz, mono, 16-bit)
     wav("Sounds/click.wav",   click(1150, 45)),
     wav("Sounds/tap.wav",     click(2100, 30, drop=0.2, grit=0.4, seed=7)),

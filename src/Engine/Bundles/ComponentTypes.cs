@@ -12,6 +12,20 @@ public static class ComponentTypes
     /// <summary>The concrete component type named <paramref name="fullName"/>, or null.</summary>
     public static Type? Resolve(string fullName) => Cache.GetOrAdd(fullName, Find);
 
+    private static readonly ConcurrentDictionary<string, Type?> AnyCache = new(StringComparer.Ordinal);
+
+    /// <summary>Any class named <paramref name="fullName"/> in the loaded assemblies (tile classes of authored palettes), or null.</summary>
+    internal static Type? ResolveAny(string fullName) => AnyCache.GetOrAdd(fullName, static name =>
+    {
+        var t = Search(name);
+        if (t == null && Interlocked.Exchange(ref _referencesLoaded, 1) == 0)
+        {
+            LoadReferences();
+            t = Search(name);
+        }
+        return t;
+    });
+
     private static Type? Find(string name)
     {
         var t = Search(name);

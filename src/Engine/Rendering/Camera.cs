@@ -111,10 +111,66 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>The projection (OpenGL clip-space conventions).</summary>
-    public Matrix4x4 projectionMatrix => orthographic
+    private Matrix4x4? _customProjection;
+
+    /// <summary>
+    /// The projection (OpenGL clip-space conventions, view space looking down -z). Setting it replaces the
+    /// projection derived from the camera's own settings until <see cref="ResetProjectionMatrix"/>.
+    /// </summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get => _customProjection ?? DerivedProjection;
+        set => _customProjection = value;
+    }
+
+    /// <summary>The projection the camera's own settings give (what <see cref="ResetProjectionMatrix"/> returns to).</summary>
+    public Matrix4x4 DerivedProjection => orthographic
         ? Matrix4x4.Ortho(-orthographicSize * aspect, orthographicSize * aspect, -orthographicSize, orthographicSize, nearClipPlane, farClipPlane)
         : Matrix4x4.Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
+
+    /// <summary>True while <see cref="projectionMatrix"/> holds a replaced projection.</summary>
+    public bool HasCustomProjection => _customProjection.HasValue;
+
+    /// <summary>Go back to the projection derived from the camera's settings.</summary>
+    public void ResetProjectionMatrix() => _customProjection = null;
+
+    /// <summary>Raised for every camera just before it culls and records (after <see cref="IPreCullHandler"/>s on its object).</summary>
+    public static event Action<Camera>? onPreCull;
+
+    private readonly List<IPreCullHandler> _preCull = new();
+
+    /// <summary>Tell the camera's own <see cref="IPreCullHandler"/> behaviours, then <see cref="onPreCull"/>, that it is about to cull.</summary>
+    internal void RaisePreCull()
+    {
+        SceneObject.GetComponents(_preCull);
+        foreach (var h in _preCull)
+        {
+            if (h is Behaviour b && !b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                h.OnPreCull();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        _preCull.Clear();
+        if (onPreCull is { } handlers)
+        {
+            try
+            {
+                handlers(this);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
 
     /// <summary>Screen (target pixel, origin lower-left) position of a world point; z is the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 position) => Projection().ToPixels(position);

@@ -16,6 +16,15 @@ internal readonly struct CameraProjection
     public readonly float Far;
     public readonly RectInt Viewport;
 
+    /// <summary>True when the camera's projection was replaced (<see cref="Camera.projectionMatrix"/> set): points go through <see cref="ClipFromCamera"/>.</summary>
+    public readonly bool Custom;
+
+    /// <summary>Camera space (z forward) to clip space, for a replaced projection.</summary>
+    public readonly Matrix4x4 ClipFromCamera;
+
+    /// <summary>True when pixels are an affine function of world points (no perspective division), so a quad needs no cutting.</summary>
+    public bool Affine => Custom ? ClipFromCamera.m30 == 0f && ClipFromCamera.m31 == 0f && ClipFromCamera.m32 == 0f : Orthographic;
+
     /// <summary>For orthographic views: world to pixels (x, y) and camera depth (z) as one affine matrix.</summary>
     public readonly Matrix4x4 WorldToPixels;
 
@@ -24,7 +33,10 @@ internal readonly struct CameraProjection
         var t = camera.Transform;
         // Camera space ignores the camera's own scale, as a view should.
         WorldToCamera = Matrix4x4.TRS(t.position, t.rotation, Vector3.one).inverse;
-        Orthographic = camera.orthographic;
+        Custom = camera.HasCustomProjection;
+        // The fast path folds everything into one affine matrix; a replaced projection takes the general road.
+        Orthographic = camera.orthographic && !Custom;
+        ClipFromCamera = Custom ? camera.projectionMatrix * Matrix4x4.Scale(new Vector3(1, 1, -1)) : Matrix4x4.identity;
         Viewport = viewport;
         Aspect = viewport.height > 0 ? viewport.width / (float)viewport.height : 1f;
         HalfHeight = camera.orthographicSize;
@@ -90,7 +102,14 @@ internal readonly struct CameraProjection
     {
         var c = WorldToCamera.MultiplyPoint3x4(world);
         float nx, ny;
-        if (Orthographic)
+        if (Custom)
+        {
+            var clip = ClipFromCamera * new Vector4(c.x, c.y, c.z, 1f);
+            var w = MathF.Abs(clip.w) < 1e-5f ? 1e-5f : clip.w;
+            nx = clip.x / w;
+            ny = clip.y / w;
+        }
+        else if (Orthographic)
         {
             nx = c.x / HalfWidth;
             ny = c.y / HalfHeight;
@@ -109,10 +128,27 @@ internal readonly struct CameraProjection
     {
         var nx = (px - Viewport.x) / Math.Max(1, Viewport.width) * 2f - 1f;
         var ny = (py - Viewport.y) / Math.Max(1, Viewport.height) * 2f - 1f;
+        if (Custom)
+        {
+            return WorldToCamera.inverse.MultiplyPoint3x4(Unproject(nx, ny, depth));
+        }
         Vector3 c = Orthographic
             ? new Vector3(nx * HalfWidth, ny * HalfHeight, depth)
             : new Vector3(nx * depth * TanHalfFov * Aspect, ny * depth * TanHalfFov, depth);
         return WorldToCamera.inverse.MultiplyPoint3x4(c);
+    }
+
+    /// <summary>The camera-space point at normalised device position (nx, ny) and depth <paramref name="depth"/>, through a replaced projection.</summary>
+    private Vector3 Unproject(float nx, float ny, float depth)
+    {
+        var inv = ClipFromCamera.inverse;
+        var a = inv * new Vector4(nx, ny, -1f, 1f);
+        var b = inv * new Vector4(nx, ny, 1f, 1f);
+        var pa = new Vector3(a.x / a.w, a.y / a.w, a.z / a.w);
+        var pb = new Vector3(b.x / b.w, b.y / b.w, b.z / b.w);
+        var dz = pb.z - pa.z;
+        var t = MathF.Abs(dz) < 1e-9f ? 0f : (depth - pa.z) / dz;
+        return pa + (pb - pa) * t;
     }
 
     /// <summary>True when a box of projected corners can touch the viewport and lies within the depth range.</summary>

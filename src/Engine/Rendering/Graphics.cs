@@ -26,6 +26,17 @@ public static class Graphics
         list.Clear();
     }
 
+    /// <summary>Fill the whole of <paramref name="target"/> with <paramref name="color"/> now (a target taken from the pool holds old pixels).</summary>
+    public static void ClearRenderTarget(RenderTexture target, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var list = BlitList;
+        list.Clear();
+        list.BeginPass(target, new RectInt(0, 0, target.width, target.height), ClearMode.Color | ClearMode.Depth, color);
+        device.Execute(list);
+        list.Clear();
+    }
+
     public static void Blit(Texture source, RenderTexture? dest, Material? material) => Blit(source, dest, material, 0);
 
     public static void Blit(Texture source, Material material, int pass = 0) => Blit(source, RenderTexture.active, material, pass);

@@ -83,6 +83,8 @@ public static class RenderPipeline
 
     internal static void RecordCamera(DrawList list, Camera camera)
     {
+        // Before-cull handlers may replace the projection the pass uses.
+        camera.RaisePreCull();
         var projection = camera.Projection();
         var clear = camera.clearFlags switch
         {

@@ -88,6 +88,9 @@ public sealed class RenderTexture : Texture
         RenderTexturePool.Shared.Get(width, height, depthBuffer, format);
 
     /// <summary>Give a temporary target back to the pool. Targets not taken from the pool are ignored.</summary>
+    /// <summary>How many temporary targets are taken and not yet given back (to find leaks).</summary>
+    public static int temporaryLentCount => RenderTexturePool.Shared.LentCount;
+
     public static void ReleaseTemporary(RenderTexture? temp) => RenderTexturePool.Shared.Release(temp);
 
     /// <summary>True while the target is lent out by the temporary pool.</summary>

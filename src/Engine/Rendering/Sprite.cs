@@ -136,4 +136,69 @@ public sealed class Sprite : EngineObject
     /// <summary>A sprite covering the whole texture with a centred pivot.</summary>
     public static Sprite Create(Texture2D texture, float pixelsPerUnit = 100f) =>
         Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
+
+    private Vector2[]? _vertices;
+
+    /// <summary>
+    /// The outline of the sprite's mesh in local units (pivot at the origin): the points given by
+    /// <see cref="OverrideGeometry"/>, else traced once from the pixels (where rays from the centre first meet
+    /// a pixel at least half opaque; 32 rays), else the rect's four corners.
+    /// </summary>
+    public Vector2[] vertices => (Vector2[])(_vertices ??= TraceOutline()).Clone();
+
+    /// <summary>Replace the mesh outline (local units, pivot at the origin); the triangles are not kept.</summary>
+    public void OverrideGeometry(Vector2[] vertices, ushort[]? triangles = null)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        _vertices = (Vector2[])vertices.Clone();
+    }
+
+    private Vector2[] TraceOutline()
+    {
+        const int rays = 32;
+        var ppu = pixelsPerUnit;
+        var corners = new[]
+        {
+            new Vector2(-pivot.x / ppu, -pivot.y / ppu), new Vector2(-pivot.x / ppu, (rect.height - pivot.y) / ppu),
+            new Vector2((rect.width - pivot.x) / ppu, (rect.height - pivot.y) / ppu), new Vector2((rect.width - pivot.x) / ppu, -pivot.y / ppu),
+        };
+        if (rect.width < 2 || rect.height < 2)
+        {
+            return corners;
+        }
+        var pixels = texture.GetPixels32();
+        var tw = texture.width;
+        var th = texture.height;
+        bool Opaque(int x, int y) => x >= 0 && y >= 0 && x < tw && y < th && pixels[y * tw + x].a >= 128;
+        var cx = rect.x + rect.width * 0.5f;
+        var cy = rect.y + rect.height * 0.5f;
+        var result = new List<Vector2>(rays);
+        var anyTransparent = false;
+        for (var i = 0; i < rays; i++)
+        {
+            var a = i * MathF.PI * 2f / rays;
+            var dx = MathF.Cos(a);
+            var dy = MathF.Sin(a);
+            // Distance to the rect's edge along the ray, then walk inwards to the first opaque pixel.
+            var tx = dx != 0 ? (rect.width * 0.5f) / MathF.Abs(dx) : float.MaxValue;
+            var ty = dy != 0 ? (rect.height * 0.5f) / MathF.Abs(dy) : float.MaxValue;
+            var t = MathF.Min(tx, ty) - 0.5f;
+            var edge = t;
+            while (t > 0 && !Opaque((int)(cx + dx * t), (int)(cy + dy * t)))
+            {
+                t -= 0.5f;
+            }
+            if (t < edge - 1f)
+            {
+                anyTransparent = true;
+            }
+            if (t > 0)
+            {
+                var px = cx + dx * t - rect.x;
+                var py = cy + dy * t - rect.y;
+                result.Add(new Vector2((px - pivot.x) / ppu, (py - pivot.y) / ppu));
+            }
+        }
+        return anyTransparent && result.Count >= 3 ? result.ToArray() : corners;
+    }
 }

@@ -48,7 +48,11 @@ public sealed class Canvas : Behaviour
         set => sortingLayerID = SortingLayer.NameToID(value);
     }
 
-    /// <summary>Whether a nested canvas sorts on its own (recorded; nested canvases draw with their root for now).</summary>
+    /// <summary>
+    /// Whether a nested canvas sorts on its own: its graphics then draw in its <see cref="sortingOrder"/> among
+    /// the root canvas's (whose own graphics and those of non-overriding nested canvases sort at the root's
+    /// order), keeping hierarchy order within one order.
+    /// </summary>
     public bool overrideSorting { get; set; }
 
     /// <summary>UI units to pixels; set by the canvas scaler when there is one.</summary>
@@ -152,7 +156,38 @@ public sealed class Canvas : Behaviour
         }
         _graphics.Clear();
         _drawn.Clear();
-        Collect(Transform);
+        _sortKeys.Clear();
+        _anyOverride = false;
+        Collect(Transform, sortingOrder);
+        if (_anyOverride)
+        {
+            SortByNestedOrder();
+        }
+    }
+
+    // Per drawn item (graphics and canvas renderers, in hierarchy order): its nested canvas's sorting order.
+    private readonly List<(int key, int index)> _sortKeys = new();
+    private readonly List<Component> _unsorted = new();
+    private bool _anyOverride;
+
+    /// <summary>Reorder the drawn items (stably) by the sorting order of the nested canvas each sits in.</summary>
+    private void SortByNestedOrder()
+    {
+        _sortKeys.Sort(static (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.index.CompareTo(b.index));
+        _unsorted.Clear();
+        _unsorted.AddRange(_drawn);
+        _graphics.Clear();
+        for (var i = 0; i < _sortKeys.Count; i++)
+        {
+            var item = _unsorted[_sortKeys[i].index];
+            _drawn[i] = item;
+            if (item is Graphic g)
+            {
+                g.depth = _graphics.Count;
+                _graphics.Add(g);
+            }
+        }
+        _unsorted.Clear();
     }
 
     /// <summary>
@@ -201,11 +236,16 @@ public sealed class Canvas : Behaviour
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;
 
-    private void Collect(Transform t)
+    private void Collect(Transform t, int key)
     {
         if (!t.SceneObject.ActiveInHierarchy)
         {
             return;
+        }
+        if (!ReferenceEquals(t, Transform) && t.SceneObject.GetComponent<Canvas>() is { } nested && nested.IsActiveAndEnabled && nested.overrideSorting)
+        {
+            key = nested.sortingOrder;
+            _anyOverride = true;
         }
         var components = t.SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
@@ -214,17 +254,19 @@ public sealed class Canvas : Behaviour
             {
                 g.RebuildIfNeeded();
                 g.depth = _graphics.Count;
+                _sortKeys.Add((key, _drawn.Count));
                 _graphics.Add(g);
                 _drawn.Add(g);
             }
             else if (components[i] is CanvasRenderer cr && !cr.cull && cr.GetMesh() is not null)
             {
+                _sortKeys.Add((key, _drawn.Count));
                 _drawn.Add(cr);
             }
         }
         for (var i = 0; i < t.childCount; i++)
         {
-            Collect(t.GetChild(i));
+            Collect(t.GetChild(i), key);
         }
     }
 

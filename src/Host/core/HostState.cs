@@ -119,6 +119,7 @@ internal static class HostState
         Utilities.InitSystemLanguage(null);
         Utilities.InitExitFunc(null);
         Utilities.lastTime = 0;
+        Utilities.alphaLimit = 0.5f;
         Utilities.ResProfiling.Clear();
         Encryption.ClearKey();
         ResourceConfig.DataPath = null!;

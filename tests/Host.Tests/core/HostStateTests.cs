@@ -72,6 +72,7 @@ public sealed class HostStateTests : IDisposable
             () => Bootstrap.bootstrapPath == "Bootstrap/Bootstrap.lua" && Bootstrap.bootAbPath == null),
         ("Encryption key", () => Encryption.Configure(new byte[Encryption.KeyLength]), () => !Encryption.IsConfigured),
         ("Utilities device id", () => Utilities.InitDeviceID("test-id"), () => Utilities.GetDeviceID() != "test-id"),
+        ("Utilities.alphaLimit", () => Utilities.alphaLimit = 0.9f, () => Utilities.alphaLimit == 0.5f),
         ("ResourceConfig.AssetMappingPath", () => ResourceConfig.AssetMappingPath = "x.asset", () => ResourceConfig.AssetMappingPath == "Assets/assetMapping.asset"),
         ("Application paths", () => { Application.persistentDataPath = "/nowhere/save"; Application.streamingAssetsPath = "/nowhere/data"; },
             () => Application.persistentDataPath != "/nowhere/save" && Application.streamingAssetsPath != "/nowhere/data"),

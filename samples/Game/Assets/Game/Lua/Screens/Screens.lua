@@ -8,6 +8,7 @@ local Screens = {
         { name = "drawing-check", module = "Screens.DrawingCheck" }, -- the rendering check scene
         { name = "tutorial", module = "Screens.Tutorial" },          -- the first-run guide over a button and a house
         { name = "gallery", module = "Screens.Gallery" },            -- portrait frames, layout, bars, radar, mirrors
+        { name = "office", module = "Screens.Office" },              -- the office map: tiles, fog, villagers, effects
     },
     chosen = nil,  -- the name the Player answered for this run
     current = nil, -- the open screen's module

@@ -37,6 +37,9 @@ internal sealed class TrueTypeFace
 
     public int LineGap { get; }
 
+    /// <summary>Cap height in font units from the OS/2 table (version 2 and later), 0 when the face does not say.</summary>
+    public int CapHeight { get; private init; }
+
     /// <summary>Pixels per font unit for a font size given as the pixel height from descender to ascender.</summary>
     public float ScaleForPixelHeight(float pixelHeight) => pixelHeight / Math.Max(1, Ascender - Descender);
 
@@ -120,7 +123,12 @@ internal sealed class TrueTypeFace
         {
             advances[i] = U16(hmtx, i * 4);
         }
-        return new TrueTypeFace(standalone, unitsPerEm, ascender, descender, lineGap, advances, CharacterMap.Read(cmap));
+        var capHeight = 0;
+        if (tables.TryGetValue(Tag("OS/2"), out var os2) && os2.Length >= 90 && U16(span.Slice(os2.Offset, os2.Length), 0) >= 2)
+        {
+            capHeight = Math.Max(0, (int)I16(span.Slice(os2.Offset, os2.Length), 88));
+        }
+        return new TrueTypeFace(standalone, unitsPerEm, ascender, descender, lineGap, advances, CharacterMap.Read(cmap)) { CapHeight = capHeight };
     }
 
     private readonly record struct TableRecord(int Offset, int Length);

@@ -12,4 +12,5 @@ using ZU;
     typeof(InputMgr), typeof(Utilities), typeof(ZU.WebSocket), typeof(WSBuffer), typeof(HttpClientAsync), typeof(Pool),
     typeof(DownloadTask), typeof(ResInfo), typeof(InputTarget), typeof(Drag2D),
     typeof(Locale), typeof(LocalePath), typeof(LocaleTextParam), typeof(LanguageInfo), typeof(TextLocale), typeof(ImageLocale),
-    typeof(RawImageLocale), typeof(SceneObjectLocale))]
+    typeof(RawImageLocale), typeof(SceneObjectLocale),
+    typeof(ZuRichTextUI), typeof(ZuRichText), typeof(RichTextLink), typeof(RichTextAssetLoader), typeof(EmojiRegex), typeof(RichTextLocale))]

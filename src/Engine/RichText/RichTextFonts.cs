@@ -18,11 +18,11 @@ public static class RichTextFonts
     /// <summary>The default chain's first font (its fallbacks hold the symbol face).</summary>
     public static Font GetDefault()
     {
-        if (_chain is not null && _chain != null)
-        {
-            return _chain;
-        }
         var primary = Font.GetDefault();
+        if (ReferenceEquals(primary, _chain))
+        {
+            return primary;
+        }
         if (primary.fallbackFontTable.Count == 0)
         {
             var path = SymbolFontPath is { Length: > 0 } p ? p : SymbolFontLookup();

@@ -495,7 +495,7 @@ public sealed class RichTextLayout
         lock (WarnedBlocks)
         {
             // One warning per block of 128 codepoints: enough to name the script without flooding the console.
-            if (WarnedBlocks.Count > 64 || !WarnedBlocks.Add(cp >> 7))
+            if (WarnedBlocks.Count > 512 || !WarnedBlocks.Add(cp >> 7))
             {
                 return;
             }

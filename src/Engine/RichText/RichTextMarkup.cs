@@ -317,7 +317,9 @@ public static class RichTextMarkup
             {
                 Kind.Color => s with { Color = tok.ColorValue },
                 Kind.Alpha => s with { Alpha = tok.ColorValue.a },
-                Kind.Size => tok.Percent ? s with { SizeScale = s.SizeScale * tok.Number / 100f, Size = s.Size * tok.Number / 100f } : s with { Size = tok.Number, SizeScale = 1f },
+                Kind.Size => !tok.Percent ? s with { Size = tok.Number, SizeScale = 1f }
+                    : s.Size is { } outer ? s with { Size = outer * tok.Number / 100f }
+                    : s with { SizeScale = s.SizeScale * tok.Number / 100f },
                 Kind.Bold => s with { Bold = true },
                 Kind.Italic => s with { Italic = true },
                 Kind.Link => s with { Link = AddLink(links, tok.Value!) },

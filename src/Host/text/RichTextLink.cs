@@ -57,10 +57,14 @@ public class RichTextLink : Behaviour, IPointerClickHandler
                     Debug.LogWarning("[RichTextLink] not opened: \"" + pieces[1] + "\" is not an absolute http or https address.");
                     return;
                 }
-                UrlOpener.Open(pieces[1]);
+                if (UrlOpener.Open(pieces[1]))
+                {
+                    Debug.Log("[RichTextLink] openUrl " + pieces[1]);
+                }
                 break;
             case "copy":
                 Clipboard.text = pieces[1];
+                Debug.Log("[RichTextLink] copy: " + pieces[1].Length + " characters on the clipboard");
                 break;
         }
     }

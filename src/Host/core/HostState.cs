@@ -123,6 +123,9 @@ internal static class HostState
         ResourceConfig.DataPath = null!;
         ResourceConfig.AssetMappingPath = ResourceConfig.DefaultAssetMappingPath;
         LocalePath.Restore();
+        TextMirror.Switch = null;
+        // The asset loader fills the renderer's registry from the game's content.
+        RichTextRegistry.Clear();
 
         // The engine facts the host writes at boot: the folders, the version, the development
         // switch and the platform's Java side. Null brings each path back to its default.

@@ -86,6 +86,9 @@ public sealed class HostStateTests : IDisposable
         ("LocalePath", () => { LocalePath.Base = "x/"; LocalePath.LanguageConfigPath = "x.json"; },
             () => LocalePath.Base == "Assets/Game/Res/L10n/" && LocalePath.LanguageConfigPath == "Assets/Game/Res/Raw/LanguageConfig.json"),
         ("LogSecrets", () => LogSecrets.Remember("hunter2-secret"), () => LogSecrets.Mask("hunter2-secret") == "hunter2-secret"),
+        ("TextMirror.Switch", () => TextMirror.Switch = new ProbeMirror(), () => TextMirror.Switch == null),
+        ("RichTextRegistry", () => RichTextRegistry.TryAddGradient(7, new ColorGradient("Probe", Color.red, Color.red)),
+            () => RichTextRegistry.GradientCount == 0 && RichTextRegistry.MaterialCount == 0),
     ];
 
     [Theory]
@@ -100,4 +103,13 @@ public sealed class HostStateTests : IDisposable
 
         Assert.True(isFirstValue(), seam + " kept the test's value");
     }
+}
+
+internal sealed class ProbeMirror : IMirrorSwitch
+{
+    public bool IsMirror => true;
+
+    public void AddListener(Action listener) { }
+
+    public void RemoveListener(Action listener) { }
 }

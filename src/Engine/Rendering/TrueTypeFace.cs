@@ -212,12 +212,18 @@ internal sealed class TrueTypeFace
     private sealed class CharacterMap
     {
         private readonly (uint Start, uint End, int Delta, int RangeOffsetAt)[] _segments;
+        private readonly bool _sorted;
         private readonly byte[] _format4;
         private readonly (uint Start, uint End, uint Glyph)[] _groups;
 
         private CharacterMap((uint, uint, int, int)[] segments, byte[] format4, (uint, uint, uint)[] groups)
         {
             _segments = segments;
+            _sorted = true;
+            for (var i = 1; i < segments.Length; i++)
+            {
+                _sorted &= segments[i - 1].Item2 <= segments[i].Item2;
+            }
             _format4 = format4;
             _groups = groups;
         }
@@ -246,12 +252,23 @@ internal sealed class TrueTypeFace
             {
                 return 0;
             }
-            foreach (var s in _segments)
+            // Segments are sorted by their end: find the first that ends at or after the codepoint.
+            int l = 0, h = _segments.Length - 1, found = -1;
+            if (!_sorted)
             {
-                if (cp > s.End)
-                {
-                    continue;
-                }
+                // A damaged table out of order: the first segment in file order that reaches the codepoint.
+                found = Array.FindIndex(_segments, x => cp <= x.End);
+                l = h + 1;
+            }
+            while (l <= h)
+            {
+                var m = (l + h) >> 1;
+                if (_segments[m].End >= cp) { found = m; h = m - 1; }
+                else { l = m + 1; }
+            }
+            if (found >= 0)
+            {
+                var s = _segments[found];
                 if (cp < s.Start)
                 {
                     return 0;

@@ -179,6 +179,19 @@ public sealed class Font : EngineObject
         }
     }
 
+    /// <summary>The advance of <paramref name="codepoint"/> at an em size when this font has it (layout's fast path).</summary>
+    internal bool TryGetAdvance(int codepoint, float fontSize, out float advance)
+    {
+        if (Face is { } f)
+        {
+            var has = f.TryAdvance(codepoint, out var units);
+            advance = units * fontSize / f.UnitsPerEm;
+            return has;
+        }
+        advance = GetAdvance(codepoint, fontSize);
+        return codepoint is >= 32 and < 127;
+    }
+
     /// <summary>Horizontal advance of <paramref name="codepoint"/> at <paramref name="fontSize"/> (the em size, in pixels).</summary>
     public float GetAdvance(int codepoint, float fontSize)
     {

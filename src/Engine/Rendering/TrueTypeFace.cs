@@ -43,24 +43,47 @@ internal sealed class TrueTypeFace
     /// <summary>Pixels per font unit for a font size given as the pixel height from descender to ascender.</summary>
     public float ScaleForPixelHeight(float pixelHeight) => pixelHeight / Math.Max(1, Ascender - Descender);
 
-    public bool HasGlyph(int codepoint) => _cmap.Lookup(codepoint) != 0;
+    public bool HasGlyph(int codepoint) => (Metric(codepoint) & 2) != 0;
 
     /// <summary>The glyph index of <paramref name="codepoint"/>, 0 (the missing glyph) when the face lacks it.</summary>
     public int GlyphIndex(int codepoint) => _cmap.Lookup(codepoint);
 
-    private readonly Dictionary<int, int> _advanceCache = new();
+    // Per-codepoint metrics, filled on first use in pages of 4096 codepoints: (advance << 2) | (has glyph << 1) | 1.
+    // Layout asks for the same characters over and over; a page read is far cheaper than a character-map
+    // search, and concurrent fillers can only write the same value.
+    private readonly int[]?[] _metricPages = new int[]?[0x110];
 
-    /// <summary>Advance width in font units (cached per codepoint: layout and glyph drawing ask for the same few characters every frame).</summary>
-    public int Advance(int codepoint)
+    private int Metric(int codepoint)
     {
-        if (_advanceCache.TryGetValue(codepoint, out var cached))
+        if ((uint)codepoint > 0x10FFFF)
         {
-            return cached;
+            return Compute(codepoint);
         }
-        var glyph = _cmap.Lookup(codepoint);
-        var advance = _advances.Length == 0 ? 0 : _advances[Math.Min(glyph, _advances.Length - 1)];
-        _advanceCache[codepoint] = advance;
-        return advance;
+        var page = _metricPages[codepoint >> 12] ??= new int[4096];
+        ref var slot = ref page[codepoint & 4095];
+        if (slot == 0)
+        {
+            slot = Compute(codepoint);
+        }
+        return slot;
+
+        int Compute(int cp)
+        {
+            var glyph = _cmap.Lookup(cp);
+            var advance = _advances.Length == 0 ? 0 : _advances[Math.Min(glyph, _advances.Length - 1)];
+            return (advance << 2) | (glyph != 0 ? 2 : 0) | 1;
+        }
+    }
+
+    /// <summary>Advance width in font units.</summary>
+    public int Advance(int codepoint) => Metric(codepoint) >> 2;
+
+    /// <summary>The advance in font units when the face has a glyph for <paramref name="codepoint"/> (one lookup for both).</summary>
+    public bool TryAdvance(int codepoint, out int advance)
+    {
+        var m = Metric(codepoint);
+        advance = m >> 2;
+        return (m & 2) != 0;
     }
 
     /// <summary>Parse a font file (TTF, OTF or the first face of a TTC). Throws <see cref="FormatException"/> on damaged data.</summary>
@@ -257,7 +280,10 @@ internal sealed class TrueTypeFace
             if (!_sorted)
             {
                 // A damaged table out of order: the first segment in file order that reaches the codepoint.
-                found = Array.FindIndex(_segments, x => cp <= x.End);
+                for (var i = 0; i < _segments.Length && found < 0; i++)
+                {
+                    found = cp <= _segments[i].End ? i : -1;
+                }
                 l = h + 1;
             }
             while (l <= h)

@@ -11,6 +11,7 @@ public sealed class RichTextDocument
         Source = source;
         Text = text;
         Runs = runs;
+        RunList = runs;
         Links = links;
     }
 
@@ -21,6 +22,8 @@ public sealed class RichTextDocument
     public string Text { get; }
 
     public IReadOnlyList<RichTextRun> Runs { get; }
+
+    internal List<RichTextRun> RunList { get; }
 
     /// <summary>The identifiers of the link tags, in order of appearance.</summary>
     public IReadOnlyList<string> Links { get; }

@@ -158,8 +158,9 @@ public sealed class RichTextLayout
     {
         var font = s.Font;
         var text = doc.Text;
-        var runs = doc.Runs;
+        var runs = doc.RunList;
         var spaceAdvance = font.GetAdvance(' ', s.FontSize);
+        var hasFallbacks = font.fallbackFontTable.Count > 0;
         for (var r = 0; r < runs.Count; r++)
         {
             var run = runs[r];
@@ -169,38 +170,49 @@ public sealed class RichTextLayout
             {
                 size = s.FontSize;
             }
+            var ascent = font.GetAscent(size);
+            var descent = font.GetDescent(size);
+            var boldExtra = style.Bold ? size * 0.06f : 0f;
             var end = run.Start + run.Length;
             for (var i = run.Start; i < end;)
             {
                 var len = Math.Min(TextElements.Next(text, i, out var cp), end - i);
-                var e = new Element { Start = i, Length = len, Codepoint = cp, Run = r, Size = size };
-                if (cp is '\n' or '\r')
+                var e = new Element { Start = i, Length = len, Codepoint = cp, Run = r, Size = size, Ascent = ascent, Descent = descent };
+                if (cp > ' ' && cp < 0xA0 && cp != 0x7F || cp > 0x3000 && cp < 0xFE00)
+                {
+                    // The common case: a printable character, usually in the first font.
+                    if (font.TryGetAdvance(cp, size, out var advance))
+                    {
+                        e.Advance = advance + boldExtra;
+                    }
+                    else
+                    {
+                        Fallback(ref e, font, hasFallbacks, size, boldExtra);
+                    }
+                }
+                else if (cp is '\n' or '\r')
                 {
                     e.Kind = NewLine;
+                    e.Ascent = e.Descent = 0;
                 }
                 else if (TextElements.IsSpace(cp))
                 {
                     e.Kind = TextElements.IsBreakingSpace(cp) && !s.ForceNonBreakingSpaces ? BreakingSpace : HeldSpace;
                     e.Advance = cp == '\t' ? spaceAdvance * 4 * size / s.FontSize : cp == 0x200B ? 0 : cp == 0x3000 ? size : font.GetAdvance(' ', size);
-                    e.Ascent = font.GetAscent(size);
-                    e.Descent = font.GetDescent(size);
                 }
                 else if (cp < 32 || cp is 0x200C or 0x200D or 0xFEFF)
                 {
                     // Control and joiner characters take no room and draw nothing.
                     e.Kind = HeldSpace;
+                    e.Ascent = e.Descent = 0;
+                }
+                else if (font.TryGetAdvance(cp, size, out var advance))
+                {
+                    e.Advance = advance + boldExtra;
                 }
                 else
                 {
-                    e.FontIndex = font.ResolveFallback(cp);
-                    if (e.FontIndex == 0 && !font.HasCharacter(cp))
-                    {
-                        WarnMissing(font, cp);
-                    }
-                    var f = font.ChainFont(e.FontIndex);
-                    e.Advance = f.GetAdvance(cp, size) + (style.Bold ? size * 0.06f : 0f);
-                    e.Ascent = f.GetAscent(size);
-                    e.Descent = f.GetDescent(size);
+                    Fallback(ref e, font, hasFallbacks, size, boldExtra);
                 }
                 _elements.Add(e);
                 i += len;
@@ -226,6 +238,20 @@ public sealed class RichTextLayout
                 e.BreakBefore = true;
             }
         }
+    }
+
+    /// <summary>A character the first font lacks: the first fallback that has it, else the first font's stand-in (warned).</summary>
+    private static void Fallback(ref Element e, Font font, bool hasFallbacks, float size, float boldExtra)
+    {
+        e.FontIndex = hasFallbacks ? font.ResolveFallback(e.Codepoint) : 0;
+        if (e.FontIndex == 0)
+        {
+            WarnMissing(font, e.Codepoint);
+        }
+        var f = font.ChainFont(e.FontIndex);
+        e.Advance = f.GetAdvance(e.Codepoint, size) + boldExtra;
+        e.Ascent = f.GetAscent(size);
+        e.Descent = f.GetDescent(size);
     }
 
     private void BreakLines(in RichTextSettings s, float maxWidth)
@@ -345,6 +371,9 @@ public sealed class RichTextLayout
             _ => cy - (cap0 - depth) * 0.5f,
         };
         var horizontal = s.Alignment.Horizontal();
+        var runs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(doc.RunList);
+        var paintedRun = -1;
+        var painted = default(RichTextGlyph);
         var registryGradient = default(ColorGradient);
         var gradientHash = 0;
         var xMin = float.PositiveInfinity;
@@ -402,9 +431,10 @@ public sealed class RichTextLayout
             var baseline = y0 + baselines[li];
             var first = _glyphs.Count;
             var seenVisible = false;
+            var elements = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_elements);
             for (var i = line.Start; i < line.End; i++)
             {
-                var e = _elements[i];
+                ref readonly var e = ref elements[i];
                 if (e.Kind is BreakingSpace or HeldSpace)
                 {
                     x += e.Advance + (i < trimmed ? perSpace : 0);
@@ -419,14 +449,29 @@ public sealed class RichTextLayout
                     x += perGap;
                 }
                 seenVisible = true;
-                var style = doc.Runs[e.Run].Style;
-                var g = new RichTextGlyph
+                if (e.Run != paintedRun)
                 {
-                    Codepoint = e.Codepoint, FontIndex = e.FontIndex, X = x, Baseline = baseline, Advance = e.Advance,
-                    Ascent = e.Ascent, Descent = e.Descent, Size = e.Size, CharIndex = e.Start, Length = e.Length, Line = li,
-                    Link = style.Link, Bold = style.Bold, Italic = style.Italic,
-                };
-                Paint(ref g, style, s, ref registryGradient, ref gradientHash);
+                    // Every glyph of a run gets the same style and corner colours: work them out once per run.
+                    paintedRun = e.Run;
+                    painted = default;
+                    var style = runs[e.Run].Style;
+                    painted.Link = style.Link;
+                    painted.Bold = style.Bold;
+                    painted.Italic = style.Italic;
+                    Paint(ref painted, style, s, ref registryGradient, ref gradientHash);
+                }
+                var g = painted;
+                g.Codepoint = e.Codepoint;
+                g.FontIndex = e.FontIndex;
+                g.X = x;
+                g.Baseline = baseline;
+                g.Advance = e.Advance;
+                g.Ascent = e.Ascent;
+                g.Descent = e.Descent;
+                g.Size = e.Size;
+                g.CharIndex = e.Start;
+                g.Length = e.Length;
+                g.Line = li;
                 _glyphs.Add(g);
                 xMin = MathF.Min(xMin, x);
                 xMax = MathF.Max(xMax, x + e.Advance);

@@ -21,6 +21,11 @@ public static class TextElements
         var regional = IsRegionalIndicator(codepoint);
         while (i < s.Length)
         {
+            if (s[i] < 0x300 && !regional)
+            {
+                // Nothing below U+0300 attaches to the character before it.
+                break;
+            }
             var j = i;
             var cp = TextCodepoints.Next(s, ref j);
             if (IsExtender(cp))

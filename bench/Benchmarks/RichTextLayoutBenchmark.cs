@@ -14,6 +14,9 @@ namespace Benchmarks;
 /// loaded for those characters (baseline). raylib needs a window: run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
+[MinColumn]
+[MaxColumn]
 public unsafe class RichTextLayoutBenchmark
 {
     private const string Markup =

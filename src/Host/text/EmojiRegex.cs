@@ -32,7 +32,7 @@ public static class EmojiRegex
         }
         catch (RegexMatchTimeoutException)
         {
-            Engine.Debug.LogWarning("[EmojiRegex] gave up on a text of " + input.Length + " characters after the time limit; treated as no emoji.");
+            Engine.Debug.LogWarning("[EmojiRegex] gave up on a text of " + input.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters after the time limit; treated as no emoji.");
             return false;
         }
     }

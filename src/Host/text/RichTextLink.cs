@@ -64,7 +64,7 @@ public class RichTextLink : Behaviour, IPointerClickHandler
                 break;
             case "copy":
                 Clipboard.text = pieces[1];
-                Debug.Log("[RichTextLink] copy: " + pieces[1].Length + " characters on the clipboard");
+                Debug.Log("[RichTextLink] copy: " + pieces[1].Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters on the clipboard");
                 break;
         }
     }

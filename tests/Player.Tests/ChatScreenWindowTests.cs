@@ -14,6 +14,7 @@ public sealed class ChatScreenWindowTests
             .ShotAt(Start, "chat")
             // "[复制]" ends the first chat line, at the right of the page's upper part.
             .InputAt($"{Start + 2}:click(456,135)")
+            .ShotAt(Start + 40, "copied")
             .Run();
         var shot = run.Shot("chat");
         var upper = shot.Count(0, 100, 540, 300, LinkColour);
@@ -23,5 +24,8 @@ public sealed class ChatScreenWindowTests
         // The gradient title: warm yellow at the top of its letters, orange lower down.
         Assert.True(shot.Count(60, 20, 480, 80, p => p.R > 200 && p.G > 120 && p.B < 120) > 200, "the title is not drawn in its gradient");
         Assert.Contains("[RichTextLink] copy: 15 characters on the clipboard", run.Stdout);
+        // The screen reads the desktop clipboard back and shows what it holds on its status line.
+        Assert.Contains("[Chat] the clipboard holds KEL-2024-SPRING", run.Stdout);
+        Assert.True(run.Shot("copied").Differences(shot, 0, 860, 540, 920) > 100, "the status line did not change after the copy");
     }
 }

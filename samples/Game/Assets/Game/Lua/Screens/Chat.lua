@@ -45,7 +45,20 @@ local function Line(y, who, colour, body)
     -- Only lines with links take clicks; the links' built-in actions copy or open.
     label.raycastTarget = string.find(body, "<link", 1, true) ~= nil
     if label.raycastTarget then
-        table.insert(Chat.links, o:AddComponent(typeof(CS.ZU.RichTextLink)))
+        local link = o:AddComponent(typeof(CS.ZU.RichTextLink))
+        local function Clicked(id)
+            -- The link's own action copies or opens; then the status line shows what the desktop clipboard holds.
+            link.onClickAction = nil
+            link:Activate(id)
+            link.onClickAction = Clicked
+            if string.sub(id, 1, 4) == "copy" then
+                local held = CS.Engine.Clipboard.text
+                Chat.status:SetText("已复制：" .. held)
+                CS.Engine.Debug.Log("[Chat] the clipboard holds " .. held)
+            end
+        end
+        link.onClickAction = Clicked
+        table.insert(Chat.links, link)
     end
     return label
 end

@@ -155,7 +155,7 @@ public static class RichTextMarkup
                     number = number[..^2];
                 }
                 return float.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out tag.Number)
-                    && float.IsFinite(tag.Number) && tag.Number > 0 && tag.Number <= (tag.Percent ? 1000f : 1000f);
+                    && float.IsFinite(tag.Number) && tag.Number > 0 && tag.Number <= 1000f;
             default:
                 // link, material and gradient take any non-empty name.
                 if (!hasValue || value.Length == 0)

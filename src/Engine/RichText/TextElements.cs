@@ -59,7 +59,7 @@ public static class TextElements
         or 0x20E3 // keycap
         or >= 0xE0020 and <= 0xE007F // tags
         or >= 0x0300 and <= 0x036F // combining diacritics
-        or >= 0x1AB0 and <= 0x1AFF or >= 0x20D0 and <= 0x20FF and not 0x20E3;
+        or >= 0x1AB0 and <= 0x1AFF or >= 0x20D0 and <= 0x20FF; // combining marks for symbols
 
     public static bool IsRegionalIndicator(int cp) => cp is >= 0x1F1E6 and <= 0x1F1FF;
 

@@ -142,6 +142,39 @@ public sealed class ZuRichTextTests : IDisposable
         Assert.Empty(mirror.Listeners);
     }
 
+    /// <summary>A Lua manager that only answers the style hook, recording its calls.</summary>
+    private sealed class StyleHook(List<string> calls) : ILuaManager
+    {
+        public Action<object?, string?>? TextStyleAction() => (label, style) => calls.Add("style " + style + " on " + ((ZuRichTextUI)label!).text);
+        public object?[]? SimpleDoString(string chunk, string name = "chunk") => throw new NotSupportedException();
+        public object?[]? SimpleDoString(byte[] chunk, string name = "chunk") => throw new NotSupportedException();
+        public object?[]? SimpleDoScript(string scriptName) => throw new NotSupportedException();
+        public void RunScriptMain() => throw new NotSupportedException();
+        public byte[]? LoadScript(string path, bool updatePath) => throw new NotSupportedException();
+        public void RunScriptFree() => throw new NotSupportedException();
+        public void RunScriptQuit() => throw new NotSupportedException();
+        public void Tick() { }
+        public bool GetFunction<T>(string tablename, string name, out T? action) where T : Delegate => throw new NotSupportedException();
+        public Action<object?, string?>? GetClickAction() => null;
+        public void AddLuaTargetAction(Action action) => throw new NotSupportedException();
+        public void RemoveLuaTargetAction(Action action) => throw new NotSupportedException();
+        public int GetMemory() => 0;
+        public void FullGc() { }
+        public string GetEditorScriptPath(string path) => path;
+    }
+
+    [Fact]
+    public void The_style_hook_runs_at_creation_and_after_each_refresh_of_a_switch()
+    {
+        var calls = new List<string>();
+        RuntimeRef.SetLuaManager(new StyleHook(calls));
+        var ui = Authored<ZuRichTextUI>("开始");
+        ui.languageStyle = "title";
+        ui.manualAction = () => calls.Add("manual");
+        _f.Locale.SetLanguage(3);
+        Assert.Equal(["style  on 开始", "manual", "style title on Start"], calls);
+    }
+
     [Fact]
     public void SetColorGP_takes_only_a_registered_gradient()
     {

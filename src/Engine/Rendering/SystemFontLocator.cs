@@ -62,6 +62,13 @@ public static class SystemFontLocator
         return null;
     }
 
+    /// <summary>The path of a sans-serif font that maps Latin letters, or null.</summary>
+    public static string? FindLatinFont()
+    {
+        var path = Run("fc-match", ["-f", "%{file}", "sans-serif:lang=en"])?.Trim();
+        return MapsAll(path, "Aa") ? path : null;
+    }
+
     /// <summary>True when <paramref name="path"/> names a readable font that maps the probe characters.</summary>
     internal static bool IsUsable(string? path) => MapsAll(path, ProbeText);
 

@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// The default font chain of rich-text labels: the default label font (the system's CJK face, which also
-/// carries Latin letters) followed by the system's symbol and emoji face. Without a symbol face emoji show
+/// carries Latin letters; a Latin face follows it when it does not) and then the system's symbol and
+/// emoji face. Without a symbol face emoji show
 /// as '?' and one warning says what to install.
 /// </summary>
 public static class RichTextFonts
@@ -11,6 +12,9 @@ public static class RichTextFonts
 
     /// <summary>Where the symbol face is looked up (tests replace it).</summary>
     internal static Func<string?> SymbolFontLookup { get; set; } = SystemFontLocator.FindSymbolFont;
+
+    /// <summary>Where a Latin face is looked up when the default font has no Latin letters (tests replace it).</summary>
+    internal static Func<string?> LatinFontLookup { get; set; } = SystemFontLocator.FindLatinFont;
 
     /// <summary>A symbol font file to use instead of asking fontconfig; null asks the system.</summary>
     public static string? SymbolFontPath { get; set; }
@@ -25,6 +29,11 @@ public static class RichTextFonts
         }
         if (primary.fallbackFontTable.Count == 0)
         {
+            // A CJK face nearly always carries Latin letters; one that does not gets a Latin face behind it.
+            if (!primary.HasCharacter('A') && LatinFontLookup() is { } latinPath && Font.CreateFromFile(latinPath) is { } latin)
+            {
+                primary.fallbackFontTable.Add(latin);
+            }
             var path = SymbolFontPath is { Length: > 0 } p ? p : SymbolFontLookup();
             var symbols = path != null ? Font.CreateFromFile(path) : null;
             if (symbols != null)

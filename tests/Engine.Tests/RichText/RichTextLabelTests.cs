@@ -122,3 +122,46 @@ public sealed class RichTextLabelTests : IDisposable
         Assert.Empty(_console.With("RichText:"));
     }
 }
+
+public sealed class RichTextFontsTests : IDisposable
+{
+    private readonly TempDir _dir = new("kel-richfonts-");
+    private readonly ConsoleCapture _console = new();
+    private readonly Overrides _engine = new Overrides()
+        .Keep(() => Font.SystemFontLookup, v => Font.SystemFontLookup = v)
+        .Keep(() => Font.DefaultFontPath, v => Font.DefaultFontPath = v)
+        .Keep(() => RichTextFonts.SymbolFontLookup, v => RichTextFonts.SymbolFontLookup = v)
+        .Keep(() => RichTextFonts.LatinFontLookup, v => RichTextFonts.LatinFontLookup = v);
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        Font.ResetDefault();
+        RichTextFonts.ResetDefault();
+        _console.Dispose();
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void The_default_chain_is_the_CJK_face_then_the_symbol_face()
+    {
+        Font.ResetDefault();
+        RichTextFonts.ResetDefault();
+        var chain = RichTextFonts.GetDefault();
+        Assert.True(chain.HasCharacter('中') && chain.HasCharacter('A'));
+        Assert.Equal(1, chain.ResolveFallback(0x1F600));
+        Assert.Same(chain, RichTextFonts.GetDefault());
+        Assert.Empty(_console.With("RichText:"));
+    }
+
+    [Fact]
+    public void Without_a_symbol_face_one_warning_says_what_to_install()
+    {
+        Font.ResetDefault();
+        RichTextFonts.ResetDefault();
+        RichTextFonts.SymbolFontLookup = () => null;
+        var chain = RichTextFonts.GetDefault();
+        Assert.Empty(chain.fallbackFontTable);
+        Assert.Contains("fonts-symbola", Assert.Single(_console.With("RichText:")).Text);
+    }
+}

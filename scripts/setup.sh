@@ -4,6 +4,9 @@ set -euo pipefail
 need=()
 command -v xvfb-run >/dev/null || need+=(xvfb xauth)
 fc-list 2>/dev/null | grep -qi 'cjk\|wqy\|droid sans fallback' || need+=(fontconfig fonts-wqy-microhei)
+# Emoji and symbols in rich text fall back to Symbola; the emoji tests read the Unicode emoji data files.
+fc-list 2>/dev/null | grep -qi 'symbola' || need+=(fonts-symbola)
+[ -f /usr/share/unicode/emoji/emoji-test.txt ] || need+=(unicode-data)
 command -v nginx >/dev/null || need+=(nginx-light)
 command -v curl >/dev/null || need+=(curl)
 # The real-input window test sends X events with xdotool.

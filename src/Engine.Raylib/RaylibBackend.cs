@@ -13,6 +13,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly RaylibInput _input = new();
     private RaylibGraphicsDevice? _device;
     private IGraphicsDevice? _previousDevice;
+    private IClipboard? _previousClipboard;
     private bool _windowOpen;
     private bool _inFrame;
     private bool _closeRequested;
@@ -63,6 +64,9 @@ public sealed class RaylibBackend : IPlatformBackend
         _device = new RaylibGraphicsDevice();
         _previousDevice = Graphics.device;
         Graphics.device = _device;
+        // Copy and paste go through the desktop's clipboard while the window is open.
+        _previousClipboard = Clipboard.Current;
+        Clipboard.Current = new RaylibClipboard();
         Screen.ResolutionRequested += OnResolutionRequested;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * Raylib.GetWindowScaleDPI().Y);
     }
@@ -132,6 +136,7 @@ public sealed class RaylibBackend : IPlatformBackend
         _device?.Dispose();
         _device = null;
         Graphics.device = _previousDevice ?? NullGraphicsDevice.Instance;
+        Clipboard.Current = _previousClipboard ?? new MemoryClipboard();
         _input.Detach();
         Raylib.CloseWindow();
         _windowOpen = false;

@@ -1,3 +1,4 @@
+using Engine.Backend;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -181,25 +182,21 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private void DrawGlyphs(DrawList list, in DrawCommand cmd, int targetHeight, Color tint)
     {
         var font = cmd.font!;
-        var atlas = _fonts.Get(font, cmd.fontPixelSize);
-        var texture = atlas.Texture;
-        var texW = (float)texture.Width;
-        var texH = (float)texture.Height;
-        var cellH = atlas.CellHeight;
-        // The em size the glyph offsets belong to: the atlas's own, or for the built-in face the size whose pixel height is its base size.
-        var atlasEm = atlas.EmSize > 0 ? atlas.EmSize : cellH;
+        var labelAtlas = _fonts.Get(font, cmd.fontPixelSize);
         var vertices = list.Vertices;
         var indices = list.Indices.Slice(cmd.firstIndex, cmd.indexCount);
         var white = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
-        BeginQuads(texture.Id);
+        var boundTexture = labelAtlas.Texture.Id;
+        BeginQuads(boundTexture);
+        Span<Vector2> ring = stackalloc Vector2[8];
         for (var i = 0; i + 2 < indices.Length;)
         {
             var step = QuadAt(indices, i, out var ia, out var ib, out var ic, out var id);
             i += step;
-            ref readonly var a = ref vertices[ia];
-            ref readonly var b = ref vertices[ib];
-            ref readonly var c = ref vertices[ic];
-            ref readonly var d = ref vertices[id];
+            var a = vertices[ia];
+            var b = vertices[ib];
+            var c = vertices[ic];
+            var d = vertices[id];
             // Each triangle lies in one glyph cell; its corners' cell coordinates give the cell's affine frame,
             // whatever modifiers did to the geometry (moved, duplicated or re-triangulated it).
             var df1 = b.uv.x - a.uv.x;
@@ -217,15 +214,45 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             var axisV = (e2 * df1 - e1 * df2) / det;
             var origin = a.position - axisF * a.uv.x - axisV * a.uv.y;
 
+            // Rich text names the font of the chain per glyph and is sized per glyph (runs of several sizes);
+            // plain labels draw every glyph from the label's font at the label's size.
+            var style = a.style;
+            var glyphFont = font;
+            var atlas = labelAtlas;
+            var emPixels = (float)cmd.fontPixelSize;
+            if (GlyphStyleBits.SizedPerGlyph(style))
+            {
+                glyphFont = BackendFonts.ChainFont(font, style);
+                var cellEms = BackendFonts.PixelHeightForEm(glyphFont, 1f);
+                emPixels = cellEms > 0 ? axisV.magnitude / cellEms : cmd.fontPixelSize;
+                atlas = _fonts.Get(glyphFont, Math.Max(1, (int)MathF.Round(emPixels)));
+            }
             if (!atlas.TryGlyph(a.glyph, out var box, out _) || box.Width <= 0 || box.Height <= 0)
             {
                 continue;
             }
+            var texture = atlas.Texture;
+            if (texture.Id != boundTexture)
+            {
+                Rlgl.End();
+                boundTexture = texture.Id;
+                BeginQuads(boundTexture);
+            }
+            var texW = (float)texture.Width;
+            var texH = (float)texture.Height;
+            var cellH = atlas.CellHeight;
+            // The em size the glyph offsets belong to: the atlas's own, or for the built-in face the size whose pixel height is its base size.
+            var atlasEm = atlas.EmSize > 0 ? atlas.EmSize : cellH;
             // The cell was laid out for the character asked for, even when its stand-in '?' is drawn.
-            var cellW = font.GetAdvance(a.glyph, atlasEm);
+            var cellW = glyphFont.GetAdvance(a.glyph, atlasEm);
             if (cellW < 0.001f)
             {
                 cellW = box.Width;
+            }
+            if (GlyphStyleBits.Bold(style))
+            {
+                // The layout widened bold glyphs' cells; the glyph keeps its own width inside.
+                cellW *= 1f + 0.06f * atlasEm / MathF.Max(1f, cellW);
             }
             // The glyph's bitmap box within the cell, as cell fractions (v up), and its place in the atlas.
             var f0 = box.OffsetX / cellW;
@@ -237,17 +264,52 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             // Atlas rows are stored top-down, so a glyph's top edge is at the smaller texture row.
             var tTop = box.Y / texH;
             var tBottom = (box.Y + box.Height) / texH;
-            Emit(a);
-            Emit(b);
-            Emit(c);
-            Emit(d);
+            if (style != 0 && BackendFonts.TryGetEffects(style, out var outlineColor, out var outlineWidth, out var shadowColor, out var shadowOffset))
+            {
+                if (shadowOffset != Vector2.zero)
+                {
+                    Quad(shadowOffset * emPixels, shadowColor);
+                }
+                if (outlineWidth > 0)
+                {
+                    var w = MathF.Max(1f, outlineWidth * emPixels);
+                    for (var k = 0; k < 8; k++)
+                    {
+                        var angle = k * MathF.PI / 4f;
+                        ring[k] = new Vector2(MathF.Cos(angle) * w, MathF.Sin(angle) * w);
+                    }
+                    foreach (var o in ring)
+                    {
+                        Quad(o, outlineColor);
+                    }
+                }
+            }
+            if (GlyphStyleBits.Bold(style))
+            {
+                Quad(new Vector2(MathF.Max(1f, emPixels * 0.04f), 0), null);
+            }
+            Quad(Vector2.zero, null);
 
-            void Emit(in DrawVertex v)
+            void Quad(Vector2 offset, Color? paint)
+            {
+                Emit(a, offset, paint);
+                Emit(b, offset, paint);
+                Emit(c, offset, paint);
+                Emit(d, offset, paint);
+            }
+
+            void Emit(in DrawVertex v, Vector2 offset, Color? paint)
             {
                 var f = f0 + (f1 - f0) * v.uv.x;
                 var vv = vBottom + (vTop - vBottom) * v.uv.y;
-                var p = origin + axisF * f + axisV * vv;
-                var col = white ? v.color : Tint(v.color, tint);
+                var p = origin + axisF * f + axisV * vv + offset;
+                Color32 col = v.color;
+                if (paint is { } pc)
+                {
+                    // Outline and shadow take their colour from the material and their opacity also from the glyph.
+                    col = new Color(pc.r, pc.g, pc.b, pc.a * v.color.a / 255f);
+                }
+                col = white ? col : Tint(col, tint);
                 Rlgl.Color4ub(col.r, col.g, col.b, col.a);
                 Rlgl.TexCoord2f(u0 + (u1 - u0) * v.uv.x, tBottom + (tTop - tBottom) * v.uv.y);
                 Rlgl.Vertex2f(p.x, targetHeight - p.y);

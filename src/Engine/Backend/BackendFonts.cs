@@ -26,4 +26,25 @@ public static class BackendFonts
 
     /// <summary>The pixel height (ascender to descender) a rasteriser sized by pixel height needs for an em size.</summary>
     public static float PixelHeightForEm(Font font, float emSize) => font.PixelHeightForEm(emSize);
+
+    /// <summary>The font of <paramref name="font"/>'s chain that draws a glyph of style number <paramref name="style"/>.</summary>
+    public static Font ChainFont(Font font, int style) => font.ChainFont(GlyphStyleBits.FontIndex(style));
+
+    /// <summary>The outline and shadow of a glyph's font material: widths and offsets in ems; false when it has neither.</summary>
+    public static bool TryGetEffects(int style, out Color outlineColor, out float outlineWidth, out Color shadowColor, out Vector2 shadowOffset)
+    {
+        outlineColor = shadowColor = default;
+        outlineWidth = 0;
+        shadowOffset = default;
+        var id = GlyphStyleBits.MaterialId(style);
+        if (id == 0 || FontMaterial.Find(id) is not { } m)
+        {
+            return false;
+        }
+        outlineColor = m.outlineColor;
+        outlineWidth = m.outlineWidth;
+        shadowColor = m.shadowColor;
+        shadowOffset = m.shadowOffset;
+        return outlineWidth > 0 || shadowOffset != Vector2.zero;
+    }
 }

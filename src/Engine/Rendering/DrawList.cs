@@ -16,6 +16,9 @@ public struct DrawVertex
     public Color32 color;
     public int glyph;
 
+    /// <summary>For glyph commands: the glyph's style number (<see cref="GlyphStyleBits"/>); 0 for plain labels.</summary>
+    public int style;
+
     public DrawVertex(Vector2 position, Vector2 uv, Color32 color, int glyph = 0)
     {
         this.position = position;

@@ -118,6 +118,49 @@ public sealed class Font : EngineObject
 
     public bool HasCharacter(char c) => HasCharacter((int)c);
 
+    /// <summary>
+    /// Fonts asked, in order, for characters this one lacks (rich-text labels only; e.g. a symbol face after a
+    /// CJK face). One level deep: a fallback's own fallbacks are not consulted.
+    /// </summary>
+    public List<Font> fallbackFontTable { get; } = new();
+
+    /// <summary>
+    /// Which font of the chain draws <paramref name="codepoint"/>: 0 for this one, i for
+    /// <see cref="fallbackFontTable"/>[i - 1]; 0 also when none has it (this font's '?' stands in).
+    /// </summary>
+    public int ResolveFallback(int codepoint)
+    {
+        if (HasCharacter(codepoint) || fallbackFontTable.Count == 0)
+        {
+            return 0;
+        }
+        for (var i = 0; i < fallbackFontTable.Count; i++)
+        {
+            var f = fallbackFontTable[i];
+            if (f is not null && f != null && f.HasCharacter(codepoint))
+            {
+                return i + 1;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>The font at chain position <paramref name="index"/> (see <see cref="ResolveFallback"/>); this one when out of range.</summary>
+    public Font ChainFont(int index) =>
+        index > 0 && index <= fallbackFontTable.Count && fallbackFontTable[index - 1] is { } f && f != null ? f : this;
+
+    /// <summary>True when some font of the chain has <paramref name="codepoint"/>.</summary>
+    public bool ChainHasCharacter(int codepoint) => HasCharacter(codepoint) || ResolveFallback(codepoint) > 0;
+
+    /// <summary>Have one character ready in this font's atlas.</summary>
+    internal void RequestCodepoint(int codepoint)
+    {
+        if (codepoint > 32 && _requested.Add(codepoint))
+        {
+            CharacterRevision++;
+        }
+    }
+
     /// <summary>Ask the renderer to have these characters ready (labels call this whenever their text changes).</summary>
     public void RequestCharactersInTexture(string characters)
     {
@@ -136,6 +179,19 @@ public sealed class Font : EngineObject
         }
     }
 
+    /// <summary>The advance of <paramref name="codepoint"/> at an em size when this font has it (layout's fast path).</summary>
+    internal bool TryGetAdvance(int codepoint, float fontSize, out float advance)
+    {
+        if (Face is { } f)
+        {
+            var has = f.TryAdvance(codepoint, out var units);
+            advance = units * fontSize / f.UnitsPerEm;
+            return has;
+        }
+        advance = GetAdvance(codepoint, fontSize);
+        return codepoint is >= 32 and < 127;
+    }
+
     /// <summary>Horizontal advance of <paramref name="codepoint"/> at <paramref name="fontSize"/> (the em size, in pixels).</summary>
     public float GetAdvance(int codepoint, float fontSize)
     {
@@ -146,6 +202,9 @@ public sealed class Font : EngineObject
         // The built-in face is narrow and has no wide characters; approximate it so layout stays stable.
         return codepoint < 0x2E80 ? fontSize * 0.5f : fontSize;
     }
+
+    /// <summary>Height of capital letters above the baseline, at an em size (0.7 em when the face does not say).</summary>
+    public float GetCapHeight(float fontSize) => Face is { CapHeight: > 0 } f ? f.CapHeight * fontSize / f.UnitsPerEm : fontSize * 0.7f;
 
     /// <summary>Distance from the baseline up to the top of the line box, at an em size.</summary>
     public float GetAscent(float fontSize) => Face is { } f ? f.Ascender * fontSize / f.UnitsPerEm : fontSize * 0.8f;

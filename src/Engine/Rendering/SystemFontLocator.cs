@@ -45,8 +45,34 @@ public static class SystemFontLocator
         return null;
     }
 
+    /// <summary>
+    /// The path of a font with emoji and symbols (Symbola, from the fonts-symbola package, first), accepted
+    /// only when it maps U+1F600; null when the system has none.
+    /// </summary>
+    public static string? FindSymbolFont()
+    {
+        foreach (var query in new[] { new[] { "-f", "%{file}", "Symbola" }, new[] { "-f", "%{file}", ":charset=1f600" } })
+        {
+            var path = Run("fc-match", query)?.Trim();
+            if (MapsAll(path, "\U0001F600"))
+            {
+                return path;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The path of a sans-serif font that maps Latin letters, or null.</summary>
+    public static string? FindLatinFont()
+    {
+        var path = Run("fc-match", ["-f", "%{file}", "sans-serif:lang=en"])?.Trim();
+        return MapsAll(path, "Aa") ? path : null;
+    }
+
     /// <summary>True when <paramref name="path"/> names a readable font that maps the probe characters.</summary>
-    internal static bool IsUsable(string? path)
+    internal static bool IsUsable(string? path) => MapsAll(path, ProbeText);
+
+    private static bool MapsAll(string? path, string probe)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
@@ -55,9 +81,9 @@ public static class SystemFontLocator
         try
         {
             var face = TrueTypeFace.Parse(File.ReadAllBytes(path));
-            foreach (var c in ProbeText)
+            for (var i = 0; i < probe.Length; i++)
             {
-                if (!face.HasGlyph(c))
+                if (!face.HasGlyph(TextCodepoints.Next(probe, ref i)))
                 {
                     return false;
                 }

@@ -37,27 +37,53 @@ internal sealed class TrueTypeFace
 
     public int LineGap { get; }
 
+    /// <summary>Cap height in font units from the OS/2 table (version 2 and later), 0 when the face does not say.</summary>
+    public int CapHeight { get; private init; }
+
     /// <summary>Pixels per font unit for a font size given as the pixel height from descender to ascender.</summary>
     public float ScaleForPixelHeight(float pixelHeight) => pixelHeight / Math.Max(1, Ascender - Descender);
 
-    public bool HasGlyph(int codepoint) => _cmap.Lookup(codepoint) != 0;
+    public bool HasGlyph(int codepoint) => (Metric(codepoint) & 2) != 0;
 
     /// <summary>The glyph index of <paramref name="codepoint"/>, 0 (the missing glyph) when the face lacks it.</summary>
     public int GlyphIndex(int codepoint) => _cmap.Lookup(codepoint);
 
-    private readonly Dictionary<int, int> _advanceCache = new();
+    // Per-codepoint metrics, filled on first use in pages of 4096 codepoints: (advance << 2) | (has glyph << 1) | 1.
+    // Layout asks for the same characters over and over; a page read is far cheaper than a character-map
+    // search, and concurrent fillers can only write the same value.
+    private readonly int[]?[] _metricPages = new int[]?[0x110];
 
-    /// <summary>Advance width in font units (cached per codepoint: layout and glyph drawing ask for the same few characters every frame).</summary>
-    public int Advance(int codepoint)
+    private int Metric(int codepoint)
     {
-        if (_advanceCache.TryGetValue(codepoint, out var cached))
+        if ((uint)codepoint > 0x10FFFF)
         {
-            return cached;
+            return Compute(codepoint);
         }
-        var glyph = _cmap.Lookup(codepoint);
-        var advance = _advances.Length == 0 ? 0 : _advances[Math.Min(glyph, _advances.Length - 1)];
-        _advanceCache[codepoint] = advance;
-        return advance;
+        var page = _metricPages[codepoint >> 12] ??= new int[4096];
+        ref var slot = ref page[codepoint & 4095];
+        if (slot == 0)
+        {
+            slot = Compute(codepoint);
+        }
+        return slot;
+
+        int Compute(int cp)
+        {
+            var glyph = _cmap.Lookup(cp);
+            var advance = _advances.Length == 0 ? 0 : _advances[Math.Min(glyph, _advances.Length - 1)];
+            return (advance << 2) | (glyph != 0 ? 2 : 0) | 1;
+        }
+    }
+
+    /// <summary>Advance width in font units.</summary>
+    public int Advance(int codepoint) => Metric(codepoint) >> 2;
+
+    /// <summary>The advance in font units when the face has a glyph for <paramref name="codepoint"/> (one lookup for both).</summary>
+    public bool TryAdvance(int codepoint, out int advance)
+    {
+        var m = Metric(codepoint);
+        advance = m >> 2;
+        return (m & 2) != 0;
     }
 
     /// <summary>Parse a font file (TTF, OTF or the first face of a TTC). Throws <see cref="FormatException"/> on damaged data.</summary>
@@ -120,7 +146,12 @@ internal sealed class TrueTypeFace
         {
             advances[i] = U16(hmtx, i * 4);
         }
-        return new TrueTypeFace(standalone, unitsPerEm, ascender, descender, lineGap, advances, CharacterMap.Read(cmap));
+        var capHeight = 0;
+        if (tables.TryGetValue(Tag("OS/2"), out var os2) && os2.Length >= 90 && U16(span.Slice(os2.Offset, os2.Length), 0) >= 2)
+        {
+            capHeight = Math.Max(0, (int)I16(span.Slice(os2.Offset, os2.Length), 88));
+        }
+        return new TrueTypeFace(standalone, unitsPerEm, ascender, descender, lineGap, advances, CharacterMap.Read(cmap)) { CapHeight = capHeight };
     }
 
     private readonly record struct TableRecord(int Offset, int Length);
@@ -204,12 +235,18 @@ internal sealed class TrueTypeFace
     private sealed class CharacterMap
     {
         private readonly (uint Start, uint End, int Delta, int RangeOffsetAt)[] _segments;
+        private readonly bool _sorted;
         private readonly byte[] _format4;
         private readonly (uint Start, uint End, uint Glyph)[] _groups;
 
         private CharacterMap((uint, uint, int, int)[] segments, byte[] format4, (uint, uint, uint)[] groups)
         {
             _segments = segments;
+            _sorted = true;
+            for (var i = 1; i < segments.Length; i++)
+            {
+                _sorted &= segments[i - 1].Item2 <= segments[i].Item2;
+            }
             _format4 = format4;
             _groups = groups;
         }
@@ -238,12 +275,26 @@ internal sealed class TrueTypeFace
             {
                 return 0;
             }
-            foreach (var s in _segments)
+            // Segments are sorted by their end: find the first that ends at or after the codepoint.
+            int l = 0, h = _segments.Length - 1, found = -1;
+            if (!_sorted)
             {
-                if (cp > s.End)
+                // A damaged table out of order: the first segment in file order that reaches the codepoint.
+                for (var i = 0; i < _segments.Length && found < 0; i++)
                 {
-                    continue;
+                    found = cp <= _segments[i].End ? i : -1;
                 }
+                l = h + 1;
+            }
+            while (l <= h)
+            {
+                var m = (l + h) >> 1;
+                if (_segments[m].End >= cp) { found = m; h = m - 1; }
+                else { l = m + 1; }
+            }
+            if (found >= 0)
+            {
+                var s = _segments[found];
                 if (cp < s.Start)
                 {
                     return 0;

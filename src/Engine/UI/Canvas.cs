@@ -436,7 +436,10 @@ public sealed class Canvas : Behaviour
                 {
                     color = new Color32(Scale(color.r, tint.r), Scale(color.g, tint.g), Scale(color.b, tint.b), Scale(color.a, tint.a * alpha));
                 }
-                v[i] = new DrawVertex(new Vector2(p.x, p.y), new Vector2(src.uv0.x, src.uv0.y), color, font != null ? (int)src.uv1.x : 0);
+                v[i] = new DrawVertex(new Vector2(p.x, p.y), new Vector2(src.uv0.x, src.uv0.y), color, font != null ? (int)src.uv1.x : 0)
+                {
+                    style = font != null ? (int)src.uv1.y : 0,
+                };
             }
         }
     }

@@ -127,6 +127,9 @@ internal static class HostState
         LocalePath.Restore();
         CanvasHelper.ResetClassState();
         ConfirmDialog.TemplatePath = ConfirmDialog.DefaultTemplatePath;
+        TextMirror.Switch = null;
+        // The asset loader fills the renderer's registry from the game's content.
+        RichTextRegistry.Clear();
 
         // The engine facts the host writes at boot: the folders, the version, the development
         // switch and the platform's Java side. Null brings each path back to its default.

@@ -20,4 +20,5 @@ using ZU;
     // The tutorial guide's overlay.
     typeof(HollowOutMask),
     // The game's widgets, set from Lua every time a screen shows a portrait, a bar or a chart.
-    typeof(Head), typeof(ProgressBar), typeof(Radar), typeof(ZuCenterLayout))]
+    typeof(Head), typeof(ProgressBar), typeof(Radar), typeof(ZuCenterLayout),
+    typeof(ZuRichTextUI), typeof(ZuRichText), typeof(RichTextLink), typeof(RichTextAssetLoader), typeof(EmojiRegex), typeof(RichTextLocale))]

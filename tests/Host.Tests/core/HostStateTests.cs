@@ -90,6 +90,9 @@ public sealed class HostStateTests : IDisposable
         ("CanvasHelper class state", () => { CanvasHelper.HeightOffset = 5; CanvasHelper.screenChangeVarsInitialized = true; CanvasHelper.lastResolution = new Vector2(1, 2); },
             () => CanvasHelper.HeightOffset == -100 && !CanvasHelper.screenChangeVarsInitialized && CanvasHelper.lastResolution == Vector2.zero && CanvasHelper.helpers.Count == 0),
         ("ConfirmDialog.TemplatePath", () => ConfirmDialog.TemplatePath = "x.prefab", () => ConfirmDialog.TemplatePath == "Launcher/ConfirmDialog.prefab"),
+        ("TextMirror.Switch", () => TextMirror.Switch = new ProbeMirror(), () => TextMirror.Switch is Overturn),
+        ("RichTextRegistry", () => RichTextRegistry.TryAddGradient(7, new ColorGradient("Probe", Color.red, Color.red)),
+            () => RichTextRegistry.GradientCount == 0 && RichTextRegistry.MaterialCount == 0),
     ];
 
     [Theory]
@@ -104,4 +107,13 @@ public sealed class HostStateTests : IDisposable
 
         Assert.True(isFirstValue(), seam + " kept the test's value");
     }
+}
+
+internal sealed class ProbeMirror : IMirrorSwitch
+{
+    public bool IsMirror => true;
+
+    public void AddListener(Action listener) { }
+
+    public void RemoveListener(Action listener) { }
 }

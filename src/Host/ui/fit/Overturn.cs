@@ -7,12 +7,14 @@ namespace ZU;
 /// every registered element, which mirrors itself back (so pictures and text read the right way) or
 /// aligns the other way. Main thread only.
 /// </summary>
-public sealed class Overturn : Singleton<Overturn>
+public sealed class Overturn : Singleton<Overturn>, IMirrorSwitch
 {
-    // An entry knows it was removed, so a walk over a snapshot can skip it.
-    private sealed class Entry(IOverturn listener)
+    // An entry knows it was removed, so a walk over a snapshot can skip it. It is an element or a
+    // plain callback (the rich-text labels listen through the mirror switch interface).
+    private sealed class Entry(IOverturn? listener, Action? action)
     {
-        public readonly IOverturn Listener = listener;
+        public readonly IOverturn? Listener = listener;
+        public readonly Action? Action = action;
         public bool Removed;
     }
 
@@ -22,14 +24,37 @@ public sealed class Overturn : Singleton<Overturn>
     public bool IsMirror { get; private set; }
 
     /// <summary>The registered elements, in registration order.</summary>
-    public IReadOnlyList<IOverturn> listenerList => _listeners.ConvertAll(e => e.Listener);
+    public IReadOnlyList<IOverturn> listenerList => _listeners.Where(e => e.Listener != null).Select(e => e.Listener!).ToList();
 
     /// <summary>Register <paramref name="listener"/> (at the end of the list).</summary>
     public void AddListener(IOverturn listener)
     {
         if (listener != null)
         {
-            _listeners.Add(new Entry(listener));
+            _listeners.Add(new Entry(listener, null));
+        }
+    }
+
+    /// <summary>Register a callback told after every change of the state.</summary>
+    public void AddListener(Action listener)
+    {
+        if (listener != null)
+        {
+            _listeners.Add(new Entry(null, listener));
+        }
+    }
+
+    /// <summary>Remove the first registration of <paramref name="listener"/>.</summary>
+    public void RemoveListener(Action listener)
+    {
+        for (var i = 0; i < _listeners.Count; i++)
+        {
+            if (_listeners[i].Action is { } a && a.Equals(listener))
+            {
+                _listeners[i].Removed = true;
+                _listeners.RemoveAt(i);
+                return;
+            }
         }
     }
 
@@ -71,7 +96,8 @@ public sealed class Overturn : Singleton<Overturn>
         {
             if (!entry.Removed)
             {
-                entry.Listener.OverturnHandler();
+                entry.Listener?.OverturnHandler();
+                entry.Action?.Invoke();
             }
         }
     }

@@ -9,6 +9,7 @@ local Screens = {
         { name = "tutorial", module = "Screens.Tutorial" },          -- the first-run guide over a button and a house
         { name = "gallery", module = "Screens.Gallery" },            -- portrait frames, layout, bars, radar, mirrors
         { name = "office", module = "Screens.Office" },              -- the office map: tiles, fog, villagers, effects
+        { name = "chat", module = "Screens.Chat" },                  -- rich-text chat: colours, gradients, links
     },
     chosen = nil,  -- the name the Player answered for this run
     current = nil, -- the open screen's module

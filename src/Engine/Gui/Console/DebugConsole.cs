@@ -407,7 +407,7 @@ public static class DebugConsole
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("scale", out var s) && s.TryGetDouble(out var v)
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("scale", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetDouble(out var v)
                 && double.IsFinite(v))
             {
                 _scale = Math.Clamp((float)v, 1f, 3f);

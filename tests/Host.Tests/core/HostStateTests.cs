@@ -85,6 +85,10 @@ public sealed class HostStateTests : IDisposable
         ("NetworkManager.MaxUnzipBytes", () => NetworkManager.MaxUnzipBytes = 10, () => NetworkManager.MaxUnzipBytes == NetworkManager.DefaultMaxUnzipBytes),
         ("LocalePath", () => { LocalePath.Base = "x/"; LocalePath.LanguageConfigPath = "x.json"; },
             () => LocalePath.Base == "Assets/Game/Res/L10n/" && LocalePath.LanguageConfigPath == "Assets/Game/Res/Raw/LanguageConfig.json"),
+        ("DebugReport sources", () => { DebugReport.Dsn = () => "http://k@h/1"; DebugReport.SentryEventId = () => "e"; },
+            () => DebugReport.Dsn() == null && DebugReport.SentryEventId() == ""),
+        ("Debug options", () => { DebugOptions.Current.ShowSentry = true; DebugOptions.Current.mLuaScript = "x"; Engine.Debug.logEnabled = false; },
+            () => !DebugOptions.Current.ShowSentry && DebugOptions.Current.mLuaScript == "" && Engine.Debug.logEnabled),
         ("LogSecrets", () => LogSecrets.Remember("hunter2-secret"), () => LogSecrets.Mask("hunter2-secret") == "hunter2-secret"),
     ];
 

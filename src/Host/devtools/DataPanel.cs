@@ -32,7 +32,7 @@ public sealed class DataPanel : Behaviour
     // Walks a table into plain data: nested tables, 'is function' for functions, values as they are.
     // Tables met again on the way down are written as 'is cycle' instead of being walked for ever.
     private const string DumpPrelude = """
-        function dotable(t, store, seen)
+        local function dotable(t, store, seen)
             seen = seen or {}
             seen[t] = true
             for k, v in pairs(t) do
@@ -59,7 +59,7 @@ public sealed class DataPanel : Behaviour
 
     private const string DumpEnd = """
         pcall(table.sort, store)
-        return rapidjson.encode(store)
+        return require('rapidjson').encode(store)
         """;
 
     public Rect windowRect = new(0, 0, Screen.width, Screen.height);
@@ -168,12 +168,15 @@ public sealed class DataPanel : Behaviour
     public void StoreHandler()
     {
         var json = SafeRunLua("if Store then dotable(Store, store) end");
-        if (!string.IsNullOrEmpty(json) && json != "[]" && Parse(json) is { } node)
+        // An empty store ("[]", "{}" or nothing) leaves the view as it is.
+        if (!string.IsNullOrEmpty(json) && json != "[]" && Parse(json) is { } node && !IsEmpty(node))
         {
             type = datatype.Store;
             Show(node, "Store Tree");
         }
     }
+
+    private static bool IsEmpty(JsonNode node) => node is JsonObject { Count: 0 } or JsonArray { Count: 0 };
 
     public void RefreshEventHandler()
     {
@@ -311,7 +314,7 @@ public sealed class DataPanel : Behaviour
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(750, 1334);
-        scaler.matchWidthOrHeight = 0.5f;
+        scaler.matchWidthOrHeight = 0f;
         root.AddComponent<GraphicRaycaster>();
 
         var panelRect = Child(root, "Panel", Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero, new Color(0.08f, 0.09f, 0.11f, 0.96f));

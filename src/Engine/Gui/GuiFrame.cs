@@ -240,6 +240,8 @@ internal static class GuiFrame
             return;
         }
         var font = Font.GetDefault();
+        // The glyph atlas adds what it is asked for; a character already there costs a set lookup.
+        font.RequestCharactersInTexture(text);
         var size = style.fontSize * GUI.scale;
         var pad = style.padding * GUI.scale;
         var h = Screen.height;

@@ -32,6 +32,9 @@ public sealed class ShowString : Behaviour
 
     public Rect BackgroundRect => _backgroundRect;
 
+    /// <summary>Draw at the top-right corner instead of the top-left (text right-aligned).</summary>
+    public bool anchorRight;
+
     public void SetString(string key, string? value)
     {
         contents[key] = value ?? "";
@@ -62,7 +65,7 @@ public sealed class ShowString : Behaviour
                 sb.Append(line);
             }
             _text = sb.ToString();
-            var size = GUI.skin.label.CalcSize(_text);
+            var size = _style.CalcSize(_text);
             _backgroundRect = new Rect(_backgroundRect.x, _backgroundRect.y, size.x, size.y);
             _dirty = false;
         }
@@ -70,7 +73,13 @@ public sealed class ShowString : Behaviour
         {
             return;
         }
-        GUI.DrawTexture(_backgroundRect, _background);
+        var box = _backgroundRect;
+        if (anchorRight)
+        {
+            box.x = Screen.width - box.width;
+        }
+        _style.alignment = anchorRight ? TextAnchor.UpperRight : TextAnchor.UpperLeft;
+        GUI.DrawTexture(box, _background);
         GUI.Label(_drawRect, _text, _style);
     }
 }

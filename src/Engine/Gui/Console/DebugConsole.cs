@@ -213,11 +213,14 @@ public static class DebugConsole
         var height = _window.height - 24f;
         var tabs = Tabs;
         _tab = Math.Clamp(_tab, 0, tabs.Count - 1);
-        var tabWidth = MathF.Max(60f, (width - 70f) / tabs.Count);
+        // Tabs fill rows of at least 84 units each, beside the close button; more tabs wrap to another row.
+        var perRow = Math.Max(1, (int)((width - 70f) / 84f));
+        var rows = (tabs.Count + perRow - 1) / perRow;
+        var tabWidth = (width - 70f) / Math.Min(perRow, tabs.Count);
         for (var i = 0; i < tabs.Count; i++)
         {
             var style = i == _tab ? ActiveTabStyle : null;
-            if (GUI.Button(new Rect(i * tabWidth, 0, tabWidth - 2, Row), tabs[i], style))
+            if (GUI.Button(new Rect(i % perRow * tabWidth, i / perRow * (Row + 2), tabWidth - 2, Row), tabs[i], style))
             {
                 _tab = i;
                 _pageScroll = Vector2.zero;
@@ -229,7 +232,8 @@ public static class DebugConsole
             Close();
             return;
         }
-        var page = new Rect(0, Row + 4, width, MathF.Max(0, height - Row - 4));
+        var top = rows * (Row + 2) + 2;
+        var page = new Rect(0, top, width, MathF.Max(0, height - top));
         var tab = tabs[_tab];
         if (tab == LogTab)
         {

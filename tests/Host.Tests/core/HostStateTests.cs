@@ -90,6 +90,9 @@ public sealed class HostStateTests : IDisposable
         ("Debug options", () => { DebugOptions.Current.ShowSentry = true; DebugOptions.Current.mLuaScript = "x"; Engine.Debug.logEnabled = false; },
             () => !DebugOptions.Current.ShowSentry && DebugOptions.Current.mLuaScript == "" && Engine.Debug.logEnabled),
         ("LogSecrets", () => LogSecrets.Remember("hunter2-secret"), () => LogSecrets.Mask("hunter2-secret") == "hunter2-secret"),
+        ("CanvasHelper class state", () => { CanvasHelper.HeightOffset = 5; CanvasHelper.screenChangeVarsInitialized = true; CanvasHelper.lastResolution = new Vector2(1, 2); },
+            () => CanvasHelper.HeightOffset == -100 && !CanvasHelper.screenChangeVarsInitialized && CanvasHelper.lastResolution == Vector2.zero && CanvasHelper.helpers.Count == 0),
+        ("ConfirmDialog.TemplatePath", () => ConfirmDialog.TemplatePath = "x.prefab", () => ConfirmDialog.TemplatePath == "Launcher/ConfirmDialog.prefab"),
     ];
 
     [Theory]

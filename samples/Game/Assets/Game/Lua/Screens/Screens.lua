@@ -7,6 +7,7 @@ local Screens = {
         { name = "game", module = "Screens.Game" },                  -- the map of tiles and coins
         { name = "drawing-check", module = "Screens.DrawingCheck" }, -- the rendering check scene
         { name = "console", module = "Screens.Console" },            -- the map with the debug console open
+        { name = "tutorial", module = "Screens.Tutorial" },          -- the first-run guide over a button and a house
     },
     chosen = nil,  -- the name the Player answered for this run
     current = nil, -- the open screen's module

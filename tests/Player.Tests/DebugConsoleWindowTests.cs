@@ -2,11 +2,15 @@ namespace Player.Tests;
 
 /// <summary>
 /// The debug console over the game in a real window (1280x720): its text is drawn, and a click on it
-/// never reaches the game's button underneath (the settings gear at (1232, 92)).
+/// never reaches the game's button underneath (the settings gear at (816, 50); the portrait UI sits
+/// in the middle of the window).
 /// </summary>
 public sealed class DebugConsoleWindowTests
 {
-    private const string Gear = "click(1232,92)";
+    private const string Gear = "click(816,50)";
+
+    // The settings panel's cream body.
+    private static bool Cream((int R, int G, int B) p) => p.R > 235 && p.G > 230 && p.B > 210 && p.B < 240;
 
     [Fact]
     public void The_console_draws_legible_text_and_keeps_its_clicks_from_the_game_underneath()
@@ -37,10 +41,11 @@ public sealed class DebugConsoleWindowTests
         Assert.True(open.Count(12, 70, 400, 400, Screenshot.Bright) > 600, "the options page shows no labels");
 
         // The gear was clicked while the console had the pointer: the game's panel did not open then;
-        // with the console closed the same click opens it, and the picture changes where the panel is.
+        // with the console closed the same click opens it.
         var closed = run.Shot("closed");
         var panel = run.Shot("panel");
-        Assert.True(panel.Differences(closed, 440, 200, 840, 520) > 20_000, "the gear click (console closed) did not open the panel, so the check proves nothing");
+        Assert.True(closed.Count(540, 250, 740, 450, Cream) < 100, "the click on the console reached the game's gear");
+        Assert.True(panel.Count(540, 250, 740, 450, Cream) > 5_000, "the gear click (console closed) did not open the panel, so the check proves nothing");
         Assert.Contains("[Screens] open console", run.Stdout);
     }
 }

@@ -16,6 +16,8 @@ internal static class GuiFrame
     private static readonly Stack<(Vector2 Origin, Rect Clip, int IdBase, int Counter)> Scopes = new();
     private static readonly StringBuilder TypedText = new();
     private static readonly TextLayout Layout = new();
+    private static readonly HashSet<string> Requested = new(ReferenceEqualityComparer.Instance);
+    private static Font? _requestedFont;
 
     private static DrawList? _list;
     private static bool _passBegun;
@@ -240,8 +242,17 @@ internal static class GuiFrame
             return;
         }
         var font = Font.GetDefault();
-        // The glyph atlas adds what it is asked for; a character already there costs a set lookup.
-        font.RequestCharactersInTexture(text);
+        // The glyph atlas adds what it is asked for. Texts drawn every frame are the same strings (labels,
+        // log lines), so each string is handed over once per font.
+        if (!ReferenceEquals(_requestedFont, font) || Requested.Count > 4096)
+        {
+            Requested.Clear();
+            _requestedFont = font;
+        }
+        if (Requested.Add(text))
+        {
+            font.RequestCharactersInTexture(text);
+        }
         var size = style.fontSize * GUI.scale;
         var pad = style.padding * GUI.scale;
         var h = Screen.height;
@@ -315,6 +326,8 @@ internal static class GuiFrame
         KeyDowns.Clear();
         TypedText.Clear();
         Scopes.Clear();
+        Requested.Clear();
+        _requestedFont = null;
         _list = null;
         _pointerHeldByGui = _releaseAfterFrame = false;
         PointerCaptured = KeyboardCaptured = false;

@@ -11,7 +11,7 @@ public readonly record struct ConsoleLogEntry(LogType Type, string Text, int Fra
 /// </summary>
 public sealed class ConsoleLogView
 {
-    public const int Capacity = 5000;
+    public const int Capacity = 10_000;
     public const int MaxLineLength = 2000;
 
     private readonly object _gate = new();

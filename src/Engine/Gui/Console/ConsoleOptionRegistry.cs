@@ -21,6 +21,9 @@ public sealed class ConsoleOptionRegistry
 
     public IReadOnlyList<ConsoleOption> Options => _options;
 
+    /// <summary>Grows whenever an object is registered or removed.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The categories in the order their first option was registered.</summary>
     public IReadOnlyList<string> Categories
     {
@@ -57,6 +60,7 @@ public sealed class ConsoleOptionRegistry
             return;
         }
         _targets.Add(target);
+        Version++;
         foreach (var m in Read(target.GetType()))
         {
             _options.Add(new ConsoleOption(target, m.Category, m.Name, m.Kind, m.Info, m.Min, m.Max, m.Order));
@@ -66,12 +70,14 @@ public sealed class ConsoleOptionRegistry
     public void Unregister(object target)
     {
         _targets.Remove(target);
+        Version++;
         _options.RemoveAll(o => ReferenceEquals(o.Target, target));
     }
 
     public void Clear()
     {
         _targets.Clear();
+        Version++;
         _options.Clear();
     }
 

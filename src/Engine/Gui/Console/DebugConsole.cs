@@ -88,6 +88,7 @@ public static class DebugConsole
         _tab = 0;
         _window = default;
         _crashes = null;
+        _tabs = null;
         ScaleChanged = null;
     }
 
@@ -116,15 +117,21 @@ public static class DebugConsole
         }
     }
 
+    private static List<string>? _tabs;
+    private static int _tabsFor = -1;
+
     /// <summary>The pages in order: the log, each options category, the crash reports.</summary>
     public static IReadOnlyList<string> Tabs
     {
         get
         {
-            var tabs = new List<string> { LogTab };
-            tabs.AddRange(Options.Categories);
-            tabs.Add(CrashTab);
-            return tabs;
+            // Rebuilt only when the registered options change (the GUI asks every frame).
+            if (_tabs == null || _tabsFor != Options.Version)
+            {
+                _tabs = [LogTab, .. Options.Categories, CrashTab];
+                _tabsFor = Options.Version;
+            }
+            return _tabs;
         }
     }
 

@@ -22,6 +22,7 @@ public abstract class Behaviour : Component
     internal int UpdateSlot = -1;
     internal int LateUpdateSlot = -1;
     internal int FixedUpdateSlot = -1;
+    internal int GuiSlot = -1;
 
     protected Behaviour()
     {
@@ -67,6 +68,9 @@ public abstract class Behaviour : Component
 
     /// <summary>Every frame, after every behaviour's update, routines and posted work.</summary>
     protected internal virtual void LateUpdate() { }
+
+    /// <summary>Every frame in the GUI pass of the render, after the scene and the UI: immediate-mode controls (<see cref="GUI"/>) drawn on top.</summary>
+    protected internal virtual void OnGUI() { }
 
     /// <summary>Every fixed (physics) step; zero or more times per frame.</summary>
     protected internal virtual void FixedUpdate() { }

@@ -14,6 +14,7 @@ internal sealed class BehaviourTypeInfo
     public bool HasApplicationCallbacks { get; private init; }
     public bool HasParentChanged { get; private init; }
     public bool HasChildrenChanged { get; private init; }
+    public bool HasOnGUI { get; private init; }
 
     public static BehaviourTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new BehaviourTypeInfo
     {
@@ -23,6 +24,7 @@ internal sealed class BehaviourTypeInfo
         HasApplicationCallbacks = Overrides(t, "OnApplicationFocus") || Overrides(t, "OnApplicationPause") || Overrides(t, "OnApplicationQuit"),
         HasParentChanged = Overrides(t, "OnTransformParentChanged"),
         HasChildrenChanged = Overrides(t, "OnTransformChildrenChanged"),
+        HasOnGUI = Overrides(t, "OnGUI"),
     });
 
     private static bool Overrides(Type type, string name)

@@ -130,6 +130,13 @@ internal sealed class CallbackList
                     span[k]?.LateUpdate();
                 }
                 break;
+            case CallbackKind.Gui:
+                for (var k = 0; k < span.Length; k++)
+                {
+                    _cursor = start + k;
+                    span[k]?.OnGUI();
+                }
+                break;
             default:
                 for (var k = 0; k < span.Length; k++)
                 {
@@ -172,6 +179,8 @@ internal sealed class CallbackList
                 return ref b.UpdateSlot;
             case CallbackKind.LateUpdate:
                 return ref b.LateUpdateSlot;
+            case CallbackKind.Gui:
+                return ref b.GuiSlot;
             default:
                 return ref b.FixedUpdateSlot;
         }
@@ -183,4 +192,5 @@ internal enum CallbackKind
     Update,
     LateUpdate,
     FixedUpdate,
+    Gui,
 }

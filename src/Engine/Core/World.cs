@@ -9,6 +9,7 @@ internal static class World
     internal static readonly List<Scene> LoadedScenes = new();
     internal static readonly CallbackList Updates = new(CallbackKind.Update);
     internal static readonly CallbackList LateUpdates = new(CallbackKind.LateUpdate);
+    internal static readonly CallbackList Guis = new(CallbackKind.Gui);
     internal static readonly CallbackList FixedUpdates = new(CallbackKind.FixedUpdate);
     private static readonly List<Behaviour> PendingStarts = new();
     private static readonly List<PendingDestroy> PendingDestroys = new();
@@ -43,6 +44,7 @@ internal static class World
         LoadedScenes.Clear();
         Updates.Clear();
         LateUpdates.Clear();
+        Guis.Clear();
         FixedUpdates.Clear();
         PendingStarts.Clear();
         PendingDestroys.Clear();
@@ -90,6 +92,10 @@ internal static class World
         {
             FixedUpdates.Add(b);
         }
+        if (info.HasOnGUI)
+        {
+            Guis.Add(b);
+        }
     }
 
     internal static void UnregisterCallbacks(Behaviour b)
@@ -97,6 +103,7 @@ internal static class World
         Updates.Remove(b);
         LateUpdates.Remove(b);
         FixedUpdates.Remove(b);
+        Guis.Remove(b);
     }
 
     internal static void QueueDestroy(EngineObject obj, float delay)

@@ -18,20 +18,28 @@ public static class Input
     private static Vector3 _mousePosition;
     private static readonly List<IInputSource> ScriptedSources = new();
 
-    public static bool GetKey(KeyCode key) => (uint)key < InputEvents.KeySlots && Events.Held[(int)key];
-    public static bool GetKeyDown(KeyCode key) => (uint)key < InputEvents.KeySlots && Events.Down[(int)key];
-    public static bool GetKeyUp(KeyCode key) => (uint)key < InputEvents.KeySlots && Events.Up[(int)key];
+    // What the immediate-mode GUI holds this frame (a press on it, typing in its field) the game does not see.
+    private static bool _pointerMasked;
+    private static bool _keyboardMasked;
+    private static KeyEdge[] _shownEdges = new KeyEdge[32];
+    private static int _shownEdgeCount;
+
+    public static bool GetKey(KeyCode key) => (uint)key < InputEvents.KeySlots && Events.Held[(int)key] && !Masked(key);
+    public static bool GetKeyDown(KeyCode key) => (uint)key < InputEvents.KeySlots && Events.Down[(int)key] && !Masked(key);
+    public static bool GetKeyUp(KeyCode key) => (uint)key < InputEvents.KeySlots && Events.Up[(int)key] && !Masked(key);
+
+    private static bool Masked(KeyCode key) => key is >= KeyCode.Mouse0 and <= KeyCode.Mouse6 ? _pointerMasked : _keyboardMasked;
 
     /// <summary>
     /// How many presses and releases of keys and mouse buttons this frame brought. Usually 0 or 1; a
     /// press and release within one frame are 2, so a quick tap is a down and an up even though the key
     /// is no longer held.
     /// </summary>
-    public static int keyEdgeCount => Events.EdgeCount;
+    public static int keyEdgeCount => _shownEdgeCount;
 
     /// <summary>The <paramref name="index"/>-th press or release of this frame, in the order they happened.</summary>
     public static KeyEdge GetKeyEdge(int index) =>
-        (uint)index < (uint)Events.EdgeCount ? Events.Edges[index] : throw new ArgumentOutOfRangeException(nameof(index), $"There are {Events.EdgeCount} key edges this frame.");
+        (uint)index < (uint)_shownEdgeCount ? _shownEdges[index] : throw new ArgumentOutOfRangeException(nameof(index), $"There are {_shownEdgeCount} key edges this frame.");
 
     /// <summary>True while any key or mouse button is held.</summary>
     public static bool anyKey { get; private set; }
@@ -125,21 +133,46 @@ public static class Input
         {
             ScriptedSources[i].Poll(Events);
         }
+        GuiFrame.FilterInput(Events);
+        _pointerMasked = GuiFrame.PointerCaptured;
+        _keyboardMasked = GuiFrame.KeyboardCaptured;
+        ShowEdges();
         var previous = _mousePosition;
         _mousePosition = new Vector3(Events.MousePosition.x, Events.MousePosition.y, 0f);
         _mouseDelta = new Vector2(_mousePosition.x - previous.x, _mousePosition.y - previous.y);
-        mouseScrollDelta = Events.Scroll;
-        _inputString = Events.Typed.Length == 0 ? "" : Events.Typed.ToString();
+        mouseScrollDelta = _pointerMasked ? Vector2.zero : Events.Scroll;
+        _inputString = Events.Typed.Length == 0 || _keyboardMasked ? "" : Events.Typed.ToString();
         var held = false;
         var down = false;
         for (var i = 0; i < InputEvents.KeySlots; i++)
         {
-            held |= Events.Held[i];
-            down |= Events.Down[i];
+            if (!Masked((KeyCode)i))
+            {
+                held |= Events.Held[i];
+                down |= Events.Down[i];
+            }
         }
         anyKey = held;
         anyKeyDown = down;
         UpdateTouches();
+    }
+
+    private static void ShowEdges()
+    {
+        if (_shownEdges.Length < Events.Edges.Length)
+        {
+            _shownEdges = new KeyEdge[Events.Edges.Length];
+        }
+        var n = 0;
+        for (var i = 0; i < Events.EdgeCount; i++)
+        {
+            var e = Events.Edges[i];
+            if (!Masked(e.key))
+            {
+                _shownEdges[n++] = e;
+            }
+        }
+        _shownEdgeCount = n;
     }
 
     private static void UpdateTouches()
@@ -149,7 +182,9 @@ public static class Input
         _previousCount = _touchCount;
         var count = 0;
         var dt = Time.unscaledDeltaTime;
-        for (var i = 0; i < Events.ContactCount && count < _touches.Length; i++)
+        // Fingers on the GUI are the GUI's: the game sees them lift.
+        var contacts = _pointerMasked ? 0 : Events.ContactCount;
+        for (var i = 0; i < contacts && count < _touches.Length; i++)
         {
             var c = Events.Contacts[i];
             if (IsCanceled(c.fingerId))
@@ -237,5 +272,7 @@ public static class Input
         _mouseDelta = Vector2.zero;
         anyKey = false;
         anyKeyDown = false;
+        _pointerMasked = _keyboardMasked = false;
+        _shownEdgeCount = 0;
     }
 }

@@ -37,6 +37,7 @@ public sealed class GameLoop : IDisposable
         Networking.WebRequest.ResetForLoop();
         SceneManager.Reset();
         Input.Reset();
+        GuiFrame.Reset();
         Application.ResetForLoop();
         Screen.ResetListeners();
         _lastClock = Clock.Now;

@@ -92,8 +92,15 @@ public static class Debug
         Emit(type, text, stack, context);
     }
 
+    /// <summary>False switches the console logger off: entries are dropped (the debug console's global switch).</summary>
+    public static bool logEnabled { get; set; } = true;
+
     private static void Emit(LogType type, string text, string stack, object? context)
     {
+        if (!logEnabled)
+        {
+            return;
+        }
         lock (Gate)
         {
             if (_stdout != null || _file != null)

@@ -53,6 +53,7 @@ public static class RenderPipeline
         // With no camera on the screen the frame still starts from a defined picture.
         list.BeginPass(null, screen, screenCleared ? ClearMode.None : ClearMode.Color | ClearMode.Depth, Color.black);
         Canvas.RecordOverlays(list);
+        GuiFrame.Record(list);
         Graphics.device.Execute(list);
         DebugLines.EndFrame();
         RenderTexturePool.Shared.EndFrame();

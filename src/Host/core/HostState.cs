@@ -82,6 +82,10 @@ internal static class HostState
         ZutConfig.ScriptRunner = ZutConfig.RunWithLuaManager;
         SdkManager.ProxyFactory = SdkManager.DefaultProxy;
         App.DebugConsoleStarter = null;
+        DebugReport.Restore();
+        DebugOptions.Current.Restore();
+        Data2Tree.Root_Name = "";
+        Engine.Debug.logEnabled = true;
         ContentServer.UrlOverride = null;
         LuaManager.DevScriptMapOverride = null;
         LogManager.UploadUrlOverride = null;

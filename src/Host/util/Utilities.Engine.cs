@@ -26,6 +26,9 @@ public static partial class Utilities
     /// <summary>True when the engine object is absent or already destroyed.</summary>
     public static bool IsNull(EngineObject? obj) => !EngineObject.IsAlive(obj);
 
+    /// <summary>A GUI rectangle with its position in screen coordinates (origin bottom-left) and its size unchanged.</summary>
+    public static Rect GUIToScreenRect(Rect guiRect) => GUIUtility.GUIToScreenRect(guiRect);
+
     /// <summary>The engine's 3D ray cast: whether a box collider lies on the ray within <paramref name="maxDistance"/>, and the nearest hit.</summary>
     public static bool RaycastWithHit(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance, int layerMask,
         QueryTriggerInteraction queryTriggerInteraction) =>

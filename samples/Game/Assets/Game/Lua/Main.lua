@@ -5,6 +5,8 @@ function Init()
     local launcher = CS.Engine.SceneObject.Find("Launcher")
     if launcher ~= nil then CS.Engine.EngineObject.Destroy(launcher, 0) end
     CS.ZU.RoutineManager.Instance:UnSetLuaSchedule()
+    -- Development builds: the game's side of the debug console (its options, the data it inspects, the FPS overlay).
+    if CS.ZU.App.Instance:IsDevelopment() then require("Debug.DebugOptions").Init() end
     Screens = require("Screens.Screens")
     Screens.Open(Screens.chosen or Screens.list[1].name)
     CS.Engine.Debug.Log("[Main] Init")
@@ -12,5 +14,6 @@ end
 
 function Free()
     if Screens ~= nil then Screens.Close() end
+    if DebugOptions ~= nil and DebugOptions.Free ~= nil then DebugOptions.Free() end
     CS.Engine.Debug.Log("[Main] Free")
 end

@@ -6,6 +6,7 @@ local Screens = {
     list = {
         { name = "game", module = "Screens.Game" },                  -- the map of tiles and coins
         { name = "drawing-check", module = "Screens.DrawingCheck" }, -- the rendering check scene
+        { name = "console", module = "Screens.Console" },            -- the map with the debug console open
         { name = "tutorial", module = "Screens.Tutorial" },          -- the first-run guide over a button and a house
         { name = "gallery", module = "Screens.Gallery" },            -- portrait frames, layout, bars, radar, mirrors
         { name = "office", module = "Screens.Office" },              -- the office map: tiles, fog, villagers, effects

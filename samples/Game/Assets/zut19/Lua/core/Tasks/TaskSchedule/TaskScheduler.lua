@@ -1,7 +1,12 @@
 -- The game's own task scheduler: functions run after a number of seconds, every frame or a fixed
 -- number of times. The host's task scheduler manager calls Init when the game starts, the three
 -- phase functions every frame and Shut when the game is freed.
+-- The host's manager runs this file by itself while the game's modules require it: both must get
+-- the one table, or tasks scheduled through require would never run.
+local NAME = "core.Tasks.TaskSchedule.TaskScheduler"
+if package.loaded[NAME] ~= nil then return package.loaded[NAME] end
 local TaskScheduler = { tasks = {}, nextId = 0, now = 0 }
+package.loaded[NAME] = TaskScheduler
 
 local function Clock() return CS.Engine.Time.unscaledTime end
 

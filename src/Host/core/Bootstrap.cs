@@ -245,7 +245,7 @@ public static partial class Bootstrap
         LauncherAb = LuaManager.Instance.GetLoadedAb(launcherAbName);
         if (LauncherAb == null && launcherAbPath != null)
         {
-            LauncherAb = AssetBundle.LoadFromFile(launcherAbPath);
+            LauncherAb = SavedBundles.Open(launcherAbPath);
             if (LauncherAb != null)
             {
                 LuaManager.Instance.AddScriptAb(launcherAbName, LauncherAb);

@@ -29,7 +29,7 @@ public static class SavedBundles
     /// </summary>
     public static bool Failed(string file)
     {
-        if (!IsSaved(file) || !File.Exists(file)) { return false; }
+        if (string.IsNullOrEmpty(file) || !File.Exists(file) || !IsSaved(file)) { return false; }
         string problem;
         try
         {

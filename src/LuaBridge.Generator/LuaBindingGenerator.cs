@@ -32,8 +32,14 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
     private static readonly Dictionary<string, string> Operators = new Dictionary<string, string>
     {
-        ["op_Addition"] = "__add", ["op_Subtraction"] = "__sub", ["op_Multiply"] = "__mul", ["op_Division"] = "__div",
-        ["op_UnaryNegation"] = "__unm", ["op_Equality"] = "__eq", ["op_LessThan"] = "__lt", ["op_LessThanOrEqual"] = "__le",
+        ["op_Addition"] = "__add",
+        ["op_Subtraction"] = "__sub",
+        ["op_Multiply"] = "__mul",
+        ["op_Division"] = "__div",
+        ["op_UnaryNegation"] = "__unm",
+        ["op_Equality"] = "__eq",
+        ["op_LessThan"] = "__lt",
+        ["op_LessThanOrEqual"] = "__le",
         ["op_Modulus"] = "__mod",
     };
 

@@ -12,24 +12,11 @@ public sealed class SecondRelease : IDisposable
 
     public SecondRelease()
     {
-        var sample = Path.Combine(TestFiles.RepoRoot(), "samples", "Game");
-        var game = _dir.File("game2");
-        foreach (var file in Directory.EnumerateFiles(sample, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(game, Path.GetRelativePath(sample, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        OldVersion = File.ReadLines(Path.Combine(WindowRun.SampleData, "windows", "version.txt")).First().Trim();
-        NewVersion = OldVersion[..(OldVersion.LastIndexOf('.') + 1)] + (int.Parse(OldVersion[(OldVersion.LastIndexOf('.') + 1)..], CultureInfo.InvariantCulture) + 1);
         // Random text does not compress: the bundle stays a few hundred kilobytes.
         var padding = Convert.ToHexString(new Random(24).GetItems<byte>(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), 200_000));
-        File.AppendAllText(Path.Combine(game, "Assets", "Game", "Lua", "Main.lua"), "\n-- " + padding + "\n");
-        var output = new StringWriter();
-        var code = global::ContentBuild.ContentBuildCli.Run([game, "--packaged", _dir.File("packaged2"), "--release", _dir.File("release2"), "--version", NewVersion], output, output);
-        Assert.True(code == 0, "the second release did not build:\n" + output);
-        Release = Path.Combine(_dir.File("release2"), "windows");
-        ScriptBundle = File.ReadLines(Path.Combine(Release, "version.txt")).Select(l => l.Split('|')[0]).First(p => p.StartsWith("game/scripts/game_", StringComparison.Ordinal));
+        var built = SampleRelease.Build(_dir, game => File.AppendAllText(Path.Combine(game, "Assets", "Game", "Lua", "Main.lua"), "\n-- " + padding + "\n"));
+        (OldVersion, NewVersion, Release) = (built.OldVersion, built.NewVersion, built.Release);
+        ScriptBundle = built.Listed("game/scripts/game_");
     }
 
     public string OldVersion { get; }

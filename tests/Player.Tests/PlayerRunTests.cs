@@ -11,7 +11,7 @@ public sealed class PlayerRunTests
         var result = PlayerProcess.Run(["--headless", "--frames", "5", "--save-dir", save, "--data-dir", WindowRun.SampleData], needsDisplay: false);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         var log = File.ReadAllText(Path.Combine(save, PlayerRunner.LogFileName));
-        Assert.Contains("Player " , log);
+        Assert.Contains("Player ", log);
         // The same console reaches stdout.
         Assert.Contains(log.Split('\n')[0].Trim(), result.Stdout);
     }

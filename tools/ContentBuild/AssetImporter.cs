@@ -201,8 +201,18 @@ internal static class AssetImporter
 
     private static SpriteData Sprite(string name, float x, float y, float w, float h, float px, float py, float ppu, float[] b) => new()
     {
-        Name = name, X = x, Y = y, Width = w, Height = h, PivotX = px, PivotY = py, PixelsPerUnit = ppu,
-        BorderLeft = b[0], BorderBottom = b[1], BorderRight = b[2], BorderTop = b[3],
+        Name = name,
+        X = x,
+        Y = y,
+        Width = w,
+        Height = h,
+        PivotX = px,
+        PivotY = py,
+        PixelsPerUnit = ppu,
+        BorderLeft = b[0],
+        BorderBottom = b[1],
+        BorderRight = b[2],
+        BorderTop = b[3],
     };
 
     private static (float, float) Pair(JsonElement e)

@@ -58,9 +58,17 @@ public static class AssetCodec
             var s = new SpriteData
             {
                 Name = r.Str("sprite name"),
-                X = r.F32("sprite"), Y = r.F32("sprite"), Width = r.F32("sprite"), Height = r.F32("sprite"),
-                PivotX = r.F32("sprite"), PivotY = r.F32("sprite"), PixelsPerUnit = r.F32("sprite"),
-                BorderLeft = r.F32("sprite"), BorderBottom = r.F32("sprite"), BorderRight = r.F32("sprite"), BorderTop = r.F32("sprite"),
+                X = r.F32("sprite"),
+                Y = r.F32("sprite"),
+                Width = r.F32("sprite"),
+                Height = r.F32("sprite"),
+                PivotX = r.F32("sprite"),
+                PivotY = r.F32("sprite"),
+                PixelsPerUnit = r.F32("sprite"),
+                BorderLeft = r.F32("sprite"),
+                BorderBottom = r.F32("sprite"),
+                BorderRight = r.F32("sprite"),
+                BorderTop = r.F32("sprite"),
             };
             if (s.X < 0 || s.Y < 0 || s.Width <= 0 || s.Height <= 0 || s.X + s.Width > t.Width || s.Y + s.Height > t.Height) { throw ByteReader.Damaged("sprite '" + s.Name + "' lies outside its texture"); }
             if (s.PixelsPerUnit <= 0) { throw ByteReader.Damaged("sprite '" + s.Name + "' has no pixels per unit"); }

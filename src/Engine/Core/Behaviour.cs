@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// A component with an enabled switch and the per-frame callbacks. Game scripts derive from it and
 /// override the callbacks they need; the frame calls <see cref="Update"/>, <see cref="LateUpdate"/> and
-/// <see cref="FixedUpdate"/> only on types that override them. See docs/architecture.md ("The frame")
+/// <see cref="FixedUpdate"/> only on types that override them. See docs/architecture/engine.md ("The frame")
 /// for the order.
 /// </summary>
 public abstract class Behaviour : Component

@@ -209,38 +209,38 @@ public static class ComponentFields
             case ComponentFieldKind.ObjectReference:
                 return remap((EngineObject)value);
             case ComponentFieldKind.List:
-            {
-                var elementKind = Classify(element!, out _)!.Value;
-                if (value is Array array)
                 {
-                    var copy = Array.CreateInstance(element!, array.Length);
-                    for (var i = 0; i < array.Length; i++)
+                    var elementKind = Classify(element!, out _)!.Value;
+                    if (value is Array array)
                     {
-                        copy.SetValue(CopyValue(array.GetValue(i), elementKind, null, remap, depth + 1), i);
+                        var copy = Array.CreateInstance(element!, array.Length);
+                        for (var i = 0; i < array.Length; i++)
+                        {
+                            copy.SetValue(CopyValue(array.GetValue(i), elementKind, null, remap, depth + 1), i);
+                        }
+                        return copy;
+                    }
+                    var list = (IList)value;
+                    var newList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var item in list)
+                    {
+                        newList.Add(CopyValue(item, elementKind, null, remap, depth + 1));
+                    }
+                    return newList;
+                }
+            default:
+                {
+                    if (depth >= MaxDepth)
+                    {
+                        return null;
+                    }
+                    var copy = Activator.CreateInstance(value.GetType(), nonPublic: true)!;
+                    foreach (var f in Of(value.GetType()))
+                    {
+                        f.SetValue(copy, CopyValue(f.GetValue(value), f.Kind, f.ElementType, remap, depth + 1));
                     }
                     return copy;
                 }
-                var list = (IList)value;
-                var newList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list)
-                {
-                    newList.Add(CopyValue(item, elementKind, null, remap, depth + 1));
-                }
-                return newList;
-            }
-            default:
-            {
-                if (depth >= MaxDepth)
-                {
-                    return null;
-                }
-                var copy = Activator.CreateInstance(value.GetType(), nonPublic: true)!;
-                foreach (var f in Of(value.GetType()))
-                {
-                    f.SetValue(copy, CopyValue(f.GetValue(value), f.Kind, f.ElementType, remap, depth + 1));
-                }
-                return copy;
-            }
         }
     }
 }

@@ -90,13 +90,13 @@ public static class InputScriptParser
                 steps.Add(new InputStep(frame, InputStepKind.KeyUp, (int)a.Key(0)));
                 break;
             case "key-tap":
-            {
-                a.Count(1, "KEY");
-                var key = (int)a.Key(0);
-                steps.Add(new InputStep(frame, InputStepKind.KeyDown, key));
-                steps.Add(new InputStep(frame, InputStepKind.KeyUp, key));
-                break;
-            }
+                {
+                    a.Count(1, "KEY");
+                    var key = (int)a.Key(0);
+                    steps.Add(new InputStep(frame, InputStepKind.KeyDown, key));
+                    steps.Add(new InputStep(frame, InputStepKind.KeyUp, key));
+                    break;
+                }
             case "text":
                 a.Count(1, "\"TEXT\"");
                 steps.Add(new InputStep(frame, InputStepKind.Text, Text: a.Quoted(0)));
@@ -106,35 +106,35 @@ public static class InputScriptParser
                 steps.Add(new InputStep(frame, InputStepKind.MouseMove, X: a.Number(0), Y: a.Number(1)));
                 break;
             case "press" or "release" or "click":
-            {
-                a.Count(2, 3, "X,Y[,BUTTON]");
-                var button = a.Button(2);
-                steps.Add(new InputStep(frame, InputStepKind.MouseMove, X: a.Number(0), Y: a.Number(1)));
-                if (name != "release")
                 {
-                    steps.Add(new InputStep(frame, InputStepKind.ButtonDown, button));
+                    a.Count(2, 3, "X,Y[,BUTTON]");
+                    var button = a.Button(2);
+                    steps.Add(new InputStep(frame, InputStepKind.MouseMove, X: a.Number(0), Y: a.Number(1)));
+                    if (name != "release")
+                    {
+                        steps.Add(new InputStep(frame, InputStepKind.ButtonDown, button));
+                    }
+                    if (name != "press")
+                    {
+                        steps.Add(new InputStep(frame, InputStepKind.ButtonUp, button));
+                    }
+                    break;
                 }
-                if (name != "press")
-                {
-                    steps.Add(new InputStep(frame, InputStepKind.ButtonUp, button));
-                }
-                break;
-            }
             case "drag":
-            {
-                a.Count(5, 6, "X1,Y1,X2,Y2,K[,BUTTON]");
-                var (x1, y1, x2, y2, k) = (a.Number(0), a.Number(1), a.Number(2), a.Number(3), a.Frames(4));
-                var button = a.Button(5);
-                steps.Add(new InputStep(frame, InputStepKind.MouseMove, X: x1, Y: y1));
-                steps.Add(new InputStep(frame, InputStepKind.ButtonDown, button));
-                for (var i = 1; i <= k; i++)
                 {
-                    var t = (float)i / k;
-                    steps.Add(new InputStep(frame + i, InputStepKind.MouseMove, X: x1 + (x2 - x1) * t, Y: y1 + (y2 - y1) * t));
+                    a.Count(5, 6, "X1,Y1,X2,Y2,K[,BUTTON]");
+                    var (x1, y1, x2, y2, k) = (a.Number(0), a.Number(1), a.Number(2), a.Number(3), a.Frames(4));
+                    var button = a.Button(5);
+                    steps.Add(new InputStep(frame, InputStepKind.MouseMove, X: x1, Y: y1));
+                    steps.Add(new InputStep(frame, InputStepKind.ButtonDown, button));
+                    for (var i = 1; i <= k; i++)
+                    {
+                        var t = (float)i / k;
+                        steps.Add(new InputStep(frame + i, InputStepKind.MouseMove, X: x1 + (x2 - x1) * t, Y: y1 + (y2 - y1) * t));
+                    }
+                    steps.Add(new InputStep(frame + k, InputStepKind.ButtonUp, button));
+                    break;
                 }
-                steps.Add(new InputStep(frame + k, InputStepKind.ButtonUp, button));
-                break;
-            }
             case "wheel":
                 a.Count(1, 2, "DY or DX,DY");
                 steps.Add(args.Count == 1
@@ -155,32 +155,32 @@ public static class InputScriptParser
                 steps.Add(new InputStep(frame + 1, InputStepKind.TouchUp, 0));
                 break;
             case "swipe":
-            {
-                a.Count(5, "X1,Y1,X2,Y2,K");
-                var (x1, y1, x2, y2, k) = (a.Number(0), a.Number(1), a.Number(2), a.Number(3), a.Frames(4));
-                steps.Add(new InputStep(frame, InputStepKind.TouchDown, 0, x1, y1));
-                for (var i = 1; i <= k; i++)
                 {
-                    var t = (float)i / k;
-                    steps.Add(new InputStep(frame + i, InputStepKind.TouchDown, 0, x1 + (x2 - x1) * t, y1 + (y2 - y1) * t));
+                    a.Count(5, "X1,Y1,X2,Y2,K");
+                    var (x1, y1, x2, y2, k) = (a.Number(0), a.Number(1), a.Number(2), a.Number(3), a.Frames(4));
+                    steps.Add(new InputStep(frame, InputStepKind.TouchDown, 0, x1, y1));
+                    for (var i = 1; i <= k; i++)
+                    {
+                        var t = (float)i / k;
+                        steps.Add(new InputStep(frame + i, InputStepKind.TouchDown, 0, x1 + (x2 - x1) * t, y1 + (y2 - y1) * t));
+                    }
+                    steps.Add(new InputStep(frame + k + 1, InputStepKind.TouchUp, 0));
+                    break;
                 }
-                steps.Add(new InputStep(frame + k + 1, InputStepKind.TouchUp, 0));
-                break;
-            }
             case "pinch":
-            {
-                a.Count(5, "X,Y,D1,D2,K");
-                var (x, y, d1, d2, k) = (a.Number(0), a.Number(1), a.Distance(2), a.Distance(3), a.Frames(4));
-                for (var i = 0; i <= k; i++)
                 {
-                    var half = (d1 + (d2 - d1) * i / k) / 2;
-                    steps.Add(new InputStep(frame + i, InputStepKind.TouchDown, 0, x - half, y));
-                    steps.Add(new InputStep(frame + i, InputStepKind.TouchDown, 1, x + half, y));
+                    a.Count(5, "X,Y,D1,D2,K");
+                    var (x, y, d1, d2, k) = (a.Number(0), a.Number(1), a.Distance(2), a.Distance(3), a.Frames(4));
+                    for (var i = 0; i <= k; i++)
+                    {
+                        var half = (d1 + (d2 - d1) * i / k) / 2;
+                        steps.Add(new InputStep(frame + i, InputStepKind.TouchDown, 0, x - half, y));
+                        steps.Add(new InputStep(frame + i, InputStepKind.TouchDown, 1, x + half, y));
+                    }
+                    steps.Add(new InputStep(frame + k + 1, InputStepKind.TouchUp, 0));
+                    steps.Add(new InputStep(frame + k + 1, InputStepKind.TouchUp, 1));
+                    break;
                 }
-                steps.Add(new InputStep(frame + k + 1, InputStepKind.TouchUp, 0));
-                steps.Add(new InputStep(frame + k + 1, InputStepKind.TouchUp, 1));
-                break;
-            }
             default:
                 throw new FormatException($"\"{name}\" in \"{e}\" is not an event; the events are {EventNames}.");
         }

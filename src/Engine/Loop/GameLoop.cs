@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// The frame loop: named phases run in a fixed order each frame (docs/architecture.md, "The frame").
+/// The frame loop: named phases run in a fixed order each frame (docs/architecture/engine.md, "The frame").
 /// Tests step it with <see cref="StepFrame"/> and <see cref="RunFrames"/>; the player calls <see cref="Run"/>.
 /// Creating a loop resets the engine's world (objects, scenes, time, input, queues); the thread that
 /// creates it is the main thread.

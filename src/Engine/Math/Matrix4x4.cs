@@ -32,6 +32,8 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
 
     public float this[int index]
     {
+        // Laid out as the matrix is stored, column by column; the formatter would put one arm a line.
+#pragma warning disable format
         readonly get => index switch
         {
             0 => m00, 1 => m10, 2 => m20, 3 => m30,
@@ -40,6 +42,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
             12 => m03, 13 => m13, 14 => m23, 15 => m33,
             _ => throw new IndexOutOfRangeException("Matrix4x4 index must be 0 to 15."),
         };
+#pragma warning restore format
         set
         {
             switch (index)

@@ -4,7 +4,7 @@ namespace Engine;
 /// One pass of a shader: GLSL sources held by the engine, compiled by the window backend on first use.
 /// A null vertex or fragment source means the backend's default stage. Sources follow the backend's
 /// conventions (GLSL 330; attributes vertexPosition, vertexTexCoord, vertexColor; uniforms mvp, texture0,
-/// colDiffuse), documented in docs/architecture.md.
+/// colDiffuse), documented in docs/architecture/engine.md.
 /// </summary>
 public sealed class ShaderPass
 {

@@ -110,7 +110,7 @@ public sealed partial class App
                 path = SafePath.Join(ResourceConfig.AppDataPath, abPath);
                 LogGlobal.Debug("[App] LoadUpdater , Use App : {0} ", path);
             }
-            ab = path != null ? AssetBundle.LoadFromFile(path) : null;
+            ab = path != null ? SavedBundles.Open(path) : null;
             if (ab == null)
             {
                 return null;

@@ -71,7 +71,8 @@ public static partial class Bootstrap
             bootStopped = true;
             return;
         }
-        CheckBootAbPath();
+        // The saved list was checked above, before the hotfix; checking it again costs a start for nothing.
+        ChooseBundles(checkSavedList: false);
         RunBootstrapScript();
     }
 
@@ -92,7 +93,9 @@ public static partial class Bootstrap
     /// Choose the boot and launcher bundles: the saved ones when the saved list is not older than
     /// the application and their files exist, else the packaged ones. Sets <see cref="App.ResVer"/>.
     /// </summary>
-    public static void CheckBootAbPath()
+    public static void CheckBootAbPath() => ChooseBundles(checkSavedList: true);
+
+    private static void ChooseBundles(bool checkSavedList)
     {
         App.Instance.IsDevelopment();
         var prefix = LuaManager.Instance.GetPackPath(bootstrapPath);
@@ -104,7 +107,7 @@ public static partial class Bootstrap
             Debug.LogWarning("[Bootstrap] This development build accepts unsigned downloaded content (\"" + ReleaseVerifier.AllowUnsignedKey
                 + "\" in buildInfo.json): saved script bundles and the hotfix run without a signature check");
         }
-        var damaged = SetAsideDamagedSavedList();
+        var damaged = checkSavedList && SetAsideDamagedSavedList();
         if (!damaged && File.Exists(savedList))
         {
             var lines = File.ReadAllLines(savedList);
@@ -156,8 +159,12 @@ public static partial class Bootstrap
         if (problem == null)
         {
             // Saved code runs only as part of a release signed by the packaged key.
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try { problem = ReleaseVerifier.CheckSaved(savedList); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "its release files can not be read (" + e.Message + ")"; }
+            // What the check costs a start, for the "Bootstrap" debug category (bench/boot-verify.sh reads it).
+            Base.LogMgr.Debug("Bootstrap", string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[Bootstrap] saved release check: {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F2} ms"));
             if (problem == null)
             {
                 return false;
@@ -245,7 +252,7 @@ public static partial class Bootstrap
         LauncherAb = LuaManager.Instance.GetLoadedAb(launcherAbName);
         if (LauncherAb == null && launcherAbPath != null)
         {
-            LauncherAb = AssetBundle.LoadFromFile(launcherAbPath);
+            LauncherAb = SavedBundles.Open(launcherAbPath);
             if (LauncherAb != null)
             {
                 LuaManager.Instance.AddScriptAb(launcherAbName, LauncherAb);

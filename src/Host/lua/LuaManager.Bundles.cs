@@ -59,7 +59,7 @@ public sealed partial class LuaManager
         var key = GetPackPath(scriptPath);
         if (!loadedScriptAbDict.TryGetValue(key, out var ab) || ab == null || ab.IsUnloaded)
         {
-            ab = AssetBundle.LoadFromFile(abPath);
+            ab = SavedBundles.Open(abPath);
             if (isCache) { loadedScriptAbDict[key] = ab; }
         }
         if (ab == null)

@@ -124,12 +124,15 @@ public sealed partial class LuaManager
 
     // ---- entry points ---------------------------------------------------------------------
 
-    /// <summary>Runs the script "Main", then the global <c>Init</c>.</summary>
+    /// <summary>Runs the script "Main", then the global <c>Init</c>. The boot counts as reaching the game only when both ran without error.</summary>
     public void RunScriptMain()
     {
         if (_luaEnv == null) { return; }
-        SafeDoScript("Main");
+        // A main script that fails to load or raises leaves no game running: the boot failed, and
+        // two such boots in a row on the same saved release mark it bad.
+        var ran = SafeDoScript("Main") != null;
         CallFunction("Init");
+        if (!ran) { return; }
         Bootstrap.mainReached = true;
         BootAttempts.Succeeded();
     }

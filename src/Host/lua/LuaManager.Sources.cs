@@ -58,7 +58,7 @@ public sealed partial class LuaManager
         if (!scriptPathDict.TryGetValue(key, out var listed)) { return null; }
         var file = ScriptAbFile(listed);
         if (file == null) { return null; }
-        var ab = AssetBundle.LoadFromFile(file);
+        var ab = SavedBundles.Open(file);
         if (ab == null)
         {
             Debug.LogError(failMessage + file);

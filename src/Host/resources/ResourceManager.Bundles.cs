@@ -31,7 +31,7 @@ public sealed partial class ResourceManager
         if (DebugOn) { DebugLine("[ResourceManager] DoLoadAb : " + fullPath); }
         if (missingAb.Contains(fullPath)) { return null; }
         Utilities.ShowABLoadTime(abPath, "");
-        var ab = AssetBundle.LoadFromFile(fullPath);
+        var ab = SavedBundles.Open(fullPath);
         Utilities.ShowABLoadTime(abPath, "DoLoadAb");
         if (ab != null)
         {
@@ -87,6 +87,7 @@ public sealed partial class ResourceManager
         else if (missingAb.Add(fullPath))
         {
             Debug.LogError("[ResourceManager] DoLoadAssetBundle Fail: " + abPath);
+            SavedBundles.Failed(fullPath);
         }
     }
 

@@ -70,7 +70,7 @@ public sealed partial class ResourceManager
                 return null;
             }
         }
-        var ab = AssetBundle.LoadFromFile(savePath);
+        var ab = SavedBundles.Open(savePath);
         if (ab == null)
         {
             Debug.LogError("[ResourceManager] LoadManifest Read AssetBundle Fail: " + savePath);

@@ -1,5 +1,5 @@
-using Base;
 using System.Collections;
+using Base;
 using Engine;
 
 namespace ZU;

@@ -144,14 +144,28 @@ public sealed class ReleaseManifest
         return HashFile(file) == entry.Sha256 ? null : path + " does not match its SHA-256 in the signed release manifest";
     }
 
+    /// <summary>Below this many listed bytes <see cref="CheckFiles"/> hashes on the calling thread.</summary>
+    private const long ParallelThreshold = 4 << 20;
+
     /// <summary>
     /// Checks many files at once (hashing is the cost, and it spreads over the cores); answers the
-    /// index of the first file, in list order, that fails and why, or (-1, null) when all match.
+    /// index of the first file, in list order, that fails and why, or (-1, null) when all match. A
+    /// set smaller than <see cref="ParallelThreshold"/> (the boot's few code files) is hashed on the
+    /// calling thread: starting the parallel loop's workers costs a cold start more than hashing it.
     /// </summary>
     public (int Index, string? Problem) CheckFiles(IReadOnlyList<(string Path, string File)> files)
     {
         var problems = new string?[files.Count];
-        Parallel.For(0, files.Count, i => problems[i] = CheckFile(files[i].Path, files[i].File));
+        long listed = 0;
+        foreach (var (path, _) in files) { listed += Find(path)?.Size ?? 0; }
+        if (listed < ParallelThreshold)
+        {
+            for (var i = 0; i < files.Count; i++) { problems[i] = CheckFile(files[i].Path, files[i].File); }
+        }
+        else
+        {
+            Parallel.For(0, files.Count, i => problems[i] = CheckFile(files[i].Path, files[i].File));
+        }
         for (var i = 0; i < problems.Length; i++)
         {
             if (problems[i] != null) { return (i, problems[i]); }

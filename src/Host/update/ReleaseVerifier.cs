@@ -72,7 +72,8 @@ public static class ReleaseVerifier
             if (saved == null) { return e.FullName + " is not a path inside the save directory"; }
             if (File.Exists(saved)) { downloaded.Add((e.FullName, saved)); } // else unchanged: the packaged copy, which is trusted
         }
-        if (manifest!.CheckFiles(downloaded) is (>= 0 and var i, { } bad)) { return bad + SetAside(downloaded[i].File); }
+        var (failed, bad) = manifest!.CheckFiles(downloaded);
+        if (bad != null) { return bad + SetAside(downloaded[failed].File); }
         try
         {
             WriteBeside(ReleaseManifest.FileName, manifestBytes);
@@ -110,7 +111,8 @@ public static class ReleaseVerifier
             var saved = SafePath.Join(dir, e.FullName);
             if (saved != null && File.Exists(saved)) { code.Add((e.FullName, saved)); }
         }
-        return manifest!.CheckFiles(code) is (>= 0 and var i, { } bad) ? bad + SetAside(code[i].File) : null;
+        var (failed, bad) = manifest!.CheckFiles(code);
+        return bad != null ? bad + SetAside(code[failed].File) : null;
     }
 
     /// <summary>Null when the saved file <paramref name="file"/> (listed as <paramref name="path"/>) matches the verified saved manifest, or when no key is packaged; else why not.</summary>

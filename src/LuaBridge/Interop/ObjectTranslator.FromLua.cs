@@ -56,13 +56,13 @@ internal sealed unsafe partial class ObjectTranslator
                 lua_pushvalue(L, idx);
                 return new LuaFunction(_env, luaL_ref(L, LUA_REGISTRYINDEX));
             case LUA_TUSERDATA:
-            {
-                object? o = GetObject(L, idx);
-                if (o != null)
-                    return o;
-                var ib = InlineBinding(L, idx);
-                return ib != null ? InlineCopy.For(ib.Type).ReadFrom(lua_touserdata(L, idx)) : null;
-            }
+                {
+                    object? o = GetObject(L, idx);
+                    if (o != null)
+                        return o;
+                    var ib = InlineBinding(L, idx);
+                    return ib != null ? InlineCopy.For(ib.Type).ReadFrom(lua_touserdata(L, idx)) : null;
+                }
             case LUA_TLIGHTUSERDATA:
                 return (IntPtr)lua_touserdata(L, idx);
             default:
@@ -129,15 +129,15 @@ internal sealed unsafe partial class ObjectTranslator
                 }
                 return false;
             case LUA_TUSERDATA:
-            {
-                object? o = ToObject(L, idx);
-                if (o != null && type.IsInstanceOfType(o))
                 {
-                    value = o;
-                    return true;
+                    object? o = ToObject(L, idx);
+                    if (o != null && type.IsInstanceOfType(o))
+                    {
+                        value = o;
+                        return true;
+                    }
+                    return false;
                 }
-                return false;
-            }
             case LUA_TLIGHTUSERDATA:
                 if (type != typeof(IntPtr))
                     return false;

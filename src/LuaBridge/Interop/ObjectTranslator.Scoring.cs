@@ -26,21 +26,21 @@ internal sealed unsafe partial class ObjectTranslator
             case LUA_TBOOLEAN:
                 return type == typeof(bool) ? 4 : -1;
             case LUA_TNUMBER:
-            {
-                bool isInt = lua_isinteger(L, idx) != 0;
-                if (type == typeof(double) || type == typeof(float))
-                    return isInt ? 3 : 4;
-                if (IsIntegral(type) || type.IsEnum)
                 {
-                    if (isInt)
-                        return type == typeof(long) || type == typeof(int) ? 4 : 3;
-                    double d = lua_tonumberx(L, idx, null);
-                    return d == Math.Floor(d) ? 1 : -1;
+                    bool isInt = lua_isinteger(L, idx) != 0;
+                    if (type == typeof(double) || type == typeof(float))
+                        return isInt ? 3 : 4;
+                    if (IsIntegral(type) || type.IsEnum)
+                    {
+                        if (isInt)
+                            return type == typeof(long) || type == typeof(int) ? 4 : 3;
+                        double d = lua_tonumberx(L, idx, null);
+                        return d == Math.Floor(d) ? 1 : -1;
+                    }
+                    if (type == typeof(decimal))
+                        return 2;
+                    return -1;
                 }
-                if (type == typeof(decimal))
-                    return 2;
-                return -1;
-            }
             case LUA_TSTRING:
                 if (type == typeof(string))
                     return 4;
@@ -52,29 +52,29 @@ internal sealed unsafe partial class ObjectTranslator
                     return lua_rawlen(L, idx) == 1 ? 2 : -1;
                 return -1;
             case LUA_TTABLE:
-            {
-                if (type == typeof(LuaTable))
-                    return 4;
-                if (type == typeof(Type))
-                    return ClassTableType(L, idx) != null ? 4 : -1;
-                if (type.IsArray || (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(List<>) || type.GetGenericTypeDefinition() == typeof(Dictionary<,>))))
-                    return 2;
-                if (type.IsValueType && !type.IsPrimitive && !type.IsEnum)
-                    return 1;
-                return -1;
-            }
+                {
+                    if (type == typeof(LuaTable))
+                        return 4;
+                    if (type == typeof(Type))
+                        return ClassTableType(L, idx) != null ? 4 : -1;
+                    if (type.IsArray || (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(List<>) || type.GetGenericTypeDefinition() == typeof(Dictionary<,>))))
+                        return 2;
+                    if (type.IsValueType && !type.IsPrimitive && !type.IsEnum)
+                        return 1;
+                    return -1;
+                }
             case LUA_TFUNCTION:
                 if (type == typeof(LuaFunction))
                     return 4;
                 return typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate) ? 3 : -1;
             case LUA_TUSERDATA:
-            {
-                object? o = GetObject(L, idx);
-                if (o != null)
-                    return o.GetType() == type ? 5 : type.IsInstanceOfType(o) ? 4 : -1;
-                var ib = InlineBinding(L, idx);
-                return ib != null && ib.Type == type ? 5 : -1;
-            }
+                {
+                    object? o = GetObject(L, idx);
+                    if (o != null)
+                        return o.GetType() == type ? 5 : type.IsInstanceOfType(o) ? 4 : -1;
+                    var ib = InlineBinding(L, idx);
+                    return ib != null && ib.Type == type ? 5 : -1;
+                }
             case LUA_TLIGHTUSERDATA:
                 return type == typeof(IntPtr) ? 4 : -1;
             default:

@@ -290,11 +290,11 @@ public static unsafe partial class Pb
                 PushBytes(L, dv == null ? ReadOnlySpan<byte>.Empty : UnescapeBytes(dv));
                 break;
             case FieldType.Enum:
-            {
-                var v = dv != null ? f.EnumType.FindValueByName(dv) : f.EnumType.Values.FirstOrDefault();
-                if (v == null) lua_pushinteger(L, 0); else lua_pushstring(L, v.Name);
-                break;
-            }
+                {
+                    var v = dv != null ? f.EnumType.FindValueByName(dv) : f.EnumType.Values.FirstOrDefault();
+                    if (v == null) lua_pushinteger(L, 0); else lua_pushstring(L, v.Name);
+                    break;
+                }
             case FieldType.UInt64:
             case FieldType.Fixed64:
                 lua_pushinteger(L, dv == null ? 0 : unchecked((long)ulong.Parse(dv, CultureInfo.InvariantCulture)));
@@ -544,13 +544,13 @@ public static unsafe partial class Pb
         {
             case FieldType.Double:
             case FieldType.Float:
-            {
-                if (lua_type(L, idx) != LUA_TNUMBER)
-                    throw new EncodeError(Where(f) + ": number expected, got " + TypeName(lua_type(L, idx)));
-                double d = lua_tonumberx(L, idx, null);
-                if (f.FieldType == FieldType.Double) o.WriteDouble(d); else o.WriteFloat((float)d);
-                return;
-            }
+                {
+                    if (lua_type(L, idx) != LUA_TNUMBER)
+                        throw new EncodeError(Where(f) + ": number expected, got " + TypeName(lua_type(L, idx)));
+                    double d = lua_tonumberx(L, idx, null);
+                    if (f.FieldType == FieldType.Double) o.WriteDouble(d); else o.WriteFloat((float)d);
+                    return;
+                }
             case FieldType.Bool:
                 if (lua_type(L, idx) != LUA_TBOOLEAN)
                     throw new EncodeError(Where(f) + ": boolean expected, got " + TypeName(lua_type(L, idx)));
@@ -563,19 +563,19 @@ public static unsafe partial class Pb
                 o.WriteBytes(ByteString.CopyFrom(ToSpan(L, idx)));
                 return;
             case FieldType.Enum:
-            {
-                int number;
-                if (lua_type(L, idx) == LUA_TSTRING)
                 {
-                    string name = ToStringUtf8(L, idx) ?? "";
-                    number = f.EnumType.FindValueByName(name)?.Number
-                             ?? throw new EncodeError(Where(f) + ": '" + name + "' is not a value of " + f.EnumType.FullName);
+                    int number;
+                    if (lua_type(L, idx) == LUA_TSTRING)
+                    {
+                        string name = ToStringUtf8(L, idx) ?? "";
+                        number = f.EnumType.FindValueByName(name)?.Number
+                                 ?? throw new EncodeError(Where(f) + ": '" + name + "' is not a value of " + f.EnumType.FullName);
+                    }
+                    else
+                        number = checked((int)Integer(L, idx, f));
+                    o.WriteEnum(number);
+                    return;
                 }
-                else
-                    number = checked((int)Integer(L, idx, f));
-                o.WriteEnum(number);
-                return;
-            }
         }
         long v = Integer(L, idx, f);
         try
@@ -793,11 +793,11 @@ public static unsafe partial class Pb
             case FieldType.Double:
             case FieldType.Float: lua_pushnumber(L, 0); break;
             case FieldType.Enum:
-            {
-                var v = f.EnumType.FindValueByNumber(0);
-                if (v != null) lua_pushstring(L, v.Name); else lua_pushinteger(L, 0);
-                break;
-            }
+                {
+                    var v = f.EnumType.FindValueByNumber(0);
+                    if (v != null) lua_pushstring(L, v.Name); else lua_pushinteger(L, 0);
+                    break;
+                }
             default: lua_pushinteger(L, 0); break;
         }
     }
@@ -824,12 +824,12 @@ public static unsafe partial class Pb
                 PushBytes(L, i.ReadBytes().Span);
                 break;
             case FieldType.Enum:
-            {
-                int n = i.ReadEnum();
-                var v = f.EnumType.FindValueByNumber(n);
-                if (v != null) lua_pushstring(L, v.Name); else lua_pushinteger(L, n);
-                break;
-            }
+                {
+                    int n = i.ReadEnum();
+                    var v = f.EnumType.FindValueByNumber(n);
+                    if (v != null) lua_pushstring(L, v.Name); else lua_pushinteger(L, n);
+                    break;
+                }
             default:
                 throw new EncodeError(Where(f) + ": unsupported type " + f.FieldType);
         }

@@ -121,16 +121,16 @@ public static unsafe partial class RapidJson
                 {
                     case JsonTokenType.StartObject:
                     case JsonTokenType.StartArray:
-                    {
-                        bool isArray = reader.TokenType == JsonTokenType.StartArray;
-                        if (lua_checkstack(L, 4) == 0)
-                            return "nesting too deep";
-                        lua_newtable(L);
-                        PushMeta(L, isArray ? "array" : "object");
-                        lua_setmetatable(L, -2);
-                        counters[++depth] = isArray ? 0 : -1;
-                        continue;
-                    }
+                        {
+                            bool isArray = reader.TokenType == JsonTokenType.StartArray;
+                            if (lua_checkstack(L, 4) == 0)
+                                return "nesting too deep";
+                            lua_newtable(L);
+                            PushMeta(L, isArray ? "array" : "object");
+                            lua_setmetatable(L, -2);
+                            counters[++depth] = isArray ? 0 : -1;
+                            continue;
+                        }
                     case JsonTokenType.EndObject:
                     case JsonTokenType.EndArray:
                         depth--;
@@ -281,13 +281,13 @@ public static unsafe partial class RapidJson
                 }
                 return WriteFloat(w, lua_tonumberx(L, idx, null));
             case LUA_TSTRING:
-            {
-                var s = ToSpan(L, idx);
-                if (!Utf8.IsValid(s))
-                    return "string is not valid UTF-8";
-                w.WriteStringValue(s);
-                return null;
-            }
+                {
+                    var s = ToSpan(L, idx);
+                    if (!Utf8.IsValid(s))
+                        return "string is not valid UTF-8";
+                    w.WriteStringValue(s);
+                    return null;
+                }
             case LUA_TLIGHTUSERDATA when lua_touserdata(L, idx) == null:
                 w.WriteNullValue();
                 return null;

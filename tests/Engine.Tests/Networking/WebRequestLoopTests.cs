@@ -60,7 +60,7 @@ public sealed class WebRequestLoopTests : IAsyncLifetime
         Assert.Single(results);
         _t.Clock.Advance(0.2);
         _t.Step(2);
-        Assert.Equal([ "loop body", WebRequestError.Timeout ], results);
+        Assert.Equal(["loop body", WebRequestError.Timeout], results);
     }
 
     private void StepUntil(Func<bool> condition, WebRequest? request)

@@ -39,8 +39,10 @@ public sealed class BootAttemptsTests : IDisposable
     public void A_boot_that_reaches_the_main_script_starts_the_count_again()
     {
         Save("1.0.5");
+        _s.WriteScriptBundle(_s.PlatformDir, "game/scripts/game_aa.ab", ("game/Main.lua", "function Init() end"));
         var lua = LuaManager.Instance;
         lua.Init();
+        lua.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_aa.ab"));
         for (var i = 0; i < 4; i++)
         {
             Assert.False(BootAttempts.Begin());

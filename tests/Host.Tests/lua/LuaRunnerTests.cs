@@ -117,6 +117,21 @@ public sealed class LuaRunnerTests : IDisposable
         Assert.Equal("Init,Focus false,Pause true,Quit,Free", mgr.SimpleDoString("return table.concat(calls, ',')")![0]);
     }
 
+    [Theory]
+    [InlineData("mainRan = true", true)]
+    [InlineData("function Init() end", true)]
+    [InlineData("error('the main script is broken')", false)]
+    [InlineData("function Init( -- does not compile", false)]
+    public void Only_a_main_script_that_runs_counts_as_the_boot_reaching_the_game(string main, bool reached)
+    {
+        _f.WriteScriptBundle(_f.PlatformDir, "game/scripts/game_aa.ab", ("game/Main.lua", main));
+        var mgr = Started();
+        mgr.LoadAllScriptPath(ContentSandbox.VersionList("game/scripts/game_aa.ab"));
+        Bootstrap.mainReached = false;
+        mgr.RunScriptMain();
+        Assert.Equal(reached, Bootstrap.mainReached);
+    }
+
     [Fact]
     public void RunScriptMain_without_init_runs_main_only()
     {

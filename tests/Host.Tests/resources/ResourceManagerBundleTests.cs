@@ -104,14 +104,14 @@ public sealed class ResourceManagerBundleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_saved_bundle_fails_once_and_is_remembered(string damage, bool async)
+    public void A_damaged_saved_bundle_fails_once_is_moved_aside_and_the_next_load_reads_the_packaged_copy(string damage, bool async)
     {
         WriteChain(_f.PlatformDir);
         var path = _f.Paths["game/res/d.ab"];
         var good = File.ReadAllBytes(Path.Combine(_f.PlatformDir, path));
         var bad = damage == "truncated" ? good[..^9] : good.ToArray();
         if (damage == "bitflip") { bad[bad.Length / 2] ^= 0x04; }
-        ContentSandbox.Write(_f.SaveDir, path, bad);
+        var saved = ContentSandbox.Write(_f.SaveDir, path, bad);
         _f.Mgr.LoadManifest();
         var failLine = async ? "[ResourceManager] DoLoadAssetBundle Fail: " : "[ResourceManager] DoLoadAb Fail: ";
 
@@ -125,12 +125,15 @@ public sealed class ResourceManagerBundleTests : IDisposable
             }
             else
             {
-                Assert.Null(_f.Mgr.LoadAb(path));
+                _f.Mgr.LoadAb(path);
             }
+            // The first attempt fails on the damaged saved file and moves it aside; the second finds the packaged copy.
+            Assert.Equal(attempt == 1, _f.Mgr.loadedAssetDict.ContainsKey("game/res/d.ab"));
         }
         Assert.Equal([failLine + path], _f.Console.With(failLine).Select(e => e.Text));
-        Assert.Contains(Path.Combine(_f.SaveDir, path), _f.Mgr.missingAb);
-        Assert.False(_f.Mgr.loadedAssetDict.ContainsKey("game/res/d.ab"));
+        Assert.Contains(saved, _f.Mgr.missingAb);
+        Assert.False(File.Exists(saved));
+        Assert.Equal(bad, File.ReadAllBytes(saved + ReleaseVerifier.SetAsideSuffix));
         // The game goes on: other bundles still load.
         Assert.NotNull(_f.Mgr.LoadAb(_f.Paths["game/res/c.ab"]));
     }

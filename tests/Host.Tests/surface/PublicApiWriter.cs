@@ -302,6 +302,8 @@ public static class PublicApiWriter
         };
     }
 
+    // A table, four to a line; the formatter would put one entry a line.
+#pragma warning disable format
     private static readonly Dictionary<Type, string> Keywords = new()
     {
         [typeof(void)] = "void", [typeof(object)] = "object", [typeof(string)] = "string", [typeof(bool)] = "bool",
@@ -310,6 +312,7 @@ public static class PublicApiWriter
         [typeof(float)] = "float", [typeof(double)] = "double", [typeof(decimal)] = "decimal", [typeof(char)] = "char",
         [typeof(nint)] = "nint", [typeof(nuint)] = "nuint",
     };
+#pragma warning restore format
 
     /// <summary>The C# name of a type: keywords for the built-in ones, full names elsewhere, nested types with a dot.</summary>
     public static string TypeName(Type type, bool bare = false) => TypeName(type, null, bare);

@@ -45,8 +45,13 @@ public unsafe class RichTextLayoutBenchmark
         }
         _settings = new RichTextSettings
         {
-            Font = font, FontSize = 24, LineSpacing = 1, Box = new Rect(0, 0, 600, 400), Alignment = RichTextAlignment.TopLeft,
-            WordWrap = true, Color = new Color32(255, 255, 255, 255),
+            Font = font,
+            FontSize = 24,
+            LineSpacing = 1,
+            Box = new Rect(0, 0, 600, 400),
+            Alignment = RichTextAlignment.TopLeft,
+            WordWrap = true,
+            Color = new Color32(255, 255, 255, 255),
         };
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -52,8 +52,14 @@ public sealed class RichTextFuzzTests
             var layout = new RichTextLayout();
             layout.Layout(d, new RichTextSettings
             {
-                Font = font, FontSize = 12, LineSpacing = spacing, Box = new Rect(0, 0, width, 100), Alignment = align,
-                WordWrap = true, ForceNonBreakingSpaces = nbsp, Color = new Color32(255, 255, 255, 255),
+                Font = font,
+                FontSize = 12,
+                LineSpacing = spacing,
+                Box = new Rect(0, 0, width, 100),
+                Alignment = align,
+                WordWrap = true,
+                ForceNonBreakingSpaces = nbsp,
+                Color = new Color32(255, 255, 255, 255),
             });
             Assert.True(layout.Glyphs.Count <= d.Text.Length);
             var previous = -1;

@@ -21,8 +21,15 @@ public sealed class RichTextLayoutTests : IDisposable
 
     private RichTextSettings Settings(float width, float height = 100, RichTextAlignment align = RichTextAlignment.TopLeft, bool nbsp = false, Vector4 margin = default) => new()
     {
-        Font = _font, FontSize = 10, LineSpacing = 1, Box = new Rect(0, 0, width, height), Alignment = align, WordWrap = true,
-        ForceNonBreakingSpaces = nbsp, Color = new Color32(255, 255, 255, 255), Margin = margin,
+        Font = _font,
+        FontSize = 10,
+        LineSpacing = 1,
+        Box = new Rect(0, 0, width, height),
+        Alignment = align,
+        WordWrap = true,
+        ForceNonBreakingSpaces = nbsp,
+        Color = new Color32(255, 255, 255, 255),
+        Margin = margin,
     };
 
     private RichTextLayout Lay(string markup, in RichTextSettings s)
@@ -215,7 +222,11 @@ public sealed class RichTextLayoutEdgeTests
         var layout = new RichTextLayout();
         layout.Layout(RichTextMarkup.Parse(markup), new RichTextSettings
         {
-            Font = Font.CreateFallback(), FontSize = 12, LineSpacing = 1, Box = new Rect(0, 0, width, 100), WordWrap = true,
+            Font = Font.CreateFallback(),
+            FontSize = 12,
+            LineSpacing = 1,
+            Box = new Rect(0, 0, width, 100),
+            WordWrap = true,
         });
         Assert.True(layout.Lines.Count >= 1);
     }

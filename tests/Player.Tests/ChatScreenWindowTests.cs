@@ -13,7 +13,7 @@ public sealed class ChatScreenWindowTests
         using var run = new WindowRun("chat", 540, 960)
             .ShotAt(Start, "chat")
             // "[复制]" ends the first chat line, at the right of the page's upper part.
-            .InputAt($"{Start + 2}:click(456,135)")
+            .InputAt($"{Start + 2}:click(450,149)")
             .ShotAt(Start + 40, "copied")
             .Run();
         var shot = run.Shot("chat");

@@ -147,8 +147,8 @@ public sealed class DebugConsoleTests : IDisposable
         DebugConsole.Close();
         Assert.False(DebugConsole.IsOpen);
 
-        // The corner button sits at (4, 4) from the top-left of the 800x600 screen.
-        _t.Input.MoveMouse(20, 600 - 20);
+        // The corner button sits at the bottom left: (4, 568) from the top-left of the 800x600 screen.
+        _t.Input.MoveMouse(20, 18);
         _t.Step();
         _t.Input.Click(0);
         _t.Step();

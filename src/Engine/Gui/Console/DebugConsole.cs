@@ -182,7 +182,8 @@ public static class DebugConsole
         {
             if (!IsOpen)
             {
-                if (GUI.Button(new Rect(4, 4, 56, 28), "调试"))
+                // The corner button sits at the bottom left, clear of the game's top bar.
+                if (GUI.Button(new Rect(4, Screen.height / _scale - 32, 56, 28), "调试"))
                 {
                     Open();
                 }

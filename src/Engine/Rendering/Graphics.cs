@@ -30,6 +30,18 @@ public static class Graphics
 
     public static void Blit(Texture source, Material material, int pass = 0) => Blit(source, RenderTexture.active, material, pass);
 
+    private static readonly DrawList ClearList = new();
+
+    /// <summary>Clear the whole of <paramref name="target"/> to transparent black (colour and depth) through the device.</summary>
+    public static void ClearTarget(RenderTexture target)
+    {
+        var list = ClearList;
+        list.Clear();
+        list.BeginPass(target, new RectInt(0, 0, target.width, target.height), ClearMode.Color | ClearMode.Depth, Color.clear);
+        device.Execute(list);
+        list.Clear();
+    }
+
     /// <summary>Read pixels (rows bottom-up) from a target (null: the screen) through the device.</summary>
     internal static byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height) =>
         device.ReadPixels(target, x, y, width, height);

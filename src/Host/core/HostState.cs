@@ -45,6 +45,8 @@ internal static class HostState
             if (LuaManager.HasInstance) { LuaManager.Instance.Release(); }
         }
         if (Locale.HasInstance) { Locale.Instance.Release(); }
+        if (ScreenShotMgr.HasInstance) { ScreenShotMgr.Instance.Release(); }
+        SaveImageUtil.Release();
         GlobalLuaEnv.Forget();
         AssetBundle.UnloadAllAssetBundles(true);
     }

@@ -101,6 +101,7 @@ internal static class HostState
         LogManager.setUserMetaData.Clear();
         LogManager.curUpdate.Clear();
         LogMgr.UseSettingForRun(null);
+        SentryMgr.ResetForTests();
 
         DynamicAsyncController.UseLimit = -1;
         DynamicAsyncController._isInit = false;

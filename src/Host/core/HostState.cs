@@ -102,6 +102,7 @@ internal static class HostState
         LogManager.curUpdate.Clear();
         LogMgr.UseSettingForRun(null);
         SentryMgr.ResetForTests();
+        UpLoadHelp.ResetForTests();
 
         DynamicAsyncController.UseLimit = -1;
         DynamicAsyncController._isInit = false;

@@ -16,6 +16,8 @@ public static class Graphics
         var list = BlitList;
         list.Clear();
         list.BeginPass(dest, new RectInt(0, 0, w, h), ClearMode.None, Color.clear);
+        // A blit copies: the destination takes the shader's output as it is, so chained effects keep their alpha.
+        list.MarkLastPassReplace();
         var v = list.AddTriangles(source, material, Math.Max(0, pass), null, 0, null, 4, DrawList.QuadIndices, out _);
         var white = new Color32(255, 255, 255, 255);
         v[0] = new DrawVertex(new Vector2(0, 0), new Vector2(0, 0), white);

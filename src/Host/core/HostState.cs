@@ -86,6 +86,7 @@ internal static class HostState
         ContentServer.UrlOverride = null;
         LuaManager.DevScriptMapOverride = null;
         LogManager.UploadUrlOverride = null;
+        LogManager.UserReportForRun = false;
         Bootstrap.mainReached = false;
         Bootstrap.bootStopped = false;
         NetworkManager.MaxUnzipBytes = NetworkManager.DefaultMaxUnzipBytes;

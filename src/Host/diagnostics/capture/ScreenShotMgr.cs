@@ -111,6 +111,9 @@ public sealed class ScreenShotMgr : Singleton<ScreenShotMgr>
     {
         var target = cam.targetTexture;
         var mask = cam.cullingMask;
+        var background = cam.backgroundColor;
+        // The shot stands for the screen, which never shows through: clear to an opaque background as the screen does.
+        cam.backgroundColor = new Color(background.r, background.g, background.b, 1f);
         cam.targetTexture = rt;
         RenderTexture.active = rt;
         try
@@ -124,6 +127,7 @@ public sealed class ScreenShotMgr : Singleton<ScreenShotMgr>
         finally
         {
             cam.cullingMask = mask;
+            cam.backgroundColor = background;
             RenderTexture.active = null;
             cam.targetTexture = target;
         }

@@ -198,9 +198,18 @@ public sealed class ShowScreenShot : Behaviour
         }
         if (isAutoBg && bgImg == null)
         {
-            var bg = new SceneObject(AutoBgName);
+            var bg = new SceneObject(AutoBgName, typeof(RectTransform));
             bg.Transform.SetParent(Transform.parent, false);
             bg.Transform.SetAsFirstSibling();
+            // The background covers what the image covers.
+            if (Transform is RectTransform own && bg.Transform is RectTransform back)
+            {
+                back.anchorMin = own.anchorMin;
+                back.anchorMax = own.anchorMax;
+                back.pivot = own.pivot;
+                back.anchoredPosition = own.anchoredPosition;
+                back.sizeDelta = own.sizeDelta;
+            }
             bgImg = bg.AddComponent<RawImage>();
             bgImg.Enabled = false;
         }

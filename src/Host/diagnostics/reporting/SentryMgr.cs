@@ -62,6 +62,9 @@ public static partial class SentryMgr
     /// <summary>Where the stored settings come from; by default "sentry" in the packaged "buildInfo.json".</summary>
     public static Func<SentrySettings> SettingsSource { get; set; } = ReadStoredSettings;
 
+    /// <summary>A DSN that replaces the stored one for this run (the Player's --sentry-dsn); null keeps the stored settings.</summary>
+    public static string? DsnOverride { get; set; }
+
     /// <summary>The options of the running client, or null while it is off.</summary>
     public static SentryOptions? RunningOptions { get; private set; }
 
@@ -152,8 +155,15 @@ public static partial class SentryMgr
         return id == SentryId.Empty ? "" : id.ToString();
     }
 
-    private static SentrySettings ReadStoredSettings() =>
-        App.HasInstance ? SentrySettings.From(App.Instance.ReadBuildInfo(SentrySettings.BuildInfoKey)) : new SentrySettings();
+    private static SentrySettings ReadStoredSettings()
+    {
+        var settings = App.HasInstance ? SentrySettings.From(App.Instance.ReadBuildInfo(SentrySettings.BuildInfoKey)) : new SentrySettings();
+        if (!string.IsNullOrEmpty(DsnOverride))
+        {
+            settings.Dsn = DsnOverride;
+        }
+        return settings;
+    }
 
     private static SentryOptions ToOptions(SentrySettings settings)
     {
@@ -181,7 +191,8 @@ public static partial class SentryMgr
         Stop();
         if (string.IsNullOrEmpty(options.Dsn))
         {
-            Engine.Debug.LogWarning("[SentryMgr] No DSN is stored with the build (\"sentry\": {\"dsn\": ...} in buildInfo.json), so error reporting stays off.");
+            // No endpoint is a setting, not a fault: say so once, quietly.
+            Engine.Debug.Log("[SentryMgr] No DSN is stored with the build (\"sentry\": {\"dsn\": ...} in buildInfo.json), so error reporting stays off.");
             return;
         }
         // The DSN carries the project's key: it must never be written to a log or a report.
@@ -241,5 +252,6 @@ public static partial class SentryMgr
         refreshCd = 1.0f;
         deviceInfo = null;
         SettingsSource = ReadStoredSettings;
+        DsnOverride = null;
     }
 }

@@ -22,6 +22,9 @@ public sealed class ScreenShotMgr : Singleton<ScreenShotMgr>
     // Lua contract: the game's scripts use this name; keep the spelling.
     public int layerfortag = 30;
 
+    // A minimised window can report no area on some platforms; tests stand in for that here.
+    internal Func<(int Width, int Height)> ScreenSize = static () => (Screen.width, Screen.height);
+
     /// <summary>Collect the scene's active cameras and sort them by depth (stable: equal depths keep scene order).</summary>
     public void InitCams()
     {
@@ -40,12 +43,13 @@ public sealed class ScreenShotMgr : Singleton<ScreenShotMgr>
     public RenderTexture? CameraShot(string? cullTag, int cullLayer)
     {
         InitCams();
-        if (Screen.width <= 0 || Screen.height <= 0)
+        var (width, height) = ScreenSize();
+        if (width <= 0 || height <= 0)
         {
-            Debug.LogWarning($"[ScreenShotMgr] The screen is {Screen.width}x{Screen.height}, so there is nothing to photograph; no shot is taken.");
+            Debug.LogWarning($"[ScreenShotMgr] The screen is {width}x{height}, so there is nothing to photograph; no shot is taken.");
             return null;
         }
-        var rt = RenderTexture.GetTemporary(Screen.width, Screen.height, 24);
+        var rt = RenderTexture.GetTemporary(width, height, 24);
         List<(SceneObject Obj, int Layer)>? moved = null;
         if (!string.IsNullOrEmpty(cullTag))
         {

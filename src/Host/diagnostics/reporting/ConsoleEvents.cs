@@ -50,7 +50,7 @@ internal static class ConsoleEvents
             }
             else
             {
-                SentrySdk.AddBreadcrumb(condition, "console", level: type == LogType.Warning ? BreadcrumbLevel.Warning : BreadcrumbLevel.Info);
+                SentrySdk.AddBreadcrumb(LogManager.Redact(condition), "console", level: type == LogType.Warning ? BreadcrumbLevel.Warning : BreadcrumbLevel.Info);
             }
         }
         finally
@@ -63,6 +63,9 @@ internal static class ConsoleEvents
     {
         // "Type: message" is how the console writes an exception; an error keeps the console's name for it.
         var kind = type == LogType.Exception ? "Exception" : "LogError";
+        // Secrets the client knows (the cipher key, passwords, the DSN, user-info of URLs) never leave the device.
+        condition = LogManager.Redact(condition);
+        stackTrace = LogManager.Redact(stackTrace);
         var value = condition;
         var colon = condition.IndexOf(": ", StringComparison.Ordinal);
         if (type == LogType.Exception && colon > 0 && !condition[..colon].Contains(' '))

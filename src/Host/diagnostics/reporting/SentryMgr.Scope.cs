@@ -87,7 +87,9 @@ public static partial class SentryMgr
         scope.SetTag("packageVer", Application.version);
         scope.SetTag("ResVer", App.HasInstance ? App.Instance.ResVer ?? "" : "");
         _customScope?.Invoke(scope);
-        if (string.IsNullOrEmpty(scope.User.Id) && Device?.ModelId is { Length: > 0 } id)
+        // The client gives a scope its own installation id as a stand-in; that is no user the game set.
+        var unset = string.IsNullOrEmpty(scope.User.Id) || scope.User.Id == _clientUserId;
+        if (unset && Device?.ModelId is { Length: > 0 } id)
         {
             scope.User.Id = id;
         }
@@ -136,6 +138,8 @@ public static partial class SentryMgr
         }
         throw new FormatException($"\"{name}\" is not a whole number");
     }
+
+    private static string? _clientUserId;
 
     [GeneratedRegex("(?:[0-9.])+", RegexOptions.CultureInvariant)]
     private static partial Regex OsVersion();

@@ -140,7 +140,7 @@ public static partial class SentryMgr
             Engine.Debug.LogWarning("[SentryMgr] Error reporting is off, so the tester's event was not sent. Start it with SentryMgr.InitByUser and a DSN in buildInfo.json.");
             return "";
         }
-        var id = SentrySdk.CaptureMessage(CustomEventPrefix + (note ?? ""), SentryLevel.Info);
+        var id = SentrySdk.CaptureMessage(CustomEventPrefix + LogManager.Redact(note ?? ""), SentryLevel.Info);
         return id == SentryId.Empty ? "" : id.ToString();
     }
 
@@ -151,7 +151,7 @@ public static partial class SentryMgr
         {
             return "";
         }
-        var id = SentrySdk.CaptureMessage(message ?? "");
+        var id = SentrySdk.CaptureMessage(LogManager.Redact(message ?? ""));
         return id == SentryId.Empty ? "" : id.ToString();
     }
 
@@ -215,6 +215,7 @@ public static partial class SentryMgr
         RunningOptions = options;
         ConsoleEvents.Attach();
         InitScopeContexts();
+        SentrySdk.ConfigureScope(static scope => _clientUserId = scope.User.Id);
         SentrySdk.ConfigureScope(ConfigureScope);
     }
 
@@ -253,5 +254,6 @@ public static partial class SentryMgr
         deviceInfo = null;
         SettingsSource = ReadStoredSettings;
         DsnOverride = null;
+        _clientUserId = null;
     }
 }

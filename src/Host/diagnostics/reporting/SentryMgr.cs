@@ -206,7 +206,7 @@ public static partial class SentryMgr
         {
             _client = SentrySdk.Init(options);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or FormatException)
         {
             // A malformed DSN: the client refuses it; say so without repeating it.
             Engine.Debug.LogWarning("[SentryMgr] The stored DSN is not usable (" + e.GetType().Name + "), so error reporting stays off. Check \"sentry\".\"dsn\" in buildInfo.json.");

@@ -111,7 +111,10 @@ internal static class AssetImporter
         var stages = new List<(StringBuilder Vs, StringBuilder Fs)>();
         StringBuilder? current = null;
         var lineNo = 0;
-        foreach (var line in text.Replace("\r\n", "\n").Split('\n'))
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        // A final line break ends the last line; it opens no empty line of its own.
+        var count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+        foreach (var line in lines.AsSpan(0, count))
         {
             lineNo++;
             var t = line.Trim();

@@ -182,9 +182,17 @@ function Photo.ClosePopup()
     Photo.popup, Photo.show, Photo.qr, Photo.qrTexture = nil, nil, nil, nil
 end
 
--- F8: an error on purpose, to try the reporting road end to end.
-function Photo.RaiseError()
+local function Broken()
     error("[Photo] F8 raised this error on purpose to try the error reports")
+end
+
+-- F8: a Lua error on purpose, to try the reporting road end to end. It is caught with its traceback and
+-- logged as a console error, which both the error reporter and the user-report client take.
+function Photo.RaiseError()
+    local ok, err = xpcall(Broken, debug.traceback)
+    if not ok then
+        CS.Engine.Debug.LogError(err)
+    end
 end
 
 function Photo.Open()

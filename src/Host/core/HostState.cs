@@ -133,6 +133,7 @@ internal static class HostState
         // switch and the platform's Java side. Null brings each path back to its default.
         Application.persistentDataPath = null!;
         Application.streamingAssetsPath = null!;
+        Application.picturesPath = null!;
         Application.version = null!;
         Application.isDebugBuild = false;
         AndroidJava.Bridge = null;

@@ -86,6 +86,25 @@ public sealed class HostStateTests : IDisposable
         ("LocalePath", () => { LocalePath.Base = "x/"; LocalePath.LanguageConfigPath = "x.json"; },
             () => LocalePath.Base == "Assets/Game/Res/L10n/" && LocalePath.LanguageConfigPath == "Assets/Game/Res/Raw/LanguageConfig.json"),
         ("LogSecrets", () => LogSecrets.Remember("hunter2-secret"), () => LogSecrets.Mask("hunter2-secret") == "hunter2-secret"),
+        ("Application.picturesPath", () => Application.picturesPath = "/nowhere/photos", () => Application.picturesPath != "/nowhere/photos"),
+        ("SentryMgr settings and state", () =>
+            {
+                SentryMgr.SettingsSource = () => new SentrySettings { Dsn = "http://k@127.0.0.1:1/1" };
+                SentryMgr.DsnOverride = "http://k@127.0.0.1:1/2";
+                SentryMgr.ShotEnable = true;
+                SentryMgr.SendCount = 3;
+                SentryMgr.evtId = "x";
+            },
+            () => SentryMgr.SettingsSource().Dsn.Length == 0 && SentryMgr.DsnOverride == null && !SentryMgr.ShotEnable && SentryMgr.SendCount == 0 && SentryMgr.evtId == null),
+        ("User-report client and UpLoadHelp", () =>
+            {
+                UserReportClient.UrlOverride = "http://127.0.0.1:1/user-report";
+                UserReportClient.ConfigurationSource = () => new UserReportConfiguration { Url = "http://127.0.0.1:1/r", ProjectId = "p" };
+                UpLoadHelp.isCreatingUserReport = true;
+                UpLoadHelp.m_send = true;
+            },
+            () => UserReportClient.UrlOverride == null && !UserReportClient.ConfigurationSource().IsConfigured && !UpLoadHelp.isCreatingUserReport && !UpLoadHelp.m_send),
+        ("LogManager.UserReportForRun", () => LogManager.UserReportForRun = true, () => !LogManager.UserReportForRun),
     ];
 
     [Theory]

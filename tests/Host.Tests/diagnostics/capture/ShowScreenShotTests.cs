@@ -115,6 +115,33 @@ public sealed class ShowScreenShotTests : IDisposable
     }
 
     [Fact]
+    public void Fitting_sizes_the_image_and_its_background_to_the_canvas_and_centres_them()
+    {
+        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
+        canvasObject.AddComponent<Canvas>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(750, 1334);
+        _loop.Step();
+        var o = new SceneObject("shot", typeof(RectTransform));
+        o.Transform.SetParent(canvasObject.Transform, false);
+        ((RectTransform)o.Transform).anchoredPosition = new Vector2(40, -30);
+        o.SetActive(false);
+        o.AddComponent<RawImage>();
+        var show = o.AddComponent<ShowScreenShot>();
+        show.fitSafeArea = true;
+        show.isAutoBg = true;
+        o.SetActive(true);
+        var area = ((RectTransform)canvasObject.Transform).rect;
+        foreach (var rt in new[] { (RectTransform)show.Transform, (RectTransform)show.bgImg!.Transform })
+        {
+            Assert.Equal(new Vector2(0.5f, 0.5f), rt.anchorMin);
+            Assert.Equal(new Vector2(area.width, area.height), rt.sizeDelta);
+            Assert.True(Vector3.Distance(canvasObject.Transform.position, rt.position) < 0.01f, $"{rt.position} is not the canvas centre {canvasObject.Transform.position}");
+        }
+    }
+
+    [Fact]
     public void The_auto_background_is_black_behind_the_image_and_covers_what_it_covers()
     {
         var show = MakeShow(s => s.isAutoBg = true);

@@ -89,6 +89,17 @@ public sealed class UpLoadHelpTests : IAsyncLifetime
     }
 
     [Fact]
+    public void User_metadata_from_Lua_rides_along_as_device_metadata()
+    {
+        LogManager.SetUserMetaData("uid", "12345");
+        LogManager.SetUserMetaData("server", "7");
+        LogManager.UpLog("with metadata", "x");
+        Settle();
+        var metadata = Assert.Single(_sink.Received).Report["deviceMetadata"]!;
+        Assert.Equal(("12345", "7"), (metadata["uid"]?.ToString(), metadata["server"]?.ToString()));
+    }
+
+    [Fact]
     public void A_warning_makes_no_report()
     {
         Engine.Debug.LogWarning("only a warning");

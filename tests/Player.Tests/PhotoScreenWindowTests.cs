@@ -40,6 +40,12 @@ public sealed class PhotoScreenWindowTests
         run.Frames = ErrorKey + 40;
         run.Run();
 
+        // The window backend read the graphics facts from the GL context.
+        var facts = run.Stdout.Split('\n').Single(l => l.StartsWith("[Photo] graphics ", StringComparison.Ordinal)).Split(" | ");
+        Assert.NotEqual("none", facts[0]["[Photo] graphics ".Length..]);
+        Assert.StartsWith("OpenGL ", facts[1]);
+        Assert.True(int.Parse(facts[2]["max texture ".Length..], System.Globalization.CultureInfo.InvariantCulture) >= 1024, facts[2]);
+
         // The blurred background is smoother than the scene it copies, and the right way up (the red corner stays top-left).
         var scene = run.Shot("scene");
         var popup = run.Shot("popup");

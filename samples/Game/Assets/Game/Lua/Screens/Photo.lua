@@ -205,6 +205,10 @@ function Photo.Open()
     Photo.uiRay = canvas:AddComponent(typeof(CS.Engine.Events.GraphicRaycaster))
     Photo.camera = TextButton("Camera", canvas, Vector2(0.5, 0), Vector2(0, 120), Vector2(320, 120), "拍照", Photo.TakePhoto)
     InputMgr:RegisterKBInput(CS.Engine.KeyCode.F8, CS.ZU.KeyStatus.KeyDown, Photo.RaiseError)
+    -- What an error report says about this machine (the window backend reads it when it opens).
+    local info = CS.Engine.SystemInfo
+    CS.Engine.Debug.Log(string.format("[Photo] graphics %s | %s | max texture %d | %d processors | %d MB",
+        info.graphicsDeviceName, info.graphicsDeviceVersion, info.maxTextureSize, info.processorCount, info.systemMemorySize))
     -- Errors on this screen are reported with a screenshot (when the build or --sentry-dsn names an endpoint).
     CS.ZU.SentryMgr.ShotEnable = true
     CS.ZU.SentryMgr.InitByUser(nil, nil, nil)

@@ -144,7 +144,7 @@ public sealed class DevServerHost : IAsyncDisposable
         });
         r.Map("/log", ctx => Log(ctx, host().Logs));
         r.MapPrefix(EnvelopeSink.Prefix, ctx => host().Envelopes.Handle(ctx));
-        r.Map(UserReportSink.Path_, ctx => host().UserReports.Handle(ctx));
+        r.Map(UserReportSink.Route, ctx => host().UserReports.Handle(ctx));
         r.Map("/", ctx => Faults.Text(host().Describe())(ctx));
     }
 

@@ -28,7 +28,7 @@ public sealed record ReceivedUserReport(int Seq, JsonObject Report, byte[]? Scre
 public sealed class UserReportSink
 {
     /// <summary>The route.</summary>
-    public const string Path_ = "/user-report";
+    public const string Route = "/user-report";
 
     private readonly List<ReceivedUserReport> _received = new();
     private readonly string _folder;

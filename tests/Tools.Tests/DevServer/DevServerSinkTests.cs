@@ -127,7 +127,7 @@ public sealed class DevServerSinkTests : IAsyncLifetime
         var log = new ByteArrayContent(Encoding.UTF8.GetBytes("line one <x>\nline two\n"));
         log.Headers.ContentType = MediaTypeHeaderValue.Parse("text/plain");
         form.Add(log, "attachment", "StackTrace.txt");
-        using var response = await _http.PostAsync(_host.Url(UserReportSink.Path_), form);
+        using var response = await _http.PostAsync(_host.Url(UserReportSink.Route), form);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
 
         var report = Assert.Single(_host.UserReports.Received);
@@ -136,7 +136,7 @@ public sealed class DevServerSinkTests : IAsyncLifetime
         Assert.Equal([0xFF, 0xD8, 1, 2], File.ReadAllBytes(Path.Combine(report.Folder, "screenshot.jpg")));
         Assert.True(File.Exists(Path.Combine(report.Folder, "StackTrace.txt")));
 
-        var page = await _http.GetStringAsync(_host.Url(UserReportSink.Path_));
+        var page = await _http.GetStringAsync(_host.Url(UserReportSink.Route));
         Assert.Contains("it broke", page);
         Assert.Contains("line one &lt;x&gt;", page);
         Assert.Contains("data:image/jpeg;base64,", page);
@@ -145,7 +145,7 @@ public sealed class DevServerSinkTests : IAsyncLifetime
     [Fact]
     public async Task A_report_without_its_JSON_part_is_a_bad_request()
     {
-        using var response = await _http.PostAsync(_host.Url(UserReportSink.Path_), new MultipartFormDataContent { { new StringContent("x"), "other" } });
+        using var response = await _http.PostAsync(_host.Url(UserReportSink.Route), new MultipartFormDataContent { { new StringContent("x"), "other" } });
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Empty(_host.UserReports.Received);
     }

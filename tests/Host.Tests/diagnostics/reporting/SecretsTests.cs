@@ -23,7 +23,7 @@ public sealed class SecretsTests : IAsyncLifetime
     {
         _sentry = await SentrySink.StartAsync();
         _reportSink = new UserReportSink(_dir.File("inbox"));
-        _reports = await TestServer.StartAsync(r => r.Map(UserReportSink.Path_, _reportSink.Handle));
+        _reports = await TestServer.StartAsync(r => r.Map(UserReportSink.Route, _reportSink.Handle));
         _loop = HeadlessLoop.Running(320, 180);
         _engine.Set(() => Application.persistentDataPath, v => Application.persistentDataPath = v, _dir.File("save"));
         Encryption.Configure(Key);
@@ -33,7 +33,7 @@ public sealed class SecretsTests : IAsyncLifetime
         _mgr = LogManager.Instance;
         _mgr.Init(new SceneObject("root"));
         _mgr.InitWithEnv();
-        UserReportClient.ConfigurationSource = () => new UserReportConfiguration { Url = _reports.Url(UserReportSink.Path_), ProjectId = "kel-test" };
+        UserReportClient.ConfigurationSource = () => new UserReportConfiguration { Url = _reports.Url(UserReportSink.Route), ProjectId = "kel-test" };
         UpLoadHelp.Init();
         SentryMgr.SettingsSource = () => new SentrySettings { Dsn = _sentry.Dsn };
         _loop.Step();

@@ -20,7 +20,7 @@ public sealed class UpLoadHelpTests : IAsyncLifetime
     {
         _sink = new UserReportSink(_inbox.Path);
         _server = await TestServer.StartAsync(r => r
-            .Map(UserReportSink.Path_, ctx =>
+            .Map(UserReportSink.Route, ctx =>
             {
                 Interlocked.Increment(ref _requests);
                 return _sink.Handle(ctx);

@@ -61,6 +61,9 @@ public sealed class PhotoScreenWindowTests
         Assert.StartsWith(content.File("photos"), path);
         var photo = new Screenshot(path);
         Assert.Equal((540, 960), (photo.Width, photo.Height));
+        // Read back from the render target the right way up: the red corner is at the top-left of the file too.
+        Assert.True(photo.Count(0, 0, 50, 50, p => p.R > p.G + 60 && p.R > p.B + 60) > 400, "the saved photo has no red top-left corner");
+        Assert.True(photo.Count(0, 910, 50, 960, p => p.R > p.G + 60 && p.R > p.B + 60) < 50, "the saved photo is upside down");
 
         // "二维码": the code on the screen decodes to the invite link.
         Assert.Equal("https://kel.example/invite?from=photo", Decode(run.Shot("qr")));

@@ -61,6 +61,9 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, _options.TargetFps));
         _input.Attach();
+        // The facts an error report carries about this machine, read once while the context is fresh.
+        GraphicsFacts.Fill();
+        DeviceFacts.Fill();
         _device = new RaylibGraphicsDevice();
         _previousDevice = Graphics.device;
         Graphics.device = _device;

@@ -66,11 +66,19 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Raylib.ClearBackground(ToRl(pass.background));
         }
         var commands = list.Commands.Slice(pass.firstCommand, pass.commandCount);
+        if (pass.replace)
+        {
+            Rlgl.DisableColorBlend();
+        }
         foreach (ref readonly var cmd in commands)
         {
             DrawCommand(list, cmd, height, clipped ? vp : null);
         }
         Rlgl.DrawRenderBatchActive();
+        if (pass.replace)
+        {
+            Rlgl.EnableColorBlend();
+        }
         if (clipped)
         {
             Rlgl.DisableScissorTest();

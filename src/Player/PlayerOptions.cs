@@ -56,6 +56,15 @@ public sealed class PlayerOptions
     /// <summary>The log collection endpoint console errors are posted to for this run (<c>--log-upload</c>); null keeps the configuration.</summary>
     public string? LogUpload { get; set; }
 
+    /// <summary>The error-reporting DSN for this run (<c>--sentry-dsn</c>); null keeps the one stored with the build.</summary>
+    public string? SentryDsn { get; set; }
+
+    /// <summary>The user-report endpoint for this run (<c>--user-report-url</c>); null keeps the one stored with the build.</summary>
+    public string? UserReportUrl { get; set; }
+
+    /// <summary>The folder saved photos go to for this run (<c>--photo-dir</c>); null keeps the user's pictures folder.</summary>
+    public string? PhotoDir { get; set; }
+
     /// <summary>The sample screen to open after the boot (<c>--screen</c>; "list" prints the names); null opens the default screen.</summary>
     public string? Screen { get; set; }
 
@@ -115,6 +124,11 @@ public sealed class PlayerOptions
                                  reload them; stands in for "dev.json" in the save directory
           --log-upload URL       post console errors to this log endpoint for this run (e.g. the
                                  DevServer's http://127.0.0.1:8080/log); sets LogUploadURL and DBGLogUpload
+          --sentry-dsn DSN       report errors to this error-reporting endpoint for this run (e.g. the
+                                 DevServer's http://key@127.0.0.1:8080/42) instead of the stored DSN
+          --user-report-url URL  send user reports to this endpoint for this run (e.g. the DevServer's
+                                 http://127.0.0.1:8080/user-report); also reports captured errors
+          --photo-dir DIR        save photos into DIR for this run instead of the pictures folder
           --help                 show this text
 
         Scripted input joins the window's own input (or the headless run's) in the frame it names;
@@ -176,6 +190,9 @@ public sealed class PlayerOptions
                     case "--content-url": o.ContentUrl = HttpUrl(arg, Value()); break;
                     case "--dev-scripts": o.DevScripts = WithSlash(HttpUrl(arg, Value())); break;
                     case "--log-upload": o.LogUpload = HttpUrl(arg, Value()); break;
+                    case "--sentry-dsn": o.SentryDsn = HttpUrl(arg, Value()); break;
+                    case "--user-report-url": o.UserReportUrl = HttpUrl(arg, Value()); break;
+                    case "--photo-dir": o.PhotoDir = NonEmpty(arg, Value()); break;
                     case "--screenshot-at": o.ScreenshotsAt.Add(ParseScheduled(Value())); break;
                     case "--size": o.WindowSize = ParseSize(Value()); break;
                     default:

@@ -60,6 +60,19 @@ public sealed class PlayerRunner
             {
                 ZU.LogManager.UploadUrlOverride = _options.LogUpload;
             }
+            if (_options.SentryDsn != null)
+            {
+                ZU.SentryMgr.DsnOverride = _options.SentryDsn;
+            }
+            if (_options.UserReportUrl != null)
+            {
+                ZU.UserReportClient.UrlOverride = _options.UserReportUrl;
+                ZU.LogManager.UserReportForRun = true;
+            }
+            if (_options.PhotoDir != null)
+            {
+                Application.picturesPath = Path.GetFullPath(_options.PhotoDir);
+            }
             if (_options.DevScripts != null)
             {
                 ZU.LuaManager.DevScriptMapOverride = DevScriptMap(_options.DevScripts);

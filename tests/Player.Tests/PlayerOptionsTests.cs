@@ -11,7 +11,8 @@ public sealed class PlayerOptionsTests
             ["--headless", "--frames", "12", "--screenshot", "a.png", "--save-dir", "s", "--data-dir", "d", "--fps=30",
              "--log-filter", "Net|Res", "--screenshot-at", "3:b.png", "--screenshot-at", "7:c:/x.png", "--fixed-step", "--size", "640x480",
              "--content-url", "http://127.0.0.1:8080/release/windows/", "--screen", "game", "--dev-scripts", "http://127.0.0.1:8080/scripts",
-             "--input-at", "3:click(1,2)", "--input-at=4:text(\"a=b\")", "--language", "zh_tw", "--log-upload", "http://127.0.0.1:8080/log"],
+             "--input-at", "3:click(1,2)", "--input-at=4:text(\"a=b\")", "--language", "zh_tw", "--log-upload", "http://127.0.0.1:8080/log",
+             "--sentry-dsn", "http://key@127.0.0.1:8080/42", "--user-report-url", "http://127.0.0.1:8080/user-report", "--photo-dir", "photos"],
             out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -33,6 +34,7 @@ public sealed class PlayerOptionsTests
         Assert.Equal(["3:click(1,2)", "4:text(\"a=b\")"], o.InputAt);
         Assert.Equal("zh_tw", o.Language);
         Assert.Equal("http://127.0.0.1:8080/log", o.LogUpload);
+        Assert.Equal(("http://key@127.0.0.1:8080/42", "http://127.0.0.1:8080/user-report", "photos"), (o.SentryDsn, o.UserReportUrl, o.PhotoDir));
     }
 
     [Theory]
@@ -127,6 +129,9 @@ public sealed class PlayerOptionsTests
     [InlineData("--screen", "")]
     [InlineData("--dev-scripts", "scripts/")]
     [InlineData("--log-upload", "127.0.0.1:8080/log")]
+    [InlineData("--sentry-dsn", "key@127.0.0.1/42")]
+    [InlineData("--user-report-url", "127.0.0.1:8080/user-report")]
+    [InlineData("--photo-dir", "")]
     [InlineData("--input-at", "0:click(1,2)")]
     [InlineData("--language", "")]
     [InlineData("--language", "../en")]

@@ -99,27 +99,65 @@ internal static class AssetImporter
         catch (DecoderFallbackException) { throw new ContentBuildException(file, "the file is not UTF-8 text"); }
     }
 
-    /// <summary>"[vertex]" and "[fragment]" lines open the two GLSL sections.</summary>
-    private static ShaderData ParseShader(string file, string text)
+    /// <summary>
+    /// A shader file is GLSL 330 in sections: "[vertex]" and "[fragment]" lines open a pass's two stages, and
+    /// "#pass NAME" starts the next pass (the first pass needs no "#pass" line). A pass without a stage uses the
+    /// device's default for it; a pass with neither is refused.
+    /// </summary>
+    internal static ShaderData ParseShader(string file, string text)
     {
         var s = new ShaderData();
+        var names = new List<string>();
+        var stages = new List<(StringBuilder Vs, StringBuilder Fs)>();
         StringBuilder? current = null;
-        StringBuilder vs = new(), fs = new();
-        foreach (var line in text.Replace("\r\n", "\n").Split('\n'))
+        var lineNo = 0;
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        // A final line break ends the last line; it opens no empty line of its own.
+        var count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+        foreach (var line in lines.AsSpan(0, count))
         {
+            lineNo++;
             var t = line.Trim();
-            if (t == "[vertex]") { current = vs; continue; }
-            if (t == "[fragment]") { current = fs; continue; }
+            if (t.StartsWith("#pass", StringComparison.Ordinal) && (t.Length == 5 || char.IsWhiteSpace(t[5])))
+            {
+                var name = t[5..].Trim();
+                if (name.Length == 0) { throw new ContentBuildException(file, $"line {lineNo}: \"#pass\" needs a name, for example \"#pass Blur\""); }
+                if (names.Contains(name)) { throw new ContentBuildException(file, $"line {lineNo}: a second pass named \"{name}\""); }
+                names.Add(name);
+                stages.Add((new StringBuilder(), new StringBuilder()));
+                current = null;
+                continue;
+            }
+            if (t is "[vertex]" or "[fragment]")
+            {
+                if (stages.Count == 0)
+                {
+                    names.Add("Main");
+                    stages.Add((new StringBuilder(), new StringBuilder()));
+                }
+                var (vs, fs) = stages[^1];
+                current = t == "[vertex]" ? vs : fs;
+                if (current.Length > 0) { throw new ContentBuildException(file, $"line {lineNo}: pass \"{names[^1]}\" has a second {t} section"); }
+                continue;
+            }
             if (current == null)
             {
-                if (t.Length > 0 && !t.StartsWith("//", StringComparison.Ordinal)) { throw new ContentBuildException(file, "shader source must start with a [vertex] or [fragment] line"); }
+                if (t.Length > 0 && !t.StartsWith("//", StringComparison.Ordinal))
+                {
+                    throw new ContentBuildException(file, $"line {lineNo}: shader source must start with a [vertex] or [fragment] line (after an optional \"#pass NAME\")");
+                }
                 continue;
             }
             current.Append(line).Append('\n');
         }
-        if (vs.Length == 0 && fs.Length == 0) { throw new ContentBuildException(file, "the shader has neither a [vertex] nor a [fragment] section"); }
-        s.Vertex = vs.ToString();
-        s.Fragment = fs.ToString();
+        if (stages.Count == 0) { throw new ContentBuildException(file, "the shader has neither a [vertex] nor a [fragment] section"); }
+        if (stages.Count > AssetCodec.MaxShaderPasses) { throw new ContentBuildException(file, $"the shader has {stages.Count} passes; at most {AssetCodec.MaxShaderPasses} are allowed"); }
+        for (var i = 0; i < stages.Count; i++)
+        {
+            var (vs, fs) = stages[i];
+            if (vs.Length == 0 && fs.Length == 0) { throw new ContentBuildException(file, $"pass \"{names[i]}\" has neither a [vertex] nor a [fragment] section"); }
+            s.Passes.Add(new ShaderPassData { Name = names[i], Vertex = vs.ToString(), Fragment = fs.ToString() });
+        }
         return s;
     }
 

@@ -28,6 +28,7 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         _server = server;
         Options = options;
+        MakeSinks();
     }
 
     /// <summary>The options it runs with.</summary>
@@ -35,6 +36,12 @@ public sealed class DevServerHost : IAsyncDisposable
 
     /// <summary>The log posts kept for inspection.</summary>
     public LogCollector Logs { get; } = new();
+
+    /// <summary>The error events received at /api/&lt;project&gt;/envelope/.</summary>
+    public EnvelopeSink Envelopes { get; private set; } = null!;
+
+    /// <summary>The user reports received at /user-report.</summary>
+    public UserReportSink UserReports { get; private set; } = null!;
 
     /// <summary>The chat room behind /ws/chat.</summary>
     public ChatRoom Chat { get; } = new();
@@ -56,6 +63,12 @@ public sealed class DevServerHost : IAsyncDisposable
             new TestServerOptions { Address = options.Address, Port = options.Port, MaxRecords = 100, MaxRecordedBody = 1024 }).ConfigureAwait(false);
         host = new DevServerHost(server, options);
         return host;
+    }
+
+    private void MakeSinks()
+    {
+        Envelopes = new EnvelopeSink(Options.Inbox, Options.SentryKey);
+        UserReports = new UserReportSink(Options.Inbox);
     }
 
     /// <summary>The endpoints, for the start-up message.</summary>
@@ -83,8 +96,14 @@ public sealed class DevServerHost : IAsyncDisposable
         text.AppendLine("  WebSocket echo    " + ws + "ws/echo");
         text.AppendLine("  WebSocket chat    " + ws + "ws/chat");
         text.AppendLine("  log collection    " + Url("/log") + "  (POST a form with logStr; GET lists what arrived)");
+        text.AppendLine("  error events      " + Url("/api/PROJECT/envelope/") + "  (DSN " + SentryDsn("PROJECT") + "; GET lists them)");
+        text.AppendLine("  user reports      " + Url("/user-report") + "  (POST a report; GET lists them)");
+        text.AppendLine("  inbox             " + Options.Inbox + "  (what the two sinks stored)");
         return text.ToString();
     }
+
+    /// <summary>The DSN that points an error-reporting client at this server for <paramref name="project"/>.</summary>
+    public string SentryDsn(string project) => "http://" + Options.SentryKey + "@" + BaseAddress.Authority + "/" + project;
 
     /// <summary>The URL the Player's <c>--content-url</c> takes for the release's <paramref name="platform"/> folder (such as "windows").</summary>
     public string ContentUrl(string platform) => Url("/content/" + Uri.EscapeDataString(platform) + "/");
@@ -124,6 +143,8 @@ public sealed class DevServerHost : IAsyncDisposable
             await host().Chat.JoinAsync(ws, Faults.GoneToken(ctx));
         });
         r.Map("/log", ctx => Log(ctx, host().Logs));
+        r.MapPrefix(EnvelopeSink.Prefix, ctx => host().Envelopes.Handle(ctx));
+        r.Map(UserReportSink.Route, ctx => host().UserReports.Handle(ctx));
         r.Map("/", ctx => Faults.Text(host().Describe())(ctx));
     }
 

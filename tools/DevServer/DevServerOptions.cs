@@ -15,6 +15,10 @@ public sealed record DevServerOptions
                           one folder per platform, such as windows/, each with a version.txt)
           --scripts DIR   a Lua folder served under /scripts/ for live reload, such as
                           samples/Game/Assets/Game/Lua (run the Player with --dev-scripts URL)
+          --inbox DIR     where the error-event and user-report sinks store what arrives
+                          (default: kel-devserver-inbox in the temporary folder)
+          --sentry-key K  the key error-reporting clients must send (default "key"; the DSN is
+                          http://K@ADDRESS:PORT/PROJECT)
           --address IP    the address to bind (default 127.0.0.1; other addresses expose the server to the network)
           --help          show this text
         """;
@@ -31,6 +35,12 @@ public sealed record DevServerOptions
     /// <summary>The bound address; loopback unless asked otherwise.</summary>
     public IPAddress Address { get; init; } = IPAddress.Loopback;
 
+    /// <summary>The folder the sinks store into.</summary>
+    public string Inbox { get; init; } = Path.Combine(Path.GetTempPath(), "kel-devserver-inbox");
+
+    /// <summary>The key the envelope endpoint checks.</summary>
+    public string SentryKey { get; init; } = "key";
+
     /// <summary>Whether --help was given.</summary>
     public bool Help { get; init; }
 
@@ -41,6 +51,8 @@ public sealed record DevServerOptions
         int? port = null;
         string? content = null;
         string? scripts = null;
+        string? inbox = null;
+        string? key = null;
         var address = IPAddress.Loopback;
         for (var i = 0; i < args.Count; i++)
         {
@@ -49,7 +61,7 @@ public sealed record DevServerOptions
             {
                 return new DevServerOptions { Help = true };
             }
-            if (arg is not ("--port" or "--content" or "--scripts" or "--address"))
+            if (arg is not ("--port" or "--content" or "--scripts" or "--address" or "--inbox" or "--sentry-key"))
             {
                 error = $"Unknown option \"{arg}\".";
                 return null;
@@ -75,6 +87,17 @@ public sealed record DevServerOptions
                     break;
                 case "--scripts":
                     scripts = value;
+                    break;
+                case "--inbox":
+                    inbox = value;
+                    break;
+                case "--sentry-key":
+                    if (value.Length == 0 || !value.All(char.IsAsciiLetterOrDigit))
+                    {
+                        error = $"The key \"{value}\" must be letters and digits only.";
+                        return null;
+                    }
+                    key = value;
                     break;
                 default:
                     if (!IPAddress.TryParse(value, out var parsed))
@@ -106,6 +129,11 @@ public sealed record DevServerOptions
             error = $"The script folder \"{scripts}\" does not exist.";
             return null;
         }
-        return new DevServerOptions { Port = port.Value, Content = Path.GetFullPath(content), Scripts = scripts == null ? null : Path.GetFullPath(scripts), Address = address };
+        var options = new DevServerOptions { Port = port.Value, Content = Path.GetFullPath(content), Scripts = scripts == null ? null : Path.GetFullPath(scripts), Address = address };
+        if (inbox != null)
+        {
+            options = options with { Inbox = Path.GetFullPath(inbox) };
+        }
+        return key != null ? options with { SentryKey = key } : options;
     }
 }

@@ -99,18 +99,34 @@ public static class AssetCodec
         return new FontData { BaseSize = size, Bytes = r.Take(r.Remaining, "font").ToArray() };
     }
 
+    /// <summary>Most passes a shader asset may hold (a guard against damaged counts).</summary>
+    public const int MaxShaderPasses = 64;
+
     public static byte[] EncodeShader(ShaderData s)
     {
+        if (s.Passes.Count == 0) { throw new ArgumentException("a shader needs at least one pass"); }
+        if (s.Passes.Count > MaxShaderPasses) { throw new ArgumentException($"a shader may hold at most {MaxShaderPasses} passes"); }
         var w = new ByteWriter();
-        w.LongStr(s.Vertex);
-        w.LongStr(s.Fragment);
+        w.U16((ushort)s.Passes.Count);
+        foreach (var p in s.Passes)
+        {
+            w.Str(p.Name);
+            w.LongStr(p.Vertex);
+            w.LongStr(p.Fragment);
+        }
         return w.ToArray();
     }
 
     public static ShaderData DecodeShader(ReadOnlySpan<byte> payload)
     {
         var r = new ByteReader(payload);
-        var s = new ShaderData { Vertex = r.LongStr("vertex source"), Fragment = r.LongStr("fragment source") };
+        var count = r.U16("shader pass count");
+        if (count is 0 or > MaxShaderPasses) { throw ByteReader.Damaged("shader pass count out of range"); }
+        var s = new ShaderData();
+        for (var i = 0; i < count; i++)
+        {
+            s.Passes.Add(new ShaderPassData { Name = r.Str("shader pass name"), Vertex = r.LongStr("vertex source"), Fragment = r.LongStr("fragment source") });
+        }
         if (!r.AtEnd) { throw ByteReader.Damaged("trailing bytes after shader"); }
         return s;
     }

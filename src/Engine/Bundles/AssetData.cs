@@ -48,6 +48,40 @@ public sealed class FontData
 /// <summary>Shader source (GLSL); either part may be empty for the renderer's default.</summary>
 public sealed class ShaderData
 {
+    /// <summary>The first pass's vertex source (a one-pass shader's whole vertex stage).</summary>
+    public string Vertex
+    {
+        get => First.Vertex;
+        set => First.Vertex = value;
+    }
+
+    /// <summary>The first pass's fragment source.</summary>
+    public string Fragment
+    {
+        get => First.Fragment;
+        set => First.Fragment = value;
+    }
+
+    /// <summary>The passes in order; pass indices of blits and materials count from 0 here. Never empty when encoded.</summary>
+    public List<ShaderPassData> Passes { get; } = new();
+
+    private ShaderPassData First
+    {
+        get
+        {
+            if (Passes.Count == 0)
+            {
+                Passes.Add(new ShaderPassData());
+            }
+            return Passes[0];
+        }
+    }
+}
+
+/// <summary>One pass of a shader asset: its name and GLSL stages (empty means the device's default stage).</summary>
+public sealed class ShaderPassData
+{
+    public string Name { get; set; } = "Main";
     public string Vertex { get; set; } = "";
     public string Fragment { get; set; } = "";
 }

@@ -20,7 +20,13 @@ internal static class AssetObjects
             case AssetKind.Shader:
                 {
                     var s = AssetCodec.DecodeShader(payload);
-                    var shader = Shader.Create(e.Name, new ShaderPass("Main", s.Vertex.Length > 0 ? s.Vertex : null, s.Fragment.Length > 0 ? s.Fragment : null));
+                    var passes = new ShaderPass[s.Passes.Count];
+                    for (var i = 0; i < passes.Length; i++)
+                    {
+                        var p = s.Passes[i];
+                        passes[i] = new ShaderPass(p.Name, p.Vertex.Length > 0 ? p.Vertex : null, p.Fragment.Length > 0 ? p.Fragment : null);
+                    }
+                    var shader = Shader.Create(e.Name, passes);
                     return [shader];
                 }
             case AssetKind.Template:

@@ -29,8 +29,11 @@ public static class BundleFormat
     /// <summary>The signature as bytes.</summary>
     public static ReadOnlySpan<byte> SignatureBytes => "KELBNDL"u8;
 
-    /// <summary>The format version this engine writes and reads.</summary>
-    public const byte Version = 1;
+    /// <summary>
+    /// The format version this engine writes and reads. 2: shader payloads hold a list of named passes
+    /// (1 held one vertex and one fragment source); older files are refused, the content build makes them anew.
+    /// </summary>
+    public const byte Version = 2;
 
     /// <summary>Size of the fixed header in bytes.</summary>
     public const int HeaderSize = 16;

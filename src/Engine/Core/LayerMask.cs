@@ -1,17 +1,33 @@
 namespace Engine;
 
 /// <summary>
-/// The names of the 32 scene-object layers. Layers 0-5 are named by the engine ("Default",
-/// "TransparentFX", "Ignore Raycast", "", "Water", "UI"); a project names the others with <see cref="SetLayerName"/>.
+/// The 32 object layers and their names. Layers 0-5 are named by the engine ("Default", "TransparentFX",
+/// "Ignore Raycast", "", "Water", "UI"); the game names others
+/// with <see cref="SetLayerName"/> (for example the layer that capture code moves objects to).
 /// </summary>
 public static class LayerMask
 {
-    private static readonly string[] Names = new string[32];
+    public const int LayerCount = 32;
 
-    static LayerMask() => Reset();
+    private static readonly string[] Names = NewTable();
 
-    /// <summary>The layer of a name, or -1 when no layer has that name.</summary>
-    public static int NameToLayer(string? layerName)
+    private static string[] NewTable()
+    {
+        var names = new string[LayerCount];
+        Array.Fill(names, "");
+        names[0] = "Default";
+        names[1] = "TransparentFX";
+        names[2] = "Ignore Raycast";
+        names[4] = "Water";
+        names[5] = "UI";
+        return names;
+    }
+
+    /// <summary>The name of <paramref name="layer"/>; empty for an unnamed or out-of-range layer.</summary>
+    public static string LayerToName(int layer) => layer is >= 0 and < LayerCount ? Names[layer] : "";
+
+    /// <summary>The layer named <paramref name="layerName"/>, or -1.</summary>
+    public static int NameToLayer(string layerName)
     {
         if (string.IsNullOrEmpty(layerName))
         {
@@ -20,42 +36,44 @@ public static class LayerMask
         return Array.IndexOf(Names, layerName);
     }
 
-    /// <summary>The name of a layer ("" when it has none or the index is out of range).</summary>
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] : "";
-
-    /// <summary>Name a layer (8-31 are free for projects).</summary>
-    public static void SetLayerName(int layer, string name)
-    {
-        if (layer is < 0 or >= 32)
-        {
-            throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers run from 0 to 31.");
-        }
-        Names[layer] = name ?? "";
-    }
-
-    /// <summary>The mask of the named layers (unknown names add nothing).</summary>
+    /// <summary>The mask with the bits of the named layers (unknown names add nothing).</summary>
     public static int GetMask(params string[] layerNames)
     {
         var mask = 0;
         foreach (var n in layerNames)
         {
-            var l = NameToLayer(n);
-            if (l >= 0)
+            var layer = NameToLayer(n);
+            if (layer >= 0)
             {
-                mask |= 1 << l;
+                mask |= 1 << layer;
             }
         }
         return mask;
     }
 
-    /// <summary>Back to the engine's own names only (for tests that named layers).</summary>
-    internal static void Reset()
+    /// <summary>Name a layer (an empty name clears it). A name already used by another layer moves to this one.</summary>
+    public static void SetLayerName(int layer, string layerName)
     {
-        Array.Fill(Names, "");
-        Names[0] = "Default";
-        Names[1] = "TransparentFX";
-        Names[2] = "Ignore Raycast";
-        Names[4] = "Water";
-        Names[5] = "UI";
+        if (layer is < 0 or >= LayerCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), $"A layer is 0 to {LayerCount - 1}, not {layer}.");
+        }
+        layerName ??= "";
+        if (layerName.Length > 0)
+        {
+            var old = Array.IndexOf(Names, layerName);
+            if (old >= 0)
+            {
+                Names[old] = "";
+            }
+        }
+        Names[layer] = layerName;
+    }
+
+    /// <summary>Back to the built-in names only (tests).</summary>
+    internal static void ResetNames()
+    {
+        var fresh = NewTable();
+        Array.Copy(fresh, Names, LayerCount);
     }
 }

@@ -474,6 +474,20 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Every active object with tag <paramref name="tag"/>, in scene order (empty when none).</summary>
+    public static SceneObject[] FindGameObjectsWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        foreach (var go in World.EnumerateObjects(false))
+        {
+            if (go.CompareTag(tag))
+            {
+                found.Add(go);
+            }
+        }
+        return found.ToArray();
+    }
+
     internal override void DestroyNow()
     {
         if (IsDestroyed)

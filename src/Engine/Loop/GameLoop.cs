@@ -33,6 +33,7 @@ public sealed class GameLoop : IDisposable
         MainThread.Reset();
         Time.Reset(Clock);
         World.Reset();
+        LayerMask.ResetNames();
         RoutineScheduler.Reset();
         Networking.WebRequest.ResetForLoop();
         SceneManager.Reset();

@@ -25,6 +25,28 @@ public static class Application
         set => _persistentDataPath = value;
     }
 
+    private static string? _picturesPath;
+
+    /// <summary>
+    /// The folder photos the game saves for the player go to: the user's pictures folder on the desktop
+    /// (XDG pictures folder, else "Pictures" in the home folder); a setting or a test may point it elsewhere.
+    /// </summary>
+    public static string picturesPath
+    {
+        get => _picturesPath ??= DefaultPicturesPath();
+        set => _picturesPath = value;
+    }
+
+    private static string DefaultPicturesPath()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (string.IsNullOrEmpty(pictures))
+        {
+            pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        }
+        return pictures;
+    }
+
     /// <summary>The read-only packaged data directory (parent of the platform folder); default "Data" beside the executable.</summary>
     public static string streamingAssetsPath
     {

@@ -80,6 +80,9 @@ public struct DrawPass
     public Color background;
     public int firstCommand;
     public int commandCount;
+
+    /// <summary>True for a copy (a blit): what is drawn replaces the target's pixels, alpha included, instead of blending over them.</summary>
+    public bool replace;
 }
 
 /// <summary>
@@ -124,6 +127,15 @@ public sealed class DrawList
             background = background,
             firstCommand = CommandCount,
         };
+    }
+
+    /// <summary>Mark the pass opened last as a copy that replaces the target's pixels (see <see cref="DrawPass.replace"/>).</summary>
+    public void MarkLastPassReplace()
+    {
+        if (PassCount > 0)
+        {
+            _passes[PassCount - 1].replace = true;
+        }
     }
 
     /// <summary>

@@ -16,6 +16,8 @@ public static class Graphics
         var list = BlitList;
         list.Clear();
         list.BeginPass(dest, new RectInt(0, 0, w, h), ClearMode.None, Color.clear);
+        // A blit copies: the destination takes the shader's output as it is, so chained effects keep their alpha.
+        list.MarkLastPassReplace();
         var v = list.AddTriangles(source, material, Math.Max(0, pass), null, 0, null, 4, DrawList.QuadIndices, out _);
         var white = new Color32(255, 255, 255, 255);
         v[0] = new DrawVertex(new Vector2(0, 0), new Vector2(0, 0), white);
@@ -40,6 +42,18 @@ public static class Graphics
     public static void Blit(Texture source, RenderTexture? dest, Material? material) => Blit(source, dest, material, 0);
 
     public static void Blit(Texture source, Material material, int pass = 0) => Blit(source, RenderTexture.active, material, pass);
+
+    private static readonly DrawList ClearList = new();
+
+    /// <summary>Clear the whole of <paramref name="target"/> to transparent black (colour and depth) through the device.</summary>
+    public static void ClearTarget(RenderTexture target)
+    {
+        var list = ClearList;
+        list.Clear();
+        list.BeginPass(target, new RectInt(0, 0, target.width, target.height), ClearMode.Color | ClearMode.Depth, Color.clear);
+        device.Execute(list);
+        list.Clear();
+    }
 
     /// <summary>Read pixels (rows bottom-up) from a target (null: the screen) through the device.</summary>
     internal static byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height) =>

@@ -83,6 +83,8 @@ internal sealed class RenderTexturePool
     {
         rt.IsTemporaryInUse = true;
         _lent.Add(rt);
+        // A lent target starts transparent: what the last borrower drew must not show through a partial draw.
+        Graphics.ClearTarget(rt);
         return rt;
     }
 }

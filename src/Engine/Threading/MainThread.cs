@@ -18,6 +18,9 @@ public static class MainThread
     /// <summary>The loop's synchronization context (installed on the main thread while the loop runs).</summary>
     public static MainThreadSynchronizationContext Context { get; private set; } = new();
 
+    /// <summary>The managed thread id of the main thread (the one that created the running loop).</summary>
+    public static int ManagedThreadId => _mainThreadId;
+
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Fail loudly in debug builds when called off the main thread.</summary>

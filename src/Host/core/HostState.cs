@@ -46,6 +46,8 @@ internal static class HostState
         }
         if (Locale.HasInstance) { Locale.Instance.Release(); }
         if (Overturn.HasInstance) { Overturn.Instance.Release(); }
+        if (ScreenShotMgr.HasInstance) { ScreenShotMgr.Instance.Release(); }
+        SaveImageUtil.Release();
         GlobalLuaEnv.Forget();
         AssetBundle.UnloadAllAssetBundles(true);
     }
@@ -89,6 +91,7 @@ internal static class HostState
         ContentServer.UrlOverride = null;
         LuaManager.DevScriptMapOverride = null;
         LogManager.UploadUrlOverride = null;
+        LogManager.UserReportForRun = false;
         Bootstrap.mainReached = false;
         Bootstrap.bootStopped = false;
         NetworkManager.MaxUnzipBytes = NetworkManager.DefaultMaxUnzipBytes;
@@ -104,6 +107,8 @@ internal static class HostState
         LogManager.setUserMetaData.Clear();
         LogManager.curUpdate.Clear();
         LogMgr.UseSettingForRun(null);
+        SentryMgr.ResetForTests();
+        UpLoadHelp.ResetForTests();
 
         DynamicAsyncController.UseLimit = -1;
         DynamicAsyncController._isInit = false;
@@ -139,6 +144,7 @@ internal static class HostState
         // switch and the platform's Java side. Null brings each path back to its default.
         Application.persistentDataPath = null!;
         Application.streamingAssetsPath = null!;
+        Application.picturesPath = null!;
         Application.version = null!;
         Application.isDebugBuild = false;
         AndroidJava.Bridge = null;

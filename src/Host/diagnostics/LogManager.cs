@@ -84,6 +84,11 @@ public sealed partial class LogManager : SingletonComponent<LogManager>, IManage
     /// </summary>
     public static string? UploadUrlOverride { get; set; }
 
+    /// <summary>Report captured errors to the user-report handlers for this run whatever "UserReport" says (the Player's --user-report-url).</summary>
+    public static bool UserReportForRun { get; set; }
+
+    private static bool UserReportOn => UserReportForRun || Cfg.GetB("UserReport");
+
     private static bool DebugUpload => !string.IsNullOrEmpty(UploadUrlOverride) || Cfg.GetB("DBGLogUpload");
 
     /// <inheritdoc />
@@ -106,7 +111,7 @@ public sealed partial class LogManager : SingletonComponent<LogManager>, IManage
     {
         logNoEnable = ToInt16(DoLua(SwitchChunk)) == 0;
         uploadURL = string.IsNullOrEmpty(UploadUrlOverride) ? Cfg.GetS("LogUploadURL") ?? "" : UploadUrlOverride;
-        var wanted = (DebugUpload && uploadURL.Length > 0 && !logNoEnable) || Cfg.GetB("UserReport");
+        var wanted = (DebugUpload && uploadURL.Length > 0 && !logNoEnable) || UserReportOn;
         if (!wanted)
         {
             return;
@@ -199,7 +204,7 @@ public sealed partial class LogManager : SingletonComponent<LogManager>, IManage
             };
             var data = new Dictionary<string, string>(StringComparer.Ordinal) { ["logStr"] = record.ToJson() };
 
-            if (Cfg.GetB("UserReport"))
+            if (UserReportOn)
             {
                 foreach (var handler in upLoadLog.ToArray())
                 {

@@ -53,7 +53,17 @@ internal static class BundleFixtures
         .AddScene("scenes/main.scene", Tree())
         .AddFont("fonts/ui.ttf", new FontData { Bytes = [1, 2, 3], BaseSize = 24 })
         .AddShader("shaders/flat.shader", new ShaderData { Vertex = "void main(){}", Fragment = "out vec4 c;" })
+        .AddShader("shaders/blur.shader", ThreePasses())
         .Build();
+
+    public static ShaderData ThreePasses()
+    {
+        var s = new ShaderData();
+        s.Passes.Add(new ShaderPassData { Name = "Down", Fragment = "// down" });
+        s.Passes.Add(new ShaderPassData { Name = "Horizontal", Vertex = "// v", Fragment = "// h" });
+        s.Passes.Add(new ShaderPassData { Name = "Vertical", Fragment = "// v2" });
+        return s;
+    }
 
     public static byte[] Manifest() => new BundleBuilder("windows")
         .AddManifest(new ManifestData

@@ -41,6 +41,36 @@ public sealed class BundleRoundTripTests : IDisposable
     }
 
     [Fact]
+    public void A_shader_asset_keeps_its_passes_in_order_with_their_names_and_stages()
+    {
+        var ab = AssetBundle.LoadFromMemory(BundleFixtures.AllKinds())!;
+        var blur = ab.LoadAsset<Shader>("shaders/blur.shader")!;
+        Assert.Equal(["Down", "Horizontal", "Vertical"], blur.passes.Select(p => p.name));
+        // An empty stage is the device's default, so it loads as null.
+        Assert.Equal([null, "// v", null], blur.passes.Select(p => p.vertexSource));
+        Assert.Equal(["// down", "// h", "// v2"], blur.passes.Select(p => p.fragmentSource));
+        Assert.Single(ab.LoadAsset<Shader>("shaders/flat.shader")!.passes);
+    }
+
+    [Fact]
+    public void A_bundle_of_the_previous_format_version_is_refused_by_name()
+    {
+        var data = BundleFixtures.AllKinds();
+        Assert.Equal(2, data[7]);
+        data[7] = 1;
+        var e = Assert.Throws<BundleFormatException>(() => BundleFile.Parse(data));
+        Assert.Contains("version 1", e.Message);
+    }
+
+    [Fact]
+    public void A_shader_payload_with_no_pass_or_too_many_is_damaged()
+    {
+        Assert.Throws<BundleFormatException>(() => AssetCodec.DecodeShader([0, 0]));
+        Assert.Throws<BundleFormatException>(() => AssetCodec.DecodeShader([65, 0]));
+        Assert.Throws<ArgumentException>(() => AssetCodec.EncodeShader(new ShaderData()));
+    }
+
+    [Fact]
     public void Text_assets_load_by_name_in_any_case_and_once()
     {
         var ab = AssetBundle.LoadFromMemory(BundleFixtures.AllKinds())!;

@@ -97,6 +97,25 @@ public sealed class HostStateTests : IDisposable
         ("TextMirror.Switch", () => TextMirror.Switch = new ProbeMirror(), () => TextMirror.Switch is Overturn),
         ("RichTextRegistry", () => RichTextRegistry.TryAddGradient(7, new ColorGradient("Probe", Color.red, Color.red)),
             () => RichTextRegistry.GradientCount == 0 && RichTextRegistry.MaterialCount == 0),
+        ("Application.picturesPath", () => Application.picturesPath = "/nowhere/photos", () => Application.picturesPath != "/nowhere/photos"),
+        ("SentryMgr settings and state", () =>
+            {
+                SentryMgr.SettingsSource = () => new SentrySettings { Dsn = "http://k@127.0.0.1:1/1" };
+                SentryMgr.DsnOverride = "http://k@127.0.0.1:1/2";
+                SentryMgr.ShotEnable = true;
+                SentryMgr.SendCount = 3;
+                SentryMgr.evtId = "x";
+            },
+            () => SentryMgr.SettingsSource().Dsn.Length == 0 && SentryMgr.DsnOverride == null && !SentryMgr.ShotEnable && SentryMgr.SendCount == 0 && SentryMgr.evtId == null),
+        ("User-report client and UpLoadHelp", () =>
+            {
+                UserReportClient.UrlOverride = "http://127.0.0.1:1/user-report";
+                UserReportClient.ConfigurationSource = () => new UserReportConfiguration { Url = "http://127.0.0.1:1/r", ProjectId = "p" };
+                UpLoadHelp.isCreatingUserReport = true;
+                UpLoadHelp.m_send = true;
+            },
+            () => UserReportClient.UrlOverride == null && !UserReportClient.ConfigurationSource().IsConfigured && !UpLoadHelp.isCreatingUserReport && !UpLoadHelp.m_send),
+        ("LogManager.UserReportForRun", () => LogManager.UserReportForRun = true, () => !LogManager.UserReportForRun),
     ];
 
     [Theory]

@@ -11,6 +11,7 @@ local Screens = {
         { name = "gallery", module = "Screens.Gallery" },            -- portrait frames, layout, bars, radar, mirrors
         { name = "office", module = "Screens.Office" },              -- the office map: tiles, fog, villagers, effects
         { name = "chat", module = "Screens.Chat" },                  -- rich-text chat: colours, gradients, links
+        { name = "photo", module = "Screens.Photo" },                -- camera, blurred popup, saving, QR, error reports
     },
     chosen = nil,  -- the name the Player answered for this run
     current = nil, -- the open screen's module

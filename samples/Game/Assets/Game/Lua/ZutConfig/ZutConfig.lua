@@ -20,6 +20,13 @@ return {
     LogUploadURL = "",
     -- Captured errors also go to the user-report handlers.
     UserReport = false,
+    -- The shader asset the blurred popup backgrounds use (three passes: downsample, x, y).
+    BlurShader = "Assets/Game/Res/Shaders/Blur.shader",
+    -- Where saved photos go on the desktop; empty: the user's pictures folder (the Player's --photo-dir
+    -- sets it for one run).
+    PhotoFolder = "",
+    -- The invite link the photo screen's QR code shows.
+    InviteUrl = "https://kel.example/invite?from=photo",
     DBGLogABLoad = false,
     DBGLogWidgetLoad = false,
     -- Zoom limits of the first game screen (camera half-height in world units).

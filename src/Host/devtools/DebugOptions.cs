@@ -231,6 +231,25 @@ public sealed class DebugOptions
         Run("Game.CommonRoleHeadEditor:Open()");
     }
 
+    [Category("Sentry"), DisplayName("提交Sentry")]
+    public void SentryUpload()
+    {
+        HidePanel();
+        // The "CustomEvt: " event resets the throttle and carries a screenshot; its id goes into the report.
+        var id = SentryMgr.SendTesterEvent(_sentryMsg);
+        StartReport(id);
+    }
+
+    [Category("Sentry"), DisplayName("拷贝Sentry工单")]
+    public void SentryInfoCopy()
+    {
+        HidePanel();
+        StartReport(SentryMgr.evtId ?? "");
+    }
+
+    /// <summary>Build the issue report as a routine on the routine manager (its web requests never hold the frame).</summary>
+    private static void StartReport(string evtId) => RoutineManager.Instance.StartRoutine(DebugReport.Build(evtId));
+
     [Category("Sentry"), DisplayName("Report")]
     public void Report()
     {

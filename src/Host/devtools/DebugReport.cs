@@ -35,9 +35,10 @@ public static partial class DebugReport
     private const string UserChunk = "\nif Local then\n\treturn Local.User.id:Get()\nend\n";
 
     /// <summary>The service key of the error-reporting client, for the fallback issue link (null: none configured).</summary>
-    public static Func<string?> Dsn { get; set; } = NoDsn;
+    public static Func<string?> Dsn { get; set; } = ClientDsn;
 
-    internal static string? NoDsn() => null;
+    /// <summary>The running error-reporting client's service key, else the one set for this run.</summary>
+    internal static string? ClientDsn() => SentryMgr.RunningOptions?.Dsn ?? SentryMgr.DsnOverride;
 
     /// <summary>The last report built (also put on the clipboard).</summary>
     public static string? LastReport { get; private set; }
@@ -98,14 +99,14 @@ public static partial class DebugReport
     }
 
     /// <summary>The last event id of the error-reporting client (empty when none was sent).</summary>
-    public static Func<string> SentryEventId { get; set; } = NoEventId;
+    public static Func<string> SentryEventId { get; set; } = ClientEventId;
 
-    internal static string NoEventId() => "";
+    internal static string ClientEventId() => SentryMgr.evtId ?? "";
 
     internal static void Restore()
     {
-        Dsn = NoDsn;
-        SentryEventId = NoEventId;
+        Dsn = ClientDsn;
+        SentryEventId = ClientEventId;
         LastReport = null;
     }
 

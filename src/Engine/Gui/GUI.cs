@@ -65,7 +65,17 @@ public static class GUI
         }
         var state = style.Pick(value, hover, GuiFrame.HotControl == id, false);
         GuiFrame.FillRect(px, state.background);
-        GuiFrame.DrawText(px, (value ? "[x] " : "[ ] ") + text, style, state.textColor);
+        // The check box: a light square, filled when on; the label beside it.
+        var side = MathF.Min(px.height - 8f * scale, 16f * scale);
+        var box = new Rect(px.xMin + 6f * scale, px.center.y - side * 0.5f, side, side);
+        GuiFrame.FillRect(box, state.textColor);
+        if (!value)
+        {
+            var inset = MathF.Max(1f, 2f * scale);
+            GuiFrame.FillRect(new Rect(box.xMin + inset, box.yMin + inset, box.width - inset * 2f, box.height - inset * 2f), new Color(0.1f, 0.1f, 0.12f, 1f));
+        }
+        var label = new Rect(box.xMax + 4f * scale, px.yMin, MathF.Max(0f, px.xMax - box.xMax - 4f * scale), px.height);
+        GuiFrame.DrawText(label, text, style, state.textColor);
         return value;
     }
 

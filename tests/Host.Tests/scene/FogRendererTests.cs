@@ -122,7 +122,9 @@ public sealed class FogRendererTests : IDisposable
             var fog = Fog();
             fog.Init(8, 8, 2, null);
             var taken = new[] { fog.renderBuffer, fog.nextTexture, fog.curTexture };
-            Assert.Equal(taken, log.Passes.Select(p => p.Target));
+            // The pool clears a target as it hands it out, then the fog clears it to its own black.
+            Assert.Equal(taken, log.Passes.Select(p => p.Target).Distinct());
+            Assert.All(taken, t => Assert.Equal(ClearMode.Color, log.Passes.Last(p => p.Target == t).Clear & ClearMode.Color));
             Assert.All(log.Passes, p => Assert.True(p.Clear.HasFlag(ClearMode.Color) && p.Commands == 0));
             log.Passes.Clear();
             fog.Blur([3], true);

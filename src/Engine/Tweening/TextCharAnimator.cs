@@ -6,7 +6,8 @@ namespace Engine.Tweening;
 /// Animates the characters of a text graphic one by one: a mesh modifier over the one quad (four vertices,
 /// in reading order) that text graphics emit per visible character. Each character has an offset, a
 /// rotation (Euler degrees about its centre), a scale (about its centre), a colour (replacing the label's,
-/// until <see cref="ResetCharacters"/>) and an alpha (multiplied in); <c>TweenChar...</c> tween them.
+/// once set) and an alpha (replacing the label's once set), until <see cref="ResetCharacters"/>;
+/// <c>TweenChar...</c> tween them.
 /// Works on any graphic that emits character quads.
 /// </summary>
 public sealed class TextCharAnimator : BaseMeshEffect
@@ -19,6 +20,7 @@ public sealed class TextCharAnimator : BaseMeshEffect
         public Color color;
         public bool hasColor;
         public float alpha;
+        public bool hasAlpha;
         public Color baseColor;
     }
 
@@ -88,9 +90,20 @@ public sealed class TextCharAnimator : BaseMeshEffect
         Changed();
     }
 
-    public float GetCharAlpha(int i) => i >= 0 && i < _chars.Length ? _chars[i].alpha : 1f;
+    public float GetCharAlpha(int i)
+    {
+        if (i < 0 || i >= _chars.Length) { return graphic is { } g ? g.color.a : 1f; }
+        ref var s = ref _chars[i];
+        return s.hasAlpha ? s.alpha : s.hasColor ? s.color.a : s.baseColor.a;
+    }
 
-    public void SetCharAlpha(int i, float a) { At(i).alpha = a; Changed(); }
+    public void SetCharAlpha(int i, float a)
+    {
+        ref var s = ref At(i);
+        s.alpha = a;
+        s.hasAlpha = true;
+        Changed();
+    }
 
     public Tweener<Vector3> TweenCharOffset(int i, Vector3 endValue, float duration) =>
         Mine(Tween.To(() => GetCharOffset(i), v => SetCharOffset(i, v), endValue, duration));
@@ -124,7 +137,7 @@ public sealed class TextCharAnimator : BaseMeshEffect
             ref var s = ref _chars[c];
             var i0 = c * 4;
             s.baseColor = v[i0].color;
-            var identity = s.offset == Vector3.zero && s.rotation == Vector3.zero && s.scale == Vector3.one && !s.hasColor && s.alpha == 1f;
+            var identity = s.offset == Vector3.zero && s.rotation == Vector3.zero && s.scale == Vector3.one && !s.hasColor && !s.hasAlpha;
             if (identity) { continue; }
             var centre = (v[i0].position + v[i0 + 1].position + v[i0 + 2].position + v[i0 + 3].position) * 0.25f;
             var rot = Quaternion.Euler(s.rotation);
@@ -135,8 +148,8 @@ public sealed class TextCharAnimator : BaseMeshEffect
                 d = new Vector3(d.x * s.scale.x, d.y * s.scale.y, d.z * s.scale.z);
                 vert.position = centre + rot * d + s.offset;
                 Color col = vert.color;
-                if (s.hasColor) { col = new Color(s.color.r, s.color.g, s.color.b, col.a * s.color.a); }
-                col.a *= Mathf.Clamp01(s.alpha);
+                if (s.hasColor) { col = new Color(s.color.r, s.color.g, s.color.b, s.color.a); }
+                if (s.hasAlpha) { col.a = Mathf.Clamp01(s.alpha); }
                 vert.color = col;
                 v[i0 + k] = vert;
             }

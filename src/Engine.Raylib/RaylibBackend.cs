@@ -13,6 +13,8 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly RaylibInput _input = new();
     private RaylibGraphicsDevice? _device;
     private IGraphicsDevice? _previousDevice;
+    private IAudioDevice? _previousAudio;
+    private RaylibAudioDevice? _audio;
     private bool _windowOpen;
     private bool _inFrame;
     private bool _closeRequested;
@@ -63,6 +65,9 @@ public sealed class RaylibBackend : IPlatformBackend
         _device = new RaylibGraphicsDevice();
         _previousDevice = Graphics.device;
         Graphics.device = _device;
+        _previousAudio = AudioSystem.device;
+        _audio = _options.Audio ? RaylibAudioDevice.TryOpen() : null;
+        if (_audio != null) { AudioSystem.device = _audio; }
         Screen.ResolutionRequested += OnResolutionRequested;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * Raylib.GetWindowScaleDPI().Y);
     }
@@ -132,6 +137,12 @@ public sealed class RaylibBackend : IPlatformBackend
         _device?.Dispose();
         _device = null;
         Graphics.device = _previousDevice ?? NullGraphicsDevice.Instance;
+        if (_audio != null)
+        {
+            AudioSystem.device = _previousAudio ?? new SilentAudioDevice();
+            _audio.Dispose();
+            _audio = null;
+        }
         _input.Detach();
         Raylib.CloseWindow();
         _windowOpen = false;

@@ -123,6 +123,8 @@ internal static class HostState
         ResourceConfig.DataPath = null!;
         ResourceConfig.AssetMappingPath = ResourceConfig.DefaultAssetMappingPath;
         LocalePath.Restore();
+        ZuSelectableRegistry.s_RegistryData.Clear();
+        TextTweenDriver.Reset();
 
         // The engine facts the host writes at boot: the folders, the version, the development
         // switch and the platform's Java side. Null brings each path back to its default.

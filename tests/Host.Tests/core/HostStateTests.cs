@@ -86,7 +86,14 @@ public sealed class HostStateTests : IDisposable
         ("LocalePath", () => { LocalePath.Base = "x/"; LocalePath.LanguageConfigPath = "x.json"; },
             () => LocalePath.Base == "Assets/Game/Res/L10n/" && LocalePath.LanguageConfigPath == "Assets/Game/Res/Raw/LanguageConfig.json"),
         ("LogSecrets", () => LogSecrets.Remember("hunter2-secret"), () => LogSecrets.Mask("hunter2-secret") == "hunter2-secret"),
+        ("ZuSelectableRegistry", () => ZuSelectableRegistry.s_RegistryData["probe"] = new GuideProbe(), () => ZuSelectableRegistry.s_RegistryData.Count == 0),
+        ("TextTweenDriver", () => TextTweenDriver.Claim(new object()), () => TextTweenDriver.Current == null),
     ];
+
+    private sealed class GuideProbe : IGuideSelectable
+    {
+        public string guideName => "probe";
+    }
 
     [Theory]
     [MemberData(nameof(Seams))]

@@ -108,8 +108,9 @@ public sealed class Sequence : Tween
                 var it = _items[i];
                 if (it.tween is { } t)
                 {
+                    // Members not reached yet stay as they are: their start values would overwrite earlier members'.
                     var e = local - it.at;
-                    if (e >= 0f || t.HasStarted)
+                    if (e >= 0f)
                     {
                         t.SetElapsed(Math.Min(e, t.TotalDuration), true);
                     }

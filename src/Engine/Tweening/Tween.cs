@@ -274,6 +274,12 @@ public abstract class Tween
         {
             round = (int)(pos / Duration);
             inRound = pos - round * Duration;
+            if (inRound <= 0f && round > 0)
+            {
+                // Exactly on a round's end: show that end, not the next round's start.
+                round--;
+                inRound = Duration;
+            }
         }
         else
         {

@@ -23,6 +23,7 @@ public sealed class PlayableDirector : Behaviour
     private Lane[] _lanes = [];
     private bool _graph;
     private bool _pendingEvaluate;
+    private bool _justStarted;
     private double _time;
     private double _duration;
 
@@ -74,6 +75,8 @@ public sealed class PlayableDirector : Behaviour
         if (!_graph) { BuildGraph(); }
         if (state == PlayState.Playing) { return; }
         state = PlayState.Playing;
+        // The first frame shows the start time itself; time moves from the next one.
+        _justStarted = true;
         foreach (var l in _lanes) { Safe(l.mixer, static m => m.OnBehaviourPlay()); }
         played?.Invoke(this);
     }
@@ -135,7 +138,13 @@ public sealed class PlayableDirector : Behaviour
     protected internal override void Update()
     {
         if (!_graph) { return; }
-        if (state == PlayState.Playing && timeUpdateMode != DirectorUpdateMode.Manual && !_pendingEvaluate)
+        if (_justStarted && state == PlayState.Playing)
+        {
+            _justStarted = false;
+            _pendingEvaluate = false;
+            EvaluateAt(_time, 0f);
+        }
+        else if (state == PlayState.Playing && timeUpdateMode != DirectorUpdateMode.Manual && !_pendingEvaluate)
         {
             var dt = timeUpdateMode == DirectorUpdateMode.UnscaledGameTime ? Time.unscaledDeltaTime : Time.deltaTime;
             var t = _time + dt;

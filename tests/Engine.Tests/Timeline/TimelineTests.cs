@@ -50,15 +50,17 @@ public sealed class TimelineTests : IDisposable
     {
         _track.clips.AddRange([Clip(0, 1, true), Clip(0.5, 1, true), Clip(2, 0.5)]);
         _director.Play();
-        _t.Step(9);
+        _t.Step(10);
+        // The first frame shows time 0 itself, then each frame moves it by the frame's delta.
         var w = _track.Frames.Select(f => (f.Time, f.Weights)).ToList();
-        Assert.Equal(0.25, w[0].Time);
-        Assert.Equal([1f, 0f, 0f], w[0].Weights);
-        Assert.Equal([0.5f, 0.5f, 0f], w[2].Weights);   // 0.75 s: halfway through the 0.5 s overlap
-        Assert.Equal([0f, 1f, 0f], w[4].Weights);       // 1.25 s
-        Assert.Equal([0f, 0f, 0f], w[6].Weights);       // 1.75 s: between clips
-        Assert.Equal([0f, 0f, 1f], w[8].Weights);       // 2.25 s
-        Assert.All(_track.Frames, f => Assert.Equal(0.25f, f.Delta));
+        Assert.Equal([0.0, 0.25, 0.5], w.Take(3).Select(x => x.Time));
+        Assert.Equal([1f, 0f, 0f], w[1].Weights);
+        Assert.Equal([0.5f, 0.5f, 0f], w[3].Weights);   // 0.75 s: halfway through the 0.5 s overlap
+        Assert.Equal([0f, 1f, 0f], w[5].Weights);       // 1.25 s
+        Assert.Equal([0f, 0f, 0f], w[7].Weights);       // 1.75 s: between clips
+        Assert.Equal([0f, 0f, 1f], w[9].Weights);       // 2.25 s
+        Assert.Equal(0f, _track.Frames[0].Delta);
+        Assert.All(_track.Frames.Skip(1), f => Assert.Equal(0.25f, f.Delta));
         Assert.Equal(2.5, _director.duration);
     }
 
@@ -70,7 +72,7 @@ public sealed class TimelineTests : IDisposable
         _director.played += _ => events.Add("played");
         _director.stopped += _ => events.Add("stopped");
         _director.Play();
-        _t.Step(2);
+        _t.Step(3);
         _director.Pause();
         _t.Step(2);
         Assert.Equal(0.5, _director.time);
@@ -106,7 +108,7 @@ public sealed class TimelineTests : IDisposable
         _track.clips.Add(Clip(0, 1));
         _director.extrapolationMode = mode;
         _director.Play();
-        _t.Step(5);
+        _t.Step(6);
         Assert.Equal(time, _director.time);
         Assert.Equal(state, _director.state);
     }
@@ -117,10 +119,10 @@ public sealed class TimelineTests : IDisposable
         using var console = new ConsoleCapture();
         _track.clips.AddRange([Clip(-1, 1), Clip(0, -2), Clip(0, 1), Clip(0.5, 1)]);
         _director.Play();
-        _t.Step(3);
+        _t.Step(4);
         Assert.Equal(2, console.With("a clip needs a start and a length of 0 or more").Count);
         Assert.Single(console.With("overlap"));
-        Assert.Equal([1f, 1f], _track.Frames[2].Weights);   // 0.75 s: both play at full weight
+        Assert.Equal([1f, 1f], _track.Frames[3].Weights);   // 0.75 s: both play at full weight
     }
 
     [Fact]

@@ -24,13 +24,14 @@ public sealed class RichTextBehaviour : TrackMixer
         if (!addAnim || Math.Abs(t - lastTime) > JumpSeconds)
         {
             anim.ClearTween();
+            var ahead = TextTweenDriver.StepStillToCome(this, frame.deltaTime);
             for (var i = 0; i < inputCount; i++)
             {
                 if (GetInput(i) is not RichTextClip clip) { continue; }
                 var d = RichTextClipData.From(clip, binding as Text);
                 if (d.TextUgui == null) { continue; }
                 anim.PlayAnim(d.TextUgui, d.animatorType, d.animFontType, d.endValue, d.color, d.alpha, d.ease,
-                    (float)(d.CustomClipEnd - d.CustomClipStart), (float)(d.CustomClipStart - t), d.typeWriter);
+                    (float)(d.CustomClipEnd - d.CustomClipStart), (float)(d.CustomClipStart - t) + ahead, d.typeWriter);
             }
             addAnim = true;
             init = true;

@@ -34,7 +34,8 @@ public sealed class RichTextMultiBehaviour : TrackMixer
             if (data.TextUgui == null) { continue; }
             var run = new RichTextMultiTweenAnim();
             anims[clip] = run;
-            run.PlayAnim(data, (float)(clip.CustomClipEnd - clip.CustomClipStart), (float)(clip.CustomClipStart - t));
+            run.PlayAnim(data, (float)(clip.CustomClipEnd - clip.CustomClipStart),
+                (float)(clip.CustomClipStart - t) + TextTweenDriver.StepStillToCome(this, frame.deltaTime));
         }
         lastTime = t;
         if (drives) { TextTweenDriver.Step(this, frame.deltaTime); }

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Tweening;
 
 namespace ZU;
@@ -28,8 +29,24 @@ public static class TextTweenDriver
     /// <summary>Advance the manual tweens by <paramref name="deltaTime"/>, if <paramref name="mixer"/> drives.</summary>
     public static void Step(object mixer, float deltaTime)
     {
-        if (ReferenceEquals(Current, mixer)) { TweenRunner.ManualUpdate(deltaTime, deltaTime); }
+        if (!ReferenceEquals(Current, mixer)) { return; }
+        _steppedFrame = Time.frameCount;
+        TweenRunner.ManualUpdate(deltaTime, deltaTime);
     }
 
-    internal static void Reset() => Current = null;
+    /// <summary>
+    /// The step the tweens still get in this frame, as seen by <paramref name="mixer"/> about to start a run:
+    /// <paramref name="deltaTime"/> unless the driver has stepped already. A run started at the timeline's
+    /// time begins that much earlier, so that after the step it shows exactly that time.
+    /// </summary>
+    public static float StepStillToCome(object mixer, float deltaTime) =>
+        Current == null || ReferenceEquals(Current, mixer) || _steppedFrame != Time.frameCount ? deltaTime : 0f;
+
+    private static int _steppedFrame = -1;
+
+    internal static void Reset()
+    {
+        Current = null;
+        _steppedFrame = -1;
+    }
 }

@@ -107,7 +107,8 @@ internal sealed class TreeReader
                 case "id": AddId(Text(p.Value, label + ".id"), nodeIndex, node.Components.Count, label); break;
                 case "fields":
                     if (p.Value.ValueKind != JsonValueKind.Object) { throw Fail($"{label}: \"fields\" must be an object of field names and values"); }
-                    comp.Fields.AddRange(ReadFields(p.Value, label, 0));
+                    // The list itself is kept: references resolved at the end of the file write into it.
+                    comp.Fields = ReadFields(p.Value, label, 0);
                     break;
                 default: throw Fail($"{label}: unknown member \"{p.Name}\" (expected type, id, fields)");
             }

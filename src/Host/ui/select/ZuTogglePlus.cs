@@ -105,6 +105,13 @@ public class ZuTogglePlus : Selectable, IPointerClickHandler, IGuideSelectable
         ZuSelectableRegistry.Add(this);
     }
 
+    protected override void Start()
+    {
+        base.Start();
+        // State objects set after the toggle was enabled show the state from the first frame on.
+        PlayEffect();
+    }
+
     protected override void OnDisable()
     {
         _audio = null;

@@ -5,6 +5,8 @@ function Init()
     local launcher = CS.Engine.SceneObject.Find("Launcher")
     if launcher ~= nil then CS.Engine.EngineObject.Destroy(launcher, 0) end
     CS.ZU.RoutineManager.Instance:UnSetLuaSchedule()
+    -- The sound of every control: GameAudio.Play(name, channel).
+    require("Play.GameAudio")
     Screens = require("Screens.Screens")
     Screens.Open(Screens.chosen or Screens.list[1].name)
     CS.Engine.Debug.Log("[Main] Init")
@@ -12,5 +14,6 @@ end
 
 function Free()
     if Screens ~= nil then Screens.Close() end
+    if GameAudio ~= nil then GameAudio.Free() end
     CS.Engine.Debug.Log("[Main] Free")
 end

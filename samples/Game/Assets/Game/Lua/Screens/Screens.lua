@@ -6,6 +6,8 @@ local Screens = {
     list = {
         { name = "game", module = "Screens.Game" },                  -- the map of tiles and coins
         { name = "drawing-check", module = "Screens.DrawingCheck" }, -- the rendering check scene
+        { name = "widgets", module = "Screens.Widgets" },            -- the game's buttons, tabs, slider and switch
+        { name = "story", module = "Screens.Story" },                -- a timeline of animated texts
     },
     chosen = nil,  -- the name the Player answered for this run
     current = nil, -- the open screen's module

@@ -17,6 +17,16 @@ public sealed class PlayableDirector : Behaviour
         public double[] blendIn = [];
         public double[] blendOut = [];
         public float[] weights = [];
+        public Span[] spans = [];
+    }
+
+    // A clip's times side by side, so working out the weights reads one array.
+    private struct Span
+    {
+        public double start;
+        public double end;
+        public double blendIn;
+        public double blendOut;
     }
 
     private readonly Dictionary<TrackAsset, Component?> _bindings = new();
@@ -182,35 +192,41 @@ public sealed class PlayableDirector : Behaviour
     private void EvaluateAt(double t, float dt)
     {
         var lanes = _lanes;
-        for (var i = 0; i < lanes.Length; i++)
+        var i = 0;
+        while (true)
         {
-            var l = lanes[i];
-            var w = l.weights;
-            var clips = l.clips;
-            for (var c = 0; c < clips.Length; c++)
-            {
-                w[c] = Weight(clips[c], l.blendIn[c], l.blendOut[c], t);
-            }
+            // The handler sits outside the loop, so the loop itself stays tight.
             try
             {
-                l.mixer.ProcessFrame(new MixerFrame(t, dt, w));
+                for (; i < lanes.Length; i++)
+                {
+                    var l = lanes[i];
+                    var w = l.weights;
+                    var spans = l.spans;
+                    for (var c = 0; c < spans.Length; c++)
+                    {
+                        w[c] = Weight(in spans[c], t);
+                    }
+                    l.mixer.ProcessFrame(new MixerFrame(t, dt, w));
+                }
+                return;
             }
             catch (Exception e)
             {
                 // One failing track must not stop the others.
                 Debug.LogException(e, this);
+                i++;
             }
         }
     }
 
-    private float Weight(TimelineClip c, double blendIn, double blendOut, double t)
+    private float Weight(in Span c, double t)
     {
-        var end = c.start + c.duration;
-        var inside = t >= c.start && (t < end || (t == end && end >= _duration));
+        var inside = t >= c.start && (t < c.end || (t == c.end && c.end >= _duration));
         if (!inside) { return 0f; }
         var w = 1.0;
-        if (blendIn > 0 && t < c.start + blendIn) { w *= (t - c.start) / blendIn; }
-        if (blendOut > 0 && t > end - blendOut) { w *= (end - t) / blendOut; }
+        if (c.blendIn > 0 && t < c.start + c.blendIn) { w *= (t - c.start) / c.blendIn; }
+        if (c.blendOut > 0 && t > c.end - c.blendOut) { w *= (c.end - t) / c.blendOut; }
         return (float)w;
     }
 
@@ -243,6 +259,11 @@ public sealed class PlayableDirector : Behaviour
             mixer.Setup(this, track, clips, GetGenericBinding(track));
             var lane = new Lane { mixer = mixer, clips = clips, weights = new float[clips.Length], blendIn = new double[clips.Length], blendOut = new double[clips.Length] };
             Blends(asset, track, lane);
+            lane.spans = new Span[clips.Length];
+            for (var c = 0; c < clips.Length; c++)
+            {
+                lane.spans[c] = new Span { start = clips[c].start, end = clips[c].end, blendIn = lane.blendIn[c], blendOut = lane.blendOut[c] };
+            }
             lanes.Add(lane);
         }
         _lanes = [.. lanes];

@@ -8,6 +8,7 @@ public static class EaseCurves
 
     public static float Evaluate(Ease ease, float t)
     {
+        if (ease == Ease.Linear) { return Math.Clamp(t, 0f, 1f); }
         if (t <= 0f) { return 0f; }
         if (t >= 1f) { return 1f; }
         switch (ease)

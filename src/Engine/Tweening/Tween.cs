@@ -147,9 +147,13 @@ public abstract class Tween
     public Tween SetTarget(object? target, string? property = null)
     {
         Target = target;
+        _targetObject = target as EngineObject;
         Property = property;
         return this;
     }
+
+    // The target as an engine object, kept apart so the per-frame destroyed check is one field test.
+    private EngineObject? _targetObject;
 
     public Tween SetId(object? id) { Id = id; return this; }
 
@@ -230,16 +234,25 @@ public abstract class Tween
     internal void Step(float deltaTime)
     {
         if (!IsPlaying || IsKilled) { return; }
-        if (TargetDestroyed())
+        if (_targetObject is { } target && target == null)
         {
             Debug.LogWarning("[Tween] the object a tween animates was destroyed; the tween is killed");
             Kill();
             return;
         }
-        SetElapsed(_elapsed + deltaTime * TimeScale, true);
+        var e = _elapsed + deltaTime * TimeScale;
+        // The common case, one round under way: no loops, completion or start to look after.
+        var pos = e - Delay;
+        if (_started && Loops == 1 && pos >= 0f && pos < Duration)
+        {
+            _elapsed = e;
+            var f = pos / Duration;
+            Apply(Ease == Ease.Linear ? f : EaseCurves.Evaluate(Ease, f), pos);
+            onUpdate?.Invoke();
+            return;
+        }
+        SetElapsed(e, true);
     }
-
-    private bool TargetDestroyed() => Target is EngineObject o && o == null;
 
     /// <summary>Put the tween at <paramref name="elapsed"/> seconds from its very start (delay included).</summary>
     internal void SetElapsed(float elapsed, bool fire)

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Tweening;
 
 /// <summary>
@@ -58,30 +60,45 @@ public static class TweenRunner
         {
             var n = list.Count;
             var w = 0;
-            for (var i = 0; i < n; i++)
+            // Reads and writes go straight to the list's array; tweens made during the pass only append,
+            // and the view is taken again when that moved the array.
+            var items = CollectionsMarshal.AsSpan(list);
+            var i = 0;
+            while (true)
             {
-                var t = list[i];
-                if (t._slot != slot || t._parent != null || t.IsKilled)
-                {
-                    if (t._slot == slot) { t._slot = Slot.None; }
-                    continue;
-                }
+                // The handler sits outside the loop, so the loop itself stays tight.
                 try
                 {
-                    t.Step(t.IgnoreTimeScale ? unscaledDt : dt);
+                    for (; i < n; i++)
+                    {
+                        var t = items[i];
+                        if (t._slot != slot || t._parent != null || t.IsKilled)
+                        {
+                            if (t._slot == slot) { t._slot = Slot.None; }
+                            continue;
+                        }
+                        t.Step(t.IgnoreTimeScale ? unscaledDt : dt);
+                        if (list.Count != n) { items = CollectionsMarshal.AsSpan(list); }
+                        if (t.IsKilled)
+                        {
+                            t._slot = Slot.None;
+                            continue;
+                        }
+                        if (w != i) { items[w] = t; }
+                        w++;
+                    }
+                    break;
                 }
                 catch (Exception e)
                 {
                     // One tween's failing setter or callback must not stop the others.
                     Debug.LogException(e);
-                    t.Kill();
+                    items = CollectionsMarshal.AsSpan(list);
+                    var bad = items[i];
+                    bad.Kill();
+                    bad._slot = Slot.None;
+                    i++;
                 }
-                if (t.IsKilled)
-                {
-                    t._slot = Slot.None;
-                    continue;
-                }
-                list[w++] = t;
             }
             for (var j = n; j < list.Count; j++)
             {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Tweening;
 
 /// <summary>
@@ -47,5 +49,18 @@ public sealed class Tweener<T> : Tween where T : struct
         }
     }
 
-    protected override void Apply(float easedFraction, float roundTime) => _setter(_lerp(_start, EndValue, easedFraction));
+    protected override void Apply(float easedFraction, float roundTime)
+    {
+        // Floats, the most common kind, blend without the blend delegate (the branch is resolved when compiled).
+        if (typeof(T) == typeof(float))
+        {
+            var a = Unsafe.As<T, float>(ref _start);
+            var end = EndValue;
+            var b = Unsafe.As<T, float>(ref end);
+            var v = a + (b - a) * easedFraction;
+            _setter(Unsafe.As<float, T>(ref v));
+            return;
+        }
+        _setter(_lerp(_start, EndValue, easedFraction));
+    }
 }

@@ -9,18 +9,19 @@ namespace Engine;
 public sealed class AudioSource : Behaviour
 {
     private static readonly List<AudioSource> Live = new();
+    [Serialized]
     private float _volume = 1f;
     private int _voice;
 
     /// <summary>The clip <see cref="Play"/> plays.</summary>
-    public AudioClip? clip { get; set; }
+    public AudioClip? clip;
 
-    public bool loop { get; set; }
+    public bool loop;
 
     /// <summary>Play when the source is enabled (set in content).</summary>
-    public bool playOnAwake { get; set; }
+    public bool playOnAwake;
 
-    public bool mute { get; set; }
+    public bool mute;
 
     /// <summary>0 to 1.</summary>
     public float volume

@@ -20,6 +20,7 @@ public class ZuButton : Button, IGuideSelectable
     private Material? _savedMaterial;
     private Vector3 _restScale;
     private float _restAlpha;
+    [Serialized]
     private string _guideName = "";
 
     /// <summary>Ignore clicks that come within <see cref="clickInterval"/> of the last accepted one.</summary>

@@ -16,6 +16,7 @@ public class ZuToggle : Toggle, IGuideSelectable
 {
     private Action<string, string>? _audio;
     private Action<bool>? _listener;
+    [Serialized]
     private string _guideName = "";
 
     public string audioName = "";

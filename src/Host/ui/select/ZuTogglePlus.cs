@@ -13,8 +13,11 @@ namespace ZU;
 public class ZuTogglePlus : Selectable, IPointerClickHandler, IGuideSelectable
 {
     private Action<string, string>? _audio;
+    [Serialized]
     private string _guideName = "";
+    [Serialized]
     private ZuToggleGroup? _group;
+    [Serialized]
     private bool _isOn;
 
     public string audioName = "";

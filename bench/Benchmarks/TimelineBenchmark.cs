@@ -7,7 +7,7 @@ namespace Benchmarks;
 /// (clip weights, then every mixer), against calling the same 50 mixers directly with weights worked
 /// out beforehand (baseline). Goal: at most 1.5x, and nothing allocated per frame.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn, MinColumn, MaxColumn]
 public class TimelineBenchmark
 {
     private const int Tracks = 50;

@@ -7,7 +7,7 @@ namespace Benchmarks;
 /// plain loop that advances and lerps the same 10,000 floats (baseline). Figures are per tween
 /// (OperationsPerInvoke). Goal: at most 3x, and nothing allocated per frame.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn, MinColumn, MaxColumn]
 public class TweenBenchmark
 {
     private const int Count = 10_000;

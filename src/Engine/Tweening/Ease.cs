@@ -1,7 +1,7 @@
 namespace Engine.Tweening;
 
 /// <summary>The easing curves a tween can follow (the usual polynomial, sine, exponential, circular, back, elastic and bounce families).</summary>
-public enum Ease
+public enum Ease : byte
 {
     Linear = 0,
     InSine, OutSine, InOutSine,

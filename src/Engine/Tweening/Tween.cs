@@ -46,10 +46,14 @@ public abstract class Tween
     public object? Target { get; private set; }
 
     /// <summary>Names what of <see cref="Target"/> is animated, for <see cref="KillPrevious"/>.</summary>
-    public string? Property { get; private set; }
+    public string? Property => _extras?.property;
 
     /// <summary>Any value the owner wants to find the tween by.</summary>
-    public object? Id { get; set; }
+    public object? Id
+    {
+        get => _extras?.id;
+        set => Extras.id = value;
+    }
 
     public bool IsPlaying { get; private set; }
 
@@ -69,11 +73,39 @@ public abstract class Tween
     /// <summary>Delay plus all rounds: how long the tween runs from its start to its completion.</summary>
     public float TotalDuration => Delay + FullDuration;
 
-    public Action? onStart;
+    public Action? onStart
+    {
+        get => _extras?.onStart;
+        set => Extras.onStart = value;
+    }
+
     public Action? onUpdate;
-    public Action? onStepComplete;
+    public Action? onStepComplete
+    {
+        get => _extras?.onStepComplete;
+        set => Extras.onStepComplete = value;
+    }
+
     public Action? onComplete;
-    public Action? onKill;
+    public Action? onKill
+    {
+        get => _extras?.onKill;
+        set => Extras.onKill = value;
+    }
+
+    // Settings few tweens use live apart, so the tween stepped every frame stays small.
+    private sealed class TweenExtras
+    {
+        public string? property;
+        public object? id;
+        public Action? onStart;
+        public Action? onStepComplete;
+        public Action? onKill;
+    }
+
+    private TweenExtras? _extras;
+
+    private TweenExtras Extras => _extras ??= new TweenExtras();
 
     protected Tween()
     {
@@ -148,7 +180,7 @@ public abstract class Tween
     {
         Target = target;
         _targetObject = target as EngineObject;
-        Property = property;
+        if (property != null || _extras != null) { Extras.property = property; }
         return this;
     }
 
@@ -226,7 +258,7 @@ public abstract class Tween
         if (IsKilled) { return; }
         IsKilled = true;
         IsPlaying = false;
-        onKill?.Invoke();
+        _extras?.onKill?.Invoke();
     }
 
     // ---- stepping ----
@@ -272,7 +304,7 @@ public abstract class Tween
         {
             _started = true;
             Startup();
-            if (fire) { onStart?.Invoke(); }
+            if (fire) { _extras?.onStart?.Invoke(); }
         }
         var pos = _elapsed - Delay;
         var complete = Loops >= 0 && pos >= FullDuration;
@@ -314,14 +346,14 @@ public abstract class Tween
         while (_lastRound < round)
         {
             _lastRound++;
-            onStepComplete?.Invoke();
+            _extras?.onStepComplete?.Invoke();
         }
         _lastRound = round;
         onUpdate?.Invoke();
         if (complete && !_completed)
         {
             _completed = true;
-            onStepComplete?.Invoke();
+            _extras?.onStepComplete?.Invoke();
             onComplete?.Invoke();
             if (AutoKill && _parent == null)
             {

@@ -10,7 +10,7 @@ namespace Engine.Tweening;
 /// </summary>
 public static class TweenRunner
 {
-    internal enum Slot
+    internal enum Slot : sbyte
     {
         None = -1,
         Normal = 0,

@@ -5,7 +5,7 @@ namespace Engine.Tweening;
 /// the owner through <see cref="TweenRunner.ManualUpdate"/> (<see cref="Manual"/>; timelines do this so
 /// that scrubbing and pausing move the tweens with them).
 /// </summary>
-public enum UpdateType
+public enum UpdateType : byte
 {
     Normal = 0,
     Manual = 1,

@@ -27,6 +27,9 @@ public sealed class PlayableDirector : Behaviour
         public double end;
         public double blendIn;
         public double blendOut;
+        // Reciprocals of the blends (0 without one): a multiply per frame instead of a division.
+        public double inverseIn;
+        public double inverseOut;
     }
 
     private readonly Dictionary<TrackAsset, Component?> _bindings = new();
@@ -225,8 +228,8 @@ public sealed class PlayableDirector : Behaviour
         var inside = t >= c.start && (t < c.end || (t == c.end && c.end >= _duration));
         if (!inside) { return 0f; }
         var w = 1.0;
-        if (c.blendIn > 0 && t < c.start + c.blendIn) { w *= (t - c.start) / c.blendIn; }
-        if (c.blendOut > 0 && t > c.end - c.blendOut) { w *= (c.end - t) / c.blendOut; }
+        if (c.blendIn > 0 && t < c.start + c.blendIn) { w *= (t - c.start) * c.inverseIn; }
+        if (c.blendOut > 0 && t > c.end - c.blendOut) { w *= (c.end - t) * c.inverseOut; }
         return (float)w;
     }
 
@@ -262,7 +265,12 @@ public sealed class PlayableDirector : Behaviour
             lane.spans = new Span[clips.Length];
             for (var c = 0; c < clips.Length; c++)
             {
-                lane.spans[c] = new Span { start = clips[c].start, end = clips[c].end, blendIn = lane.blendIn[c], blendOut = lane.blendOut[c] };
+                var (bIn, bOut) = (lane.blendIn[c], lane.blendOut[c]);
+                lane.spans[c] = new Span
+                {
+                    start = clips[c].start, end = clips[c].end, blendIn = bIn, blendOut = bOut,
+                    inverseIn = bIn > 0 ? 1 / bIn : 0, inverseOut = bOut > 0 ? 1 / bOut : 0,
+                };
             }
             lanes.Add(lane);
         }

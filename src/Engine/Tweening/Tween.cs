@@ -258,7 +258,13 @@ public abstract class Tween
         if (IsKilled) { return; }
         IsKilled = true;
         IsPlaying = false;
-        _extras?.onKill?.Invoke();
+        var extras = _extras;
+        _extras = null;
+        // A killed tween never calls back again: letting go of the callbacks frees what they hold
+        // (a Lua function is released before its environment is, even while Lua still has the tween).
+        onUpdate = null;
+        onComplete = null;
+        extras?.onKill?.Invoke();
     }
 
     // ---- stepping ----

@@ -223,6 +223,7 @@ public sealed class PlayableDirector : Behaviour
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private float Weight(in Span c, double t)
     {
         var inside = t >= c.start && (t < c.end || (t == c.end && c.end >= _duration));

@@ -5,32 +5,34 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// Sounds through raylib's audio. Each clip is uploaded once (from the engine's decoded 16-bit samples);
 /// every voice is an alias of it, so one clip can play several times at once. Looping voices restart when
-/// they end. <see cref="TryOpen"/> answers null when no sound card opens, and the engine stays on its
-/// silent device.
+/// they end. The sound card opens with the first sound (a run that plays none never touches it); when it
+/// does not open, a warning says so once and the device keeps time silently from then on.
 /// </summary>
 internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly Dictionary<AudioClip, Sound> _clips = new();
     private readonly Dictionary<int, (Sound Alias, bool Loop)> _voices = new();
     private readonly List<int> _ended = new();
+    private readonly SilentAudioDevice _silent = new();
     private int _next;
+    private bool _tried;
+    private bool _open;
 
-    private RaylibAudioDevice()
-    {
-    }
+    public bool MakesSound => !_tried || _open;
 
-    public static RaylibAudioDevice? TryOpen()
+    private bool Open()
     {
+        if (_tried) { return _open; }
+        _tried = true;
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) { return new RaylibAudioDevice(); }
-        Debug.LogWarning("[Audio] No sound device could be opened; the game runs silent.");
-        return null;
+        _open = Raylib.IsAudioDeviceReady();
+        if (!_open) { Debug.LogWarning("[Audio] No sound device could be opened; the game runs silent."); }
+        return _open;
     }
-
-    public bool MakesSound => true;
 
     public unsafe int Play(AudioClip clip, float volume, bool loop)
     {
+        if (!Open()) { return _silent.Play(clip, volume, loop); }
         if (!_clips.TryGetValue(clip, out var sound))
         {
             var wav = ToWav(clip);
@@ -76,6 +78,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Stop(int voice)
     {
+        if (!_open) { _silent.Stop(voice); return; }
         if (_voices.Remove(voice, out var v))
         {
             Raylib.StopSound(v.Alias);
@@ -85,13 +88,15 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void SetVolume(int voice, float volume)
     {
-        if (_voices.TryGetValue(voice, out var v)) { Raylib.SetSoundVolume(v.Alias, volume); }
+        if (_open && _voices.TryGetValue(voice, out var v)) { Raylib.SetSoundVolume(v.Alias, volume); }
     }
 
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Alias));
+    public bool IsPlaying(int voice) =>
+        _open ? _voices.TryGetValue(voice, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Alias)) : _silent.IsPlaying(voice);
 
     public void Update()
     {
+        if (!_open) { return; }
         foreach (var (id, v) in _voices)
         {
             if (Raylib.IsSoundPlaying(v.Alias)) { continue; }
@@ -104,14 +109,17 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void StopAll()
     {
+        _silent.StopAll();
         foreach (var id in _voices.Keys.ToArray()) { Stop(id); }
     }
 
     public void Dispose()
     {
         StopAll();
+        if (!_open) { return; }
         foreach (var s in _clips.Values) { Raylib.UnloadSound(s); }
         _clips.Clear();
         Raylib.CloseAudioDevice();
+        _open = false;
     }
 }

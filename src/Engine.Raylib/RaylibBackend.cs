@@ -66,7 +66,7 @@ public sealed class RaylibBackend : IPlatformBackend
         _previousDevice = Graphics.device;
         Graphics.device = _device;
         _previousAudio = AudioSystem.device;
-        _audio = _options.Audio ? RaylibAudioDevice.TryOpen() : null;
+        _audio = _options.Audio ? new RaylibAudioDevice() : null;
         if (_audio != null) { AudioSystem.device = _audio; }
         Screen.ResolutionRequested += OnResolutionRequested;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * Raylib.GetWindowScaleDPI().Y);

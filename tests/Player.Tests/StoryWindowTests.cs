@@ -4,6 +4,7 @@ namespace Player.Tests;
 /// The "story" screen in a real 540x960 window: a timeline types the speech line out from 2.6 s; the
 /// left key scrubs half a second back, and the line shows fewer characters again.
 /// </summary>
+[Collection(QuietWindowCollection.Name)]
 public sealed class StoryWindowTests
 {
     // The speech line's area (white text, under the keeper's gold name).

@@ -4,6 +4,7 @@ namespace Player.Tests;
 /// The "widgets" screen in a real 540x960 window (portrait, 750x1334 canvas units at 0.72 pixels each):
 /// "领取" is centred at (270, 170), 230x79 pixels, and shrinks to 85% while held.
 /// </summary>
+[Collection(QuietWindowCollection.Name)]
 public sealed class WidgetsWindowTests
 {
     private const int ClaimX = 270, ClaimY = 170;

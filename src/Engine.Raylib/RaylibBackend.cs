@@ -14,6 +14,8 @@ public sealed class RaylibBackend : IPlatformBackend
     private RaylibGraphicsDevice? _device;
     private IGraphicsDevice? _previousDevice;
     private IClipboard? _previousClipboard;
+    private IAudioDevice? _previousAudio;
+    private RaylibAudioDevice? _audio;
     private bool _windowOpen;
     private bool _inFrame;
     private bool _closeRequested;
@@ -70,6 +72,9 @@ public sealed class RaylibBackend : IPlatformBackend
         // Copy and paste go through the desktop's clipboard while the window is open.
         _previousClipboard = Clipboard.Current;
         Clipboard.Current = new RaylibClipboard();
+        _previousAudio = AudioSystem.device;
+        _audio = _options.Audio ? new RaylibAudioDevice() : null;
+        if (_audio != null) { AudioSystem.device = _audio; }
         Screen.ResolutionRequested += OnResolutionRequested;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * Raylib.GetWindowScaleDPI().Y);
     }
@@ -140,6 +145,12 @@ public sealed class RaylibBackend : IPlatformBackend
         _device = null;
         Graphics.device = _previousDevice ?? NullGraphicsDevice.Instance;
         Clipboard.Current = _previousClipboard ?? new MemoryClipboard();
+        if (_audio != null)
+        {
+            AudioSystem.device = _previousAudio ?? new SilentAudioDevice();
+            _audio.Dispose();
+            _audio = null;
+        }
         _input.Detach();
         Raylib.CloseWindow();
         _windowOpen = false;

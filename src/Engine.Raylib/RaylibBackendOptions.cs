@@ -14,4 +14,7 @@ public sealed class RaylibBackendOptions
     public bool FixedStep { get; init; }
 
     public bool Resizable { get; init; } = true;
+
+    /// <summary>Open the sound card (when there is none, sounds stay silent).</summary>
+    public bool Audio { get; init; } = true;
 }

@@ -9,4 +9,8 @@
     // The toolkit's controls and their events, which the game's widgets build on.
     typeof(Engine.UI.Selectable), typeof(Engine.UI.Button), typeof(Engine.UI.Toggle), typeof(Engine.UI.ToggleGroup),
     typeof(Engine.UI.Slider), typeof(Engine.UI.InputField), typeof(Engine.UI.ScrollRect), typeof(Engine.UI.CanvasGroup),
-    typeof(Engine.UI.RectMask2D), typeof(Engine.UI.UIEvent), typeof(Engine.UI.ColorBlock))]
+    typeof(Engine.UI.RectMask2D), typeof(Engine.UI.UIEvent), typeof(Engine.UI.ColorBlock),
+    // Sounds, tweens and timelines.
+    typeof(Engine.AudioSource), typeof(Engine.AudioClip), typeof(Engine.AudioListener),
+    typeof(Engine.Tweening.Tween), typeof(Engine.Tweening.Sequence), typeof(Engine.Tweening.TweenRunner),
+    typeof(Engine.Tweening.TextCharAnimator), typeof(Engine.Timeline.PlayableDirector))]

@@ -124,6 +124,11 @@ public sealed partial class AssetBundle
         {
             case AssetKind.Text:
             case AssetKind.Bytes:
+                // Sounds travel as bytes (older readers load them as such); asked for as a clip, they decode.
+                if (e.Kind == AssetKind.Bytes && AudioClip.IsAudioFile(e.Name) && AudioClip.Decode(e.Name, payload) is { } sound)
+                {
+                    return new LoadedAsset([new TextAsset(e.Name, payload.ToArray()), sound]);
+                }
                 return new LoadedAsset([new TextAsset(e.Name, payload.ToArray())]);
             case AssetKind.Manifest:
                 return new LoadedAsset([new AssetBundleManifest(AssetCodec.DecodeManifest(payload))]);

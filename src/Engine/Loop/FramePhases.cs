@@ -43,6 +43,9 @@ public static class FramePhases
     /// <summary><c>Update</c> of every started behaviour that overrides it.</summary>
     public const string Update = "Update";
 
+    /// <summary>Tweens in normal update mode advance by the frame's delta (scaled, or unscaled for those that ask).</summary>
+    public const string Tweens = "Tweens";
+
     /// <summary>
     /// Routines waiting for the next frame, for seconds (scaled or real), for a condition or a task;
     /// a wait begun in this frame is never satisfied before the next one.
@@ -54,6 +57,9 @@ public static class FramePhases
 
     /// <summary><c>LateUpdate</c> of every started behaviour that overrides it.</summary>
     public const string LateUpdate = "LateUpdate";
+
+    /// <summary>The audio device's frame: looping voices restart, ended ones are freed.</summary>
+    public const string Audio = "Audio";
 
     /// <summary>The backend renders the frame (cameras, then UI); the rendered-frame count grows by one.</summary>
     public const string Render = "Render";

@@ -41,6 +41,8 @@ public sealed class GameLoop : IDisposable
         GuiFrame.Reset();
         Application.ResetForLoop();
         Screen.ResetListeners();
+        Tweening.TweenRunner.Reset();
+        AudioSystem.Reset();
         _lastClock = Clock.Now;
         BuildPhases();
         Current = this;
@@ -288,9 +290,11 @@ public sealed class GameLoop : IDisposable
         _phases.Add(new FramePhase(FramePhases.FixedSteps, RunFixedSteps));
         _phases.Add(new FramePhase(FramePhases.Overlaps2D, Overlaps2D.Step));
         _phases.Add(new FramePhase(FramePhases.Update, World.Updates.Run));
+        _phases.Add(new FramePhase(FramePhases.Tweens, Tweening.TweenRunner.FrameStep));
         _phases.Add(new FramePhase(FramePhases.Routines, RoutineScheduler.RunFrameWaits));
         _phases.Add(new FramePhase(FramePhases.Dispatcher, MainThread.Dispatch));
         _phases.Add(new FramePhase(FramePhases.LateUpdate, World.LateUpdates.Run));
+        _phases.Add(new FramePhase(FramePhases.Audio, AudioSystem.Step));
         _phases.Add(new FramePhase(FramePhases.Render, () =>
         {
             Backend.Render(this);

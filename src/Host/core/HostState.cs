@@ -139,6 +139,8 @@ internal static class HostState
         TextMirror.Switch = null;
         // The asset loader fills the renderer's registry from the game's content.
         RichTextRegistry.Clear();
+        ZuSelectableRegistry.s_RegistryData.Clear();
+        TextTweenDriver.Reset();
 
         // The engine facts the host writes at boot: the folders, the version, the development
         // switch and the platform's Java side. Null brings each path back to its default.

@@ -116,7 +116,14 @@ public sealed class HostStateTests : IDisposable
             },
             () => UserReportClient.UrlOverride == null && !UserReportClient.ConfigurationSource().IsConfigured && !UpLoadHelp.isCreatingUserReport && !UpLoadHelp.m_send),
         ("LogManager.UserReportForRun", () => LogManager.UserReportForRun = true, () => !LogManager.UserReportForRun),
+        ("ZuSelectableRegistry", () => ZuSelectableRegistry.s_RegistryData["probe"] = new GuideProbe(), () => ZuSelectableRegistry.s_RegistryData.Count == 0),
+        ("TextTweenDriver", () => TextTweenDriver.Claim(new object()), () => TextTweenDriver.Current == null),
     ];
+
+    private sealed class GuideProbe : IGuideSelectable
+    {
+        public string guideName => "probe";
+    }
 
     [Theory]
     [MemberData(nameof(Seams))]

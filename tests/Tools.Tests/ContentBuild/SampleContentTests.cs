@@ -39,6 +39,19 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal("coin", coin.GetComponent<SpriteRenderer>()!.sprite!.Name);
         Assert.Equal("star", coin.Transform.GetChild(0).SceneObject.GetComponent<SpriteRenderer>()!.sprite!.Name);
 
+        // The story's timeline, authored in the text format: references on the same object, in clip lists and in bindings.
+        var story = prefabs.LoadAsset<SceneObject>("assets/game/res/prefabs/story.prefab")!;
+        var director = story.GetComponent<Engine.Timeline.PlayableDirector>()!;
+        Assert.Same(story.GetComponent<Engine.Timeline.TimelineAsset>(), director.playableAsset);
+        var tracks = director.playableAsset!.GetTracks();
+        Assert.Equal([typeof(RichTextTrack), typeof(ZUTextSwitcherTrack), typeof(RichTextTrack)], tracks.Select(t => t.GetType()));
+        var fade = Assert.Single(((RichTextTrack)tracks[0]).clips);
+        Assert.Equal((0.2, 1.8, AnimationType.Fade), (fade.start, fade.duration, fade.animatorType));
+        Assert.Equal("Title", fade.textUgui!.SceneObject.Name);
+        Assert.Equal("Name", tracks[1].binding!.SceneObject.Name);
+        Assert.Equal("灯塔守望者", ((ZUTextSwitcherTrack)tracks[1]).clips[0].template.text);
+        Assert.Equal(7.2, director.playableAsset.duration, 6);
+
         SceneManager.LoadScene("Main");
         loop.Step();
         var scene = SceneManager.GetActiveScene();

@@ -7,6 +7,8 @@ function Init()
     CS.ZU.RoutineManager.Instance:UnSetLuaSchedule()
     -- Development builds: the game's side of the debug console (its options, the data it inspects, the FPS overlay).
     if CS.ZU.App.Instance:IsDevelopment() then require("Debug.DebugOptions").Init() end
+    -- The sound of every control: GameAudio.Play(name, channel).
+    require("Play.GameAudio")
     Screens = require("Screens.Screens")
     Screens.Open(Screens.chosen or Screens.list[1].name)
     CS.Engine.Debug.Log("[Main] Init")
@@ -15,5 +17,6 @@ end
 function Free()
     if Screens ~= nil then Screens.Close() end
     if DebugOptions ~= nil and DebugOptions.Free ~= nil then DebugOptions.Free() end
+    if GameAudio ~= nil then GameAudio.Free() end
     CS.Engine.Debug.Log("[Main] Free")
 end

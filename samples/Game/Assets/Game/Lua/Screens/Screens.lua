@@ -12,6 +12,8 @@ local Screens = {
         { name = "office", module = "Screens.Office" },              -- the office map: tiles, fog, villagers, effects
         { name = "chat", module = "Screens.Chat" },                  -- rich-text chat: colours, gradients, links
         { name = "photo", module = "Screens.Photo" },                -- camera, blurred popup, saving, QR, error reports
+        { name = "widgets", module = "Screens.Widgets" },            -- the game's buttons, tabs, slider and switch
+        { name = "story", module = "Screens.Story" },                -- a timeline of animated texts
     },
     chosen = nil,  -- the name the Player answered for this run
     current = nil, -- the open screen's module

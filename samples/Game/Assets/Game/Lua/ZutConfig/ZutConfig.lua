@@ -35,4 +35,6 @@ return {
     -- WebSocket chat room of the first game screen (e.g. the development server's ws://127.0.0.1:PORT/ws/chat);
     -- empty: no chat.
     ChatUrl = "",
+    -- The sound of a button whose audioName is empty (a clip under Assets/Game/Res/Sounds).
+    DefaultAudioName = "click",
 }

@@ -269,8 +269,12 @@ public sealed class PlayableDirector : Behaviour
                 var (bIn, bOut) = (lane.blendIn[c], lane.blendOut[c]);
                 lane.spans[c] = new Span
                 {
-                    start = clips[c].start, end = clips[c].end, blendIn = bIn, blendOut = bOut,
-                    inverseIn = bIn > 0 ? 1 / bIn : 0, inverseOut = bOut > 0 ? 1 / bOut : 0,
+                    start = clips[c].start,
+                    end = clips[c].end,
+                    blendIn = bIn,
+                    blendOut = bOut,
+                    inverseIn = bIn > 0 ? 1 / bIn : 0,
+                    inverseOut = bOut > 0 ? 1 / bOut : 0,
                 };
             }
             lanes.Add(lane);

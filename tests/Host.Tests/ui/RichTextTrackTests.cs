@@ -81,8 +81,15 @@ public sealed class RichTextTrackTests : IDisposable
             track("one").AddComponent<RichTextTrack>().clips.Add(Fade(0, 1, 0f, AnimFontType.All, a));
             track("two").AddComponent<RichTextMultiTrack>().clips.Add(new RichTextMultiClip
             {
-                start = 0, duration = 1, TextUgui = b, typeWriter = "abcd", animFontType = AnimFontType.All,
-                alpha = true, useAlphaStartValue = true, alphaStartValue = 0f, alphaEndValue = 1f,
+                start = 0,
+                duration = 1,
+                TextUgui = b,
+                typeWriter = "abcd",
+                animFontType = AnimFontType.All,
+                alpha = true,
+                useAlphaStartValue = true,
+                alphaStartValue = 0f,
+                alphaEndValue = 1f,
             });
         });
         d.Play();
@@ -116,8 +123,15 @@ public sealed class RichTextTrackTests : IDisposable
         var label = _s.Label("title", "");
         var d = _s.Timeline("story", track => track("multi").AddComponent<RichTextMultiTrack>().clips.Add(new RichTextMultiClip
         {
-            start = 0.5, duration = 0.5, TextUgui = label, typeWriter = "abcd", animFontType = AnimFontType.Single,
-            alpha = true, useAlphaStartValue = true, alphaStartValue = 0f, alphaEndValue = 1f,
+            start = 0.5,
+            duration = 0.5,
+            TextUgui = label,
+            typeWriter = "abcd",
+            animFontType = AnimFontType.Single,
+            alpha = true,
+            useAlphaStartValue = true,
+            alphaStartValue = 0f,
+            alphaEndValue = 1f,
         }));
         d.Play();
         _s.Step();

@@ -100,6 +100,13 @@ public sealed class SceneObject : EngineObject
             return;
         }
         _activeSelf = value;
+        // Below an inactive parent the object stays inactive in the hierarchy either way: no flag
+        // below it changes and no callback runs, so the walks are skipped (pools park objects so).
+        var parent = _transform.parent;
+        if (parent is not null && !parent.SceneObject.ActiveInHierarchy && !ActiveInHierarchy)
+        {
+            return;
+        }
         RefreshHierarchy();
     }
 
@@ -129,8 +136,9 @@ public sealed class SceneObject : EngineObject
             return;
         }
         var run = IsRunning;
-        // Components may be added or removed by the callbacks; index with a live bound.
-        for (var i = 0; i < _components.Count; i++)
+        // Components may be added or removed by the callbacks; index with a live bound. The
+        // transform (always first) has no lifecycle of its own.
+        for (var i = 1; i < _components.Count; i++)
         {
             var c = _components[i];
             c.SyncLifecycle(run, !run);

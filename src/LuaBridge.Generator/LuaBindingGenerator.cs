@@ -90,9 +90,14 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             string cls = "B" + index++ + "_" + Sanitize(type.Name);
             var tb = new TypeEmitter(type, cls, inlineTypes.Contains(fq), compilation);
             body.Append(tb.Emit());
+            string extensions = tb.ExtensionRegistrations;
             registrations.Append("        global::LuaBridge.LuaBindingRegistry.Register(").Append(cls).Append(".Binding());\n");
             if (type.IsStatic && type.GetMembers().OfType<IMethodSymbol>().Any(m => m.IsExtensionMethod))
+            {
+                // Generated extension members first; the names they leave out are still found by reflection.
+                registrations.Append(extensions);
                 registrations.Append("        global::LuaBridge.LuaEnv.RegisterExtensionMethods(typeof(").Append(fq).Append("));\n");
+            }
         }
         if (index == 0)
             return;

@@ -38,9 +38,14 @@ internal sealed class TypeEmitter
     /// <summary>Instance members are bound for classes, interfaces and inline structs (a pointer into the userdata).</summary>
     private bool BindInstance => !IsStruct || _inline;
 
+    /// <summary>After <see cref="Emit"/>: the statements that register a static class's extension members.</summary>
+    public string ExtensionRegistrations { get; private set; } = "";
+
     public string Emit()
     {
         _sb.Append("    private static unsafe class ").Append(_cls).Append("\n    {\n");
+        if (_type.IsStatic)
+            ExtensionRegistrations = EmitExtensions();
         EmitMethods();
         EmitAccessors();
         EmitConstructors();
@@ -122,18 +127,84 @@ internal sealed class TypeEmitter
         return (args, results);
     }
 
-    private enum GroupKind { Instance, Static, Ctor, Meta }
+    private enum GroupKind { Instance, Static, Ctor, Meta, Extension }
 
-    private string EmitGroup(string name, List<IMethodSymbol> overloads, GroupKind kind)
+    /// <summary>
+    /// The extension methods of a static class, grouped by their first parameter's type and name, as instance
+    /// members of that type: <c>obj:Ext(...)</c> then calls the static method directly. A name with an overload the
+    /// generator cannot bind, or on a target that is not a class or interface, stays with reflection.
+    /// Answers the registration statements, one per target type.
+    /// </summary>
+    private string EmitExtensions()
+    {
+        var groups = new Dictionary<(string, string), List<IMethodSymbol>>();
+        var targets = new Dictionary<string, ITypeSymbol>();
+        var order = new List<(string, string)>();
+        var blocked = new HashSet<(string, string)>();
+        foreach (var m in _type.GetMembers().OfType<IMethodSymbol>())
+        {
+            if (!m.IsExtensionMethod || m.MethodKind != MethodKind.Ordinary || m.DeclaredAccessibility != Accessibility.Public || m.Parameters.Length == 0)
+                continue;
+            var target = m.Parameters[0].Type;
+            string tfq = target.ToDisplayString(Fq);
+            var key = (tfq, m.Name);
+            bool byRef = target.TypeKind == TypeKind.Class || target.TypeKind == TypeKind.Interface;
+            if (!byRef || target is INamedTypeSymbol { IsGenericType: true } || !MethodBindable(m))
+            {
+                blocked.Add(key);
+                continue;
+            }
+            if (!groups.TryGetValue(key, out var list))
+            {
+                groups[key] = list = new List<IMethodSymbol>();
+                order.Add(key);
+                targets[tfq] = target;
+            }
+            list.Add(m);
+        }
+        var members = new Dictionary<string, List<string>>();
+        var targetOrder = new List<string>();
+        foreach (var key in order)
+        {
+            if (blocked.Contains(key))
+                continue;
+            var list = groups[key];
+            string fn = EmitGroup(key.Item2, list, GroupKind.Extension, targets[key.Item1]);
+            var (args, results) = Arity(list, 0);
+            if (!members.TryGetValue(key.Item1, out var ms))
+            {
+                members[key.Item1] = ms = new List<string>();
+                targetOrder.Add(key.Item1);
+            }
+            ms.Add($"new global::LuaBridge.LuaMember(\"{key.Item2}\", global::LuaBridge.LuaMemberKind.Method, &{fn}, {args}, {results})");
+        }
+        var reg = new StringBuilder();
+        foreach (var t in targetOrder)
+        {
+            reg.Append("        global::LuaBridge.LuaBindingRegistry.RegisterExtensions(typeof(").Append(t).Append("), new global::LuaBridge.LuaMember[]\n        {\n");
+            foreach (var m in members[t])
+                reg.Append("            ").Append(m.Replace("&F", "&" + _cls + ".F")).Append(",\n");
+            reg.Append("        });\n");
+        }
+        return reg.ToString();
+    }
+
+    private string EmitGroup(string name, List<IMethodSymbol> overloads, GroupKind kind, ITypeSymbol? selfType = null)
     {
         string fn = "F" + _fn++ + "_" + LuaBindingGenerator.Sanitize(name);
-        string display = _display + "." + name;
-        _sb.Append("        ").Append(Entry).Append("\n        private static int ").Append(fn).Append("(global::System.IntPtr L)\n        {\n            try\n            {\n");
+        string display = (kind == GroupKind.Extension ? selfType!.Name : _display) + "." + name;
+        string access = kind == GroupKind.Extension ? "internal" : "private";
+        _sb.Append("        ").Append(Entry).Append("\n        ").Append(access).Append(" static int ").Append(fn).Append("(global::System.IntPtr L)\n        {\n            try\n            {\n");
         if (overloads.Count > 1)
             _sb.Append("                int top = ").Append(Api).Append(".lua_gettop(L);\n");
         if (kind == GroupKind.Instance)
             EmitSelf(display);
-        int first = kind == GroupKind.Instance || kind == GroupKind.Ctor ? 2 : 1;
+        else if (kind == GroupKind.Extension)
+            _sb.Append("                if (!").Append(M).Append(".TryGetRef<").Append(selfType!.ToDisplayString(Fq)).Append(">(L, 1, out var self)) return ")
+                .Append(M).Append(".SelfError(L, \"").Append(display).Append("\");\n");
+        // An extension's first parameter is its object, at index 1 like an instance method's self.
+        int skip = kind == GroupKind.Extension ? 1 : 0;
+        int first = kind == GroupKind.Instance || kind == GroupKind.Ctor || kind == GroupKind.Extension ? 2 : 1;
         int k = 0;
         // Same-arity overloads are tried in an order that keeps Lua integers integral and floats in double.
         foreach (var m in overloads.OrderBy(o => o.Parameters.Length).ThenBy(o => string.Join(",", o.Parameters.Select(p => Rank(p.Type)))))
@@ -141,15 +212,17 @@ internal sealed class TypeEmitter
             var conds = new List<string>();
             var callArgs = new List<string>();
             if (overloads.Count > 1)
-                conds.Add("top == " + (m.Parameters.Length + first - 1));
-            for (int i = 0; i < m.Parameters.Length; i++)
+                conds.Add("top == " + (m.Parameters.Length - skip + first - 1));
+            for (int i = skip; i < m.Parameters.Length; i++)
             {
-                var (cond, use) = ArgRead(m.Parameters[i].Type, first + i, "a" + k + "_" + i);
+                var (cond, use) = ArgRead(m.Parameters[i].Type, first + i - skip, "a" + k + "_" + i);
                 conds.Add(cond);
                 callArgs.Add(use);
             }
             string call;
-            if (kind == GroupKind.Ctor)
+            if (kind == GroupKind.Extension)
+                call = m.ContainingType.ToDisplayString(Fq) + "." + m.Name + "(" + string.Join(", ", new[] { "self" }.Concat(callArgs)) + ")";
+            else if (kind == GroupKind.Ctor)
                 call = "new " + _fq + "(" + string.Join(", ", callArgs) + ")";
             else if (kind == GroupKind.Instance)
                 call = (_inline ? "self->" : "self.") + m.Name + "(" + string.Join(", ", callArgs) + ")";
@@ -182,7 +255,7 @@ internal sealed class TypeEmitter
             if (conds.Count == 0)
                 break;
         }
-        if (overloads.Any(m => m.Parameters.Length > 0) || overloads.Count > 1)
+        if (overloads.Any(m => m.Parameters.Length > skip) || overloads.Count > 1)
             _sb.Append("                return ").Append(M).Append(".NoOverload(L, \"").Append(display).Append("\");\n");
         _sb.Append("            }\n            catch (global::System.Exception e)\n            {\n                return ").Append(M).Append(".HostError(L, e);\n            }\n        }\n\n");
         return fn;

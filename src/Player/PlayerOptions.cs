@@ -62,6 +62,9 @@ public sealed class PlayerOptions
     /// <summary>The language code to start in (<c>--language</c>, e.g. "en"); null keeps the game's own choice.</summary>
     public string? Language { get; set; }
 
+    /// <summary>The device the run stands in for (<c>--device</c>); null is the desktop itself.</summary>
+    public DeviceProfile? Device { get; set; }
+
     /// <summary>The <c>--input-at</c> lines, in the order given, each already checked against the grammar.</summary>
     public List<string> InputAt { get; } = new();
 
@@ -70,6 +73,12 @@ public sealed class PlayerOptions
 
     /// <summary>The default frame rate.</summary>
     public const int DefaultFps = 60;
+
+    /// <summary>The window size without <c>--size</c>: portrait, the shape the game's UI is designed for.</summary>
+    public static readonly (int Width, int Height) DefaultWindowSize = (540, 960);
+
+    /// <summary>The window size of the rendering check scene without <c>--size</c>: the size its documented pixel positions are for.</summary>
+    public static readonly (int Width, int Height) DrawingCheckWindowSize = (1280, 720);
 
     /// <summary>The usage text shown by --help and after a bad command line.</summary>
     public static string Usage => """
@@ -87,11 +96,15 @@ public sealed class PlayerOptions
           --fps N                target frames per second (default 60)
           --fixed-step           advance time by exactly 1/fps per frame, so frame N looks the same every run
           --log-filter PATTERN   debug-log category pattern for this run only (the stored setting is kept)
-          --size WxH             initial window size in pixels (default 1280x720)
+          --size WxH             initial window size in pixels (default 540x960, portrait; the rendering
+                                 check scene 1280x720); drag the window's edge to try other shapes
           --screen NAME          after the boot, open the game's screen NAME (default: game);
                                  --screen list prints the names and exits, an unknown name exits with 2
           --drawing-check        the same as --screen drawing-check (the rendering check scene)
           --language CODE        start in the content's language CODE (the sample has zh, zh_tw and en)
+          --device NAME          stand in for a device: its model, system text, orientation and safe area;
+                                 the names:
+        """ + "\n" + DeviceStandIn.List(new string(' ', 27)) + "\n" + """
           --input-at N:EVENTS    scripted input merged with the window's own at frame N (may be repeated);
                                  see "Scripted input" below
           --restart-at N         restart the game after frame N, as the R key does (may be repeated)
@@ -150,6 +163,7 @@ public sealed class PlayerOptions
                     case "--drawing-check": o.Screen = SameScreen(o.Screen, DrawingCheckScreen, arg); break;
                     case "--screen": o.Screen = SameScreen(o.Screen, NonEmpty(arg, Value()), arg); break;
                     case "--language": o.Language = LanguageCode(arg, Value()); break;
+                    case "--device": o.Device = DeviceNamed(arg, Value()); break;
                     case "--input-at": o.InputAt.Add(InputLine(Value())); break;
                     case "--restart-at": o.RestartAt.Add(PositiveInt(arg, Value())); break;
                     case "--help" or "-h" or "-?": o.Help = true; break;
@@ -182,6 +196,10 @@ public sealed class PlayerOptions
         value.Length > 0 && value.All(c => char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-')
             ? value
             : throw new OptionException($"{option} expects a language code such as zh, zh_tw or en, not \"{value}\".");
+
+    private static DeviceProfile DeviceNamed(string option, string value) =>
+        DeviceStandIn.Find(value)
+            ?? throw new OptionException($"{option}: there is no device \"{value}\". The devices are:\n" + DeviceStandIn.List("  "));
 
     /// <summary>The sample screen <c>--drawing-check</c> stands for.</summary>
     public const string DrawingCheckScreen = "drawing-check";

@@ -68,7 +68,8 @@ public sealed class PlayerRunner
             LanguageRequest.Code = _options.Language;
             var fps = _options.Fps ?? PlayerOptions.DefaultFps;
             Application.targetFrameRate = fps;
-            var size = _options.WindowSize ?? (1280, 720);
+            var size = _options.WindowSize
+                ?? (_options.Screen == PlayerOptions.DrawingCheckScreen ? PlayerOptions.DrawingCheckWindowSize : PlayerOptions.DefaultWindowSize);
             // Listing the screens needs the content's scripts, not a window.
             var headless = _options.Headless || listOnly;
             IPlatformBackend backend = headless
@@ -97,6 +98,11 @@ public sealed class PlayerRunner
             }
             InstallScriptedInput();
             InstallFramePhases(loop);
+            if (_options.Device is { } device)
+            {
+                DeviceStandIn.Use(device);
+                Debug.Log($"Player stands in for the device \"{device.Name}\" ({device.Model}, {device.OperatingSystem}; safe area {Screen.safeArea})");
+            }
             using var errors = new BootErrorCounter();
             using (QuitSignals.Install())
             {

@@ -89,12 +89,13 @@ public sealed class BootWindowTests(SecondRelease release) : IClassFixture<Secon
 
         var shot = ImageResult.FromMemory(File.ReadAllBytes(launcher), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        // The launcher's background, the filled part of its bar (bottom centre, 800 units wide) and the track beyond it.
+        // The launcher's background, the filled part of its bar (bottom centre, 600 of the portrait
+        // design's 1334-unit height drawn 720 pixels high: 324 pixels, x 478..802, y 612) and the track beyond it.
         AssertNear(At(shot, 640, 400), (23, 28, 41), "launcher background");
-        AssertNear(At(shot, 260, 580), (242, 179, 51), "filled progress bar");
-        AssertNear(At(shot, 1020, 580), (51, 59, 77), "progress bar track");
+        AssertNear(At(shot, 486, 612), (242, 179, 51), "filled progress bar");
+        AssertNear(At(shot, 794, 612), (51, 59, 77), "progress bar track");
         // The status label is drawn under the bar (light glyph pixels on the dark background).
-        Assert.True(CountBright(shot, 440, 600, 840, 636) > 50, "no status text under the bar");
+        Assert.True(CountBright(shot, 440, 630, 840, 660) > 50, "no status text under the bar");
 
         var screen = ImageResult.FromMemory(File.ReadAllBytes(game), ColorComponents.RedGreenBlueAlpha);
         // The map fills the screen with green tiles and gold coins; the launcher is gone.
@@ -102,9 +103,9 @@ public sealed class BootWindowTests(SecondRelease release) : IClassFixture<Secon
         var gold = Count(screen, p => p.R > 200 && p.G > 150 && p.B < 90);
         Assert.True(green > 1280 * 720 / 5, $"too few map tiles: {green} green pixels");
         Assert.True(gold > 20_000, $"too few coins: {gold} gold pixels");
-        Assert.True(At(screen, 1020, 580) != (51, 59, 77), "the launcher is still shown");
-        // The help line at the top.
-        Assert.True(CountBright(screen, 380, 16, 900, 48) > 200, "no help line at the top");
+        Assert.True(At(screen, 794, 612) != (51, 59, 77), "the launcher is still shown");
+        // The help line at the top of the portrait UI column.
+        Assert.True(CountBright(screen, 460, 6, 820, 36) > 200, "no help line at the top");
     }
 
     private static int Count(ImageResult image, Func<(int R, int G, int B), bool> match)

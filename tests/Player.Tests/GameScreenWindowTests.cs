@@ -40,18 +40,19 @@ public sealed class GameScreenWindowTests
             .Run();
         var before = run.Shot("before");
         var after = run.Shot("after");
-        // Below the help line and away from the blinking centre tile, the picture moved 144 pixels right.
+        // Left of the portrait UI column in the middle (its banner and event card stay put) and away from
+        // the blinking centre tile, the picture moved 144 pixels right.
         var moved = 0;
         var total = 0;
         for (var y = 400; y < 700; y += 3)
         {
-            for (var x = 200; x < 1100; x += 3)
+            for (var x = 20; x < 290; x += 3)
             {
                 total++;
                 moved += after.At(x + 144, y) == before.At(x, y) ? 1 : 0;
             }
         }
         Assert.True(moved > total * 95 / 100, $"only {moved} of {total} pixels moved with the drag");
-        Assert.True(after.Differences(before, 200, 400, 1100, 700) > 10_000, "the map did not move");
+        Assert.True(after.Differences(before, 20, 400, 434, 700) > 10_000, "the map did not move");
     }
 }

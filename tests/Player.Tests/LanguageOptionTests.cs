@@ -23,6 +23,26 @@ public sealed class LanguageOptionTests
     }
 
     [Fact]
+    public void The_language_button_switches_every_label_picture_and_the_event_card_in_the_frame_of_the_click()
+    {
+        using var dir = new TempDir();
+        // The button's centre in a 540x960 window: (100, -92) canvas units from the top-left corner of the portrait design.
+        var result = Run(dir, "--language", "zh", "--size", "540x960", "--frames", "140", "--input-at", "120:click(72,66)",
+            "--input-at", "126:key-tap(N)", "--input-at", "128:key-tap(M)", "--input-at", "130:key-tap(M);key-tap(N)");
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        Assert.Contains("[Language] 繁體 (zh_tw), frame 120: 拖動平移 · 滾輪或雙指縮放 · R 重新開始 · L 切換語言", result.Stdout);
+        Assert.Contains("[EventCard] zh_tw, frame 120", result.Stdout);
+        // N: a notch cut from the top (6 %) and the bottom (3 %) of the window; M mirrors and mirrors back.
+        Assert.Contains("[Fit] notch on, frame 126: safe area 0,29 540x873", result.Stdout);
+        Assert.Contains("[Fit] mirror on, frame 128", result.Stdout);
+        Assert.Contains("[Fit] mirror off, frame 130", result.Stdout);
+        Assert.Contains("[Fit] notch off, frame 130", result.Stdout);
+        Assert.DoesNotContain("[Locale]", result.Stdout + result.Stderr);
+        Assert.DoesNotContain("[ImageLocal]", result.Stdout + result.Stderr);
+    }
+
+    [Fact]
     public void A_language_the_content_lacks_is_warned_about_and_the_game_starts_in_its_own_choice()
     {
         using var dir = new TempDir();

@@ -101,9 +101,10 @@ public sealed class LauncherProgressTests(SecondRelease release) : IClassFixture
     }
 
     [Theory]
-    [InlineData("en", "1 file(s) could not be downloaded ({0}); playing on the installed content {1}")]
-    [InlineData("zh", "1 个文件下载失败（{0}）；使用已安装的内容 {1}")]
-    public async Task A_failed_update_says_which_file_failed_in_the_players_language_and_the_game_plays_on(string language, string text)
+    [InlineData("en", "1 file(s) could not be downloaded ({0}); playing on the installed content {1}", "Warning / Update error: Please click retry / Confirm / Cancel")]
+    [InlineData("zh", "1 个文件下载失败（{0}）；使用已安装的内容 {1}", "提示 / 更新出错：请点击重试 / 确定 / 取消")]
+    [InlineData("zh_tw", "1 個檔案下載失敗（{0}）；使用已安裝的內容 {1}", "提示 / 更新出錯：請點擊重試 / 確定 / 取消")]
+    public async Task A_failed_update_says_which_file_failed_in_the_players_language_and_the_game_plays_on(string language, string text, string dialog)
     {
         await using var server = await Serve(failScripts: true);
 
@@ -115,8 +116,10 @@ public sealed class LauncherProgressTests(SecondRelease release) : IClassFixture
         var at = shown.IndexOf(failure);
         Assert.True(at >= 0, "the launcher should say what failed:\n" + string.Join("\n", shown));
         // It stays up until the game goes on without the update.
-        Assert.Equal(language == "en" ? "Entering the game…" : "正在进入游戏…", shown[at + 1]);
+        Assert.Equal(language switch { "en" => "Entering the game…", "zh_tw" => "正在進入遊戲…", _ => "正在进入游戏…" }, shown[at + 1]);
         Assert.Contains("[Main] Init", result.Stdout, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(_dir.File("save"), "version.txt")));
+        // The launcher's dialog asks in the same language whether to try again (its built-in texts).
+        Assert.Contains("[Launcher] dialog: " + dialog, result.Stdout, StringComparison.Ordinal);
     }
 }

@@ -4,12 +4,13 @@ namespace Player.Tests;
 
 /// <summary>
 /// Who takes a pointer on the "game" screen, read from the log of a headless Player run: a map object,
-/// the HUD or the ground (which drops a coin). Positions are pixels from the top-left of 1280x720.
+/// the HUD or the ground (which drops a coin). Positions are pixels from the top-left of 1280x720,
+/// where the portrait UI (750 x 1334 canvas units) is a column 720 pixels high in the middle.
 /// </summary>
 public sealed class MapObjectsHeadlessTests
 {
-    // The house at (424, 288), the crate at (928, 432), the HUD's panel button at (1232, 92) and the
-    // panel's close button at (900, 190), bare ground at (200, 200); the help line and the chat label
+    // The house at (424, 288), the crate at (928, 432), the HUD's panel button at (816, 50) and the
+    // panel's close button at (780, 268), bare ground at (200, 200); the help line and the chat label
     // are labels the pointer goes through. The drag threshold is 10 pixels; a click allows about 14 of
     // movement after it. Inputs are "FRAME:EVENTS" lines (frames after the screen settled) split by
     // '|', as are the expected lines. A coin comes from an asynchronous load that reads its bundle from
@@ -21,17 +22,17 @@ public sealed class MapObjectsHeadlessTests
     [InlineData("0:click(200,32)|4:click(200,660)", "", "[Markers] coin at 200,688|[Markers] coin at 200,60")]
     [InlineData("0:click(928,432)", "[Map] toast Crate", "")]
     [InlineData("0:drag(928,432,988,432,3)", "", "")]
-    [InlineData("0:click(1232,92)", "[Map] panel open", "")]
-    [InlineData("0:click(1232,92)|4:click(640,300)|8:click(900,190)|12:click(640,300)",
+    [InlineData("0:click(816,50)", "[Map] panel open", "")]
+    [InlineData("0:click(816,50)|4:click(640,300)|8:click(780,268)|12:click(640,300)",
         "[Map] panel open|[Map] panel closed", "[Markers] coin at 640,420")]
-    // The panel's controls: the toggle at (592,290), the slider's knob at (757,360), the text field at
-    // (710,430). A press on the panel or its controls drops no coin and does not pan; L and R typed into
+    // The panel's controls: the toggle at (614,322), the slider's knob at (703,360), the text field at
+    // (678,398). A press on the panel or its controls drops no coin and does not pan; L and R typed into
     // the field are letters, not the screen's language and restart keys.
-    [InlineData("0:click(1232,92)|4:click(592,290)|8:click(592,290)", "[Map] panel open|[Map] crate hidden|[Map] crate shown", "")]
-    [InlineData("0:click(1232,92)|4:drag(757,360,1000,360,1)", "[Map] panel open|[Map] zoom 2.00", "")]
-    [InlineData("0:click(1232,92)|4:click(710,430)|6:key-tap(L);text(\"L\")|7:key-tap(R);text(\"ara\")|8:key-tap(Enter)", "[Map] panel open|[Map] toast Hello, Lara", "")]
+    [InlineData("0:click(816,50)|4:click(614,322)|8:click(614,322)", "[Map] panel open|[Map] crate hidden|[Map] crate shown", "")]
+    [InlineData("0:click(816,50)|4:drag(703,360,1000,360,1)", "[Map] panel open|[Map] zoom 2.00", "")]
+    [InlineData("0:click(816,50)|4:click(678,398)|6:key-tap(L);text(\"L\")|7:key-tap(R);text(\"ara\")|8:key-tap(Enter)", "[Map] panel open|[Map] toast Hello, Lara", "")]
     // Enter on an empty field submits nothing, and the chat's Enter leaves the field alone.
-    [InlineData("0:click(1232,92)|4:click(710,430)|8:key-tap(Enter)", "[Map] panel open", "")]
+    [InlineData("0:click(816,50)|4:click(678,398)|8:key-tap(Enter)", "[Map] panel open", "")]
     public void A_pointer_goes_to_what_it_pressed(string input, string mapLines, string coinLines)
     {
         using var dir = new TempDir();

@@ -10,7 +10,10 @@ public sealed class MapObjectsWindowTests
     private const int HouseX = 424, HouseY = 288;
     private const int CrateX = 928, CrateY = 432;
 
-    // The toast's body (the dialog frame's cream) left of its text.
+    // The toast's body (the dialog frame's cream) left of its text, near the top of the portrait UI
+    // column (750 x 1334 canvas units drawn 720 pixels high in the middle of the window).
+    private const int ToastX0 = 572, ToastY0 = 44, ToastX1 = 600, ToastY1 = 66;
+
     private static bool Cream((int R, int G, int B) p) => p.R > 235 && p.G > 230 && p.B > 210 && p.B < 240;
 
     [Fact]
@@ -38,9 +41,9 @@ public sealed class MapObjectsWindowTests
         }
         // Released: the house as authored, and no coin dropped on it.
         Assert.Equal(0, released.Differences(before, HouseX - 72, HouseY - 72, HouseX + 72, HouseY + 72));
-        Assert.Equal(0, before.Count(500, 80, 560, 120, Cream));
-        Assert.Equal(0, held.Count(500, 80, 560, 120, Cream));
-        Assert.True(released.Count(500, 80, 560, 120, Cream) > 2000, "no toast near the top after the release");
+        Assert.Equal(0, before.Count(ToastX0, ToastY0, ToastX1, ToastY1, Cream));
+        Assert.Equal(0, held.Count(ToastX0, ToastY0, ToastX1, ToastY1, Cream));
+        Assert.True(released.Count(ToastX0, ToastY0, ToastX1, ToastY1, Cream) > 400, "no toast near the top after the release");
         Assert.Contains("[Map] toast House", run.Stdout, StringComparison.Ordinal);
         Assert.DoesNotContain("[Markers] coin", run.Stdout, StringComparison.Ordinal);
     }

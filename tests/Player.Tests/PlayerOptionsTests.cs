@@ -65,6 +65,39 @@ public sealed class PlayerOptionsTests
         Assert.Contains(part, error);
     }
 
+    [Theory]
+    [InlineData("notch-phone", "CLT-L29")]
+    [InlineData("Tablet", "Kel Tab 10")]
+    public void A_device_is_found_by_name(string name, string model)
+    {
+        var o = PlayerOptions.Parse(["--device", name], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(model, o.Device!.Model);
+    }
+
+    [Fact]
+    public void An_unknown_device_is_refused_with_the_list_of_devices()
+    {
+        Assert.Null(PlayerOptions.Parse(["--device", "phablet"], out var error));
+        Assert.StartsWith("--device: there is no device \"phablet\".", error);
+        foreach (var p in DeviceStandIn.Profiles)
+        {
+            Assert.Contains("\n  " + p.Name + " ", error);
+            // --help lists the same names.
+            Assert.Contains(" " + p.Name + " ", PlayerOptions.Usage);
+        }
+    }
+
+    [Theory]
+    // Fractions of the window: the notch phone loses 4 % at the top and 2 % at the bottom.
+    [InlineData("notch-phone", 540, 960, 19, 903)]
+    [InlineData("notch-phone", 1080, 2340, 47, 2199)]
+    [InlineData("tablet", 1536, 2048, 0, 2023)]
+    public void A_devices_safe_area_is_cut_from_the_window_it_is_given(string name, int width, int height, float y, float safeHeight)
+    {
+        Assert.Equal(new Engine.Rect(0, y, width, safeHeight), DeviceStandIn.Find(name)!.SafeArea(width, height));
+    }
+
     [Fact]
     public void No_options_means_a_window_until_closed()
     {
@@ -74,6 +107,10 @@ public sealed class PlayerOptionsTests
         Assert.Null(o.Frames);
         Assert.Null(o.LogFilter);
         Assert.Empty(o.ScreenshotsAt);
+        Assert.Null(o.WindowSize);
+        Assert.Null(o.Device);
+        // The default window is portrait, the shape the game's UI is designed for.
+        Assert.Equal((540, 960), PlayerOptions.DefaultWindowSize);
     }
 
     [Theory]

@@ -64,6 +64,8 @@ public sealed partial class ScreenOptionTests
         var opened = result.Stdout.Split('\n').Where(l => l.StartsWith("[Screens] open ", StringComparison.Ordinal)).ToArray();
         Assert.True(opened.Length == 1 && opened[0].StartsWith($"[Screens] open {screen} (frame ", StringComparison.Ordinal), result.Stdout);
         Assert.Contains("[Main] Init", result.Stdout);
+        // Without --size the window is portrait, but the drawing check keeps the size its pixel positions are for.
+        Assert.Contains(screen == "drawing-check" ? "(headless, 1280x720," : "(headless, 540x960,", result.Stdout);
         // The drawing check's own scene replaced the first scene: its read-back ran.
         Assert.Equal(screen == "drawing-check", result.Stdout.Contains("[DrawingCheck] read back", StringComparison.Ordinal));
         // And it said what each part of the picture proves.

@@ -2,16 +2,17 @@ namespace Player.Tests;
 
 /// <summary>
 /// The "game" screen's settings panel in a real window: its toggle, slider and text field are the
-/// toolkit's controls, built from Lua. The panel is centred on 1280x720: the toggle's box at
-/// (592, 290), the slider's track from 570 to 850 at y 360 (its knob travels 592..828 and starts at
-/// 0.7 for the starting zoom of 5), the text field at (710, 430).
+/// toolkit's controls, built from Lua. The portrait UI (750 x 1334 canvas units) is drawn 720 pixels
+/// high in the middle of 1280x720, 0.54 pixels a unit; the panel is centred: the toggle's box at
+/// (614, 322), the slider's track from 602 to 753 at y 360 (its knob travels 614..741 and starts at
+/// 0.7 for the starting zoom of 5), the text field at (678, 398).
 /// </summary>
 public sealed class SettingsPanelWindowTests
 {
-    private const string OpenPanel = "click(1232,92)";
-    private const int ToggleX = 592, ToggleY = 290;
-    private const int KnobX = 757, TrackY = 360;
-    private const int FieldX = 710, FieldY = 430;
+    private const string OpenPanel = "click(816,50)";
+    private const int ToggleX = 614, ToggleY = 322;
+    private const int KnobX = 703, TrackY = 360;
+    private const int FieldX = 678, FieldY = 398;
 
     private static bool Tick((int R, int G, int B) p) => p.G > 150 && p.G > p.R + 50 && p.G > p.B + 50;
 
@@ -45,24 +46,25 @@ public sealed class SettingsPanelWindowTests
         var submitted = run.Shot("submitted");
 
         // The toggle starts on: its tick shows in the box; a click takes it away and hides the crate.
-        Assert.True(open.Count(ToggleX - 20, ToggleY - 20, ToggleX + 20, ToggleY + 20, Tick) > 150, "no tick in the toggle's box when the panel opened");
-        Assert.Equal(0, toggled.Count(ToggleX - 20, ToggleY - 20, ToggleX + 20, ToggleY + 20, Tick));
+        Assert.True(open.Count(ToggleX - 12, ToggleY - 12, ToggleX + 12, ToggleY + 12, Tick) > 40, "no tick in the toggle's box when the panel opened");
+        Assert.Equal(0, toggled.Count(ToggleX - 12, ToggleY - 12, ToggleX + 12, ToggleY + 12, Tick));
         Assert.Contains("[Map] crate hidden", run.Stdout, StringComparison.Ordinal);
 
         // The fill ran from the track's left end to the knob; dragged to the left end it is gone, and the
         // map camera shows its widest view.
-        Assert.True(Tick(open.At(680, TrackY)), $"no fill left of the knob when the panel opened: {open.At(680, TrackY)}");
-        Assert.False(Tick(slid.At(680, TrackY)), $"the fill is still there after the slider went to 0: {slid.At(680, TrackY)}");
+        Assert.True(Tick(open.At(650, TrackY)), $"no fill left of the knob when the panel opened: {open.At(650, TrackY)}");
+        Assert.False(Tick(slid.At(650, TrackY)), $"the fill is still there after the slider went to 0: {slid.At(650, TrackY)}");
         Assert.Equal("[Map] zoom 12.00", Lines(run.Stdout, "[Map] zoom").Last());
         // Zoomed out, the bare edge of the world shows in the corner the map covered.
         Assert.NotEqual(0, open.Differences(slid, 0, 600, 200, 720));
 
         // Typed text shows in the field (dark ink where the placeholder's grey was) and nothing else
         // happens until Enter; Enter shows the greeting in a toast.
-        Assert.True(typed.Count(580, 415, 640, 445, p => p.R < 80 && p.G < 80 && p.B < 100) > 40, "no typed text in the field");
+        // The field's text is small (22 units, 12 pixels): its ink shows as darker pixels on the cream.
+        Assert.True(typed.Count(606, 391, 660, 404, p => p.R < 150 && p.B < 170) > 15, "no typed text in the field");
         Assert.DoesNotContain("[Map] toast", Before(run.Stdout, "[Map] toast Hello, Lara"), StringComparison.Ordinal);
-        Assert.Equal(0, typed.Count(500, 80, 560, 120, Cream));
-        Assert.True(submitted.Count(500, 80, 560, 120, Cream) > 2000, "no toast near the top after Enter");
+        Assert.Equal(0, typed.Count(572, 44, 600, 66, Cream));
+        Assert.True(submitted.Count(572, 44, 600, 66, Cream) > 400, "no toast near the top after Enter");
         Assert.Equal(["[Map] toast Hello, Lara"], Lines(run.Stdout, "[Map] toast"));
         // Letters in the field are not the screen's keys (L switches the language, R restarts).
         Assert.DoesNotContain("[Language]", run.Stdout, StringComparison.Ordinal);

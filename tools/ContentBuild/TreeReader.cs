@@ -107,7 +107,8 @@ internal sealed class TreeReader
                 case "id": AddId(Text(p.Value, label + ".id"), nodeIndex, node.Components.Count, label); break;
                 case "fields":
                     if (p.Value.ValueKind != JsonValueKind.Object) { throw Fail($"{label}: \"fields\" must be an object of field names and values"); }
-                    comp.Fields.AddRange(ReadFields(p.Value, label, 0));
+                    // Into the component's own list: a reference resolved later writes into it by index.
+                    ReadFields(p.Value, label, 0, comp.Fields);
                     break;
                 default: throw Fail($"{label}: unknown member \"{p.Name}\" (expected type, id, fields)");
             }
@@ -115,9 +116,9 @@ internal sealed class TreeReader
         node.Components.Add(comp);
     }
 
-    private List<FieldData> ReadFields(JsonElement obj, string where, int depth)
+    private List<FieldData> ReadFields(JsonElement obj, string where, int depth, List<FieldData>? into = null)
     {
-        var list = new List<FieldData>();
+        var list = into ?? new List<FieldData>();
         foreach (var p in obj.EnumerateObject())
         {
             var i = list.Count;

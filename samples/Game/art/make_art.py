@@ -425,6 +425,30 @@ def badge(color, glyph):
     return draw
 
 
+def star_glyph():
+    return polygon(star_points(32, 32, 15, 6.5))
+
+
+def diamond_glyph():
+    return polygon([(32, 16), (45, 31), (32, 46), (19, 31)])
+
+
+def ring_glyph():
+    return ring(circle(32, 31, 11), 4)
+
+
+def banner(color, dots):
+    """The event banner: a lit ribbon in an ink outline with one white dot per language of the sample (1, 2, 3)."""
+    def draw(c):
+        c.design(64)
+        w, h = c.W, c.H
+        c.fill(rrect(0.5, 0.5, w - 0.5, h - 0.5, 4), INK)
+        c.fill(rrect(1.5, 1.5, w - 1.5, h - 1.5, 3), vgrad(shade(color, 1.3), shade(color, 0.8), 1.5, h - 1.5))
+        for i in range(dots):
+            c.fill(circle(w / 2 + (i - (dots - 1) / 2.0) * 8, h / 2, 2.6), WHITE)
+    return draw
+
+
 def gear():
     teeth = [rotated(rrect(28.5, 9.5, 35.5, 20, 1.5), 32, 31, a * 45) for a in range(8)]
     return cut(union(circle(32, 31, 12.5), *teeth), circle(32, 31, 5))
@@ -465,6 +489,32 @@ def dialog(frame=BLUE, body=CREAM):
         c.fill(rrect(12, 12, w - 12, h - 12, 13), shade(frame, 0.55))
         c.fill(rrect(13, 14, w - 13, h - 13, 12), body)
         c.fill(ring(rrect(13, 14, w - 13, h - 13, 12), 3), with_alpha(shade(body, 0.88), 0.8), clip=lower(22), soft=2)
+    return draw
+
+
+# The guide overlay's dimming: black at this alpha, so what lies outside the hole shows at 38 % of its brightness.
+GUIDE_DIM = 0.62
+
+
+def guide_frame():
+    """The guide overlay's hole frame: dim black outside (the band beyond the hole samples this edge, so the whole
+    overlay dims alike), a gold ring round a soft-cornered hole, and a clear centre inside the 24-pixel border."""
+    def draw(c):
+        w, h = c.W, c.H
+        hole = rrect(14, 14, w - 14, h - 14, 12)
+        c.fill(cut(rrect(-4, -4, w + 4, h + 4), hole), (0.0, 0.0, 0.0, GUIDE_DIM), soft=2)
+        c.fill(ring(hole, 3), GOLD, soft=1.5)
+    return draw
+
+
+def guide_circle():
+    """The guide overlay's round hole: dim black outside a disc with a gold ring. Nine-sliced at its middle and drawn
+    with borders of half the hole's size, its four quarters make one circle over the hole."""
+    def draw(c):
+        w, h = c.W, c.H
+        hole = circle(w / 2, h / 2, w / 2 - 5)
+        c.fill(cut(rrect(-4, -4, w + 4, h + 4), hole), (0.0, 0.0, 0.0, GUIDE_DIM), soft=2)
+        c.fill(ring(hole, 2.5), GOLD, soft=1.5)
     return draw
 
 
@@ -734,6 +784,9 @@ ART = [
     png("UI/Frames/progress_bg.png",             48,  32, bar_track(),               nine(16, 16, 16, 16)),
     png("UI/Frames/progress_fill.png",           48,  32, bar_fill(GREEN),           nine(16, 16, 16, 16)),
     png("UI/Frames/field.png",                   48,  40, field_frame(),             nine(14, 14, 14, 14)),
+    # the tutorial guide's hole frame (opaque edge, clear centre inside the 24-pixel border)
+    png("UI/Guide/guide_frame.png",              64,  64, guide_frame(),             nine(24, 24, 24, 24)),
+    png("UI/Guide/guide_circle.png",             64,  64, guide_circle(),            nine(32, 32, 32, 32)),
     # the panel's controls: a toggle's box and tick, a slider's knob (48x48)
     png("UI/Controls/check_box.png",             48,  48, check_box(),               sprite()),
     png("UI/Controls/check_mark.png",            48,  48, check_mark(),              sprite()),
@@ -745,6 +798,13 @@ ART = [
     png("UI/Icons/settings.png",                 64,  64, badge(SLATE, gear),        sprite()),
     png("UI/Icons/close.png",                    64,  64, badge(RED, cross),         sprite()),
     png("UI/Icons/back.png",                     64,  64, badge(BLUE, back_arrow),   sprite()),
+    # pictures that follow the language: the source-language file, and one per other language in its L10n folder
+    png("UI/Badge/language.png",                 64,  64, badge(RED, star_glyph),    sprite()),
+    png("L10n/zh_tw/UI/Badge/language.png",      64,  64, badge(GREEN, diamond_glyph), sprite()),
+    png("L10n/en/UI/Badge/language.png",         64,  64, badge(BLUE, ring_glyph),   sprite()),
+    png("UI/Banner/event.png",                  256,  64, banner(ORANGE, 1),         sprite()),
+    png("L10n/zh_tw/UI/Banner/event.png",       256,  64, banner(GREEN, 2),          sprite()),
+    png("L10n/en/UI/Banner/event.png",          256,  64, banner(BLUE, 3),           sprite()),
     # portrait
     png("UI/Portrait/avatar.png",               128, 128, portrait(),                sprite()),
     png("UI/Portrait/avatar_frame.png",         128, 128, portrait_frame(),          sprite()),

@@ -21,6 +21,9 @@ public static class Screen
         set => _safeArea = value;
     }
 
+    /// <summary>The safe area back to the whole screen, whatever its size (the desktop's own).</summary>
+    public static void ResetSafeArea() => _safeArea = null;
+
     public static ScreenOrientation orientation { get; set; } = ScreenOrientation.LandscapeLeft;
 
     public static bool fullScreen { get; set; }

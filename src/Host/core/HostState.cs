@@ -45,6 +45,7 @@ internal static class HostState
             if (LuaManager.HasInstance) { LuaManager.Instance.Release(); }
         }
         if (Locale.HasInstance) { Locale.Instance.Release(); }
+        if (Overturn.HasInstance) { Overturn.Instance.Release(); }
         GlobalLuaEnv.Forget();
         AssetBundle.UnloadAllAssetBundles(true);
     }
@@ -123,6 +124,8 @@ internal static class HostState
         ResourceConfig.DataPath = null!;
         ResourceConfig.AssetMappingPath = ResourceConfig.DefaultAssetMappingPath;
         LocalePath.Restore();
+        CanvasHelper.ResetClassState();
+        ConfirmDialog.TemplatePath = ConfirmDialog.DefaultTemplatePath;
 
         // The engine facts the host writes at boot: the folders, the version, the development
         // switch and the platform's Java side. Null brings each path back to its default.

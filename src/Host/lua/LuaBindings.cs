@@ -12,4 +12,10 @@ using ZU;
     typeof(InputMgr), typeof(Utilities), typeof(ZU.WebSocket), typeof(WSBuffer), typeof(HttpClientAsync), typeof(Pool),
     typeof(DownloadTask), typeof(ResInfo), typeof(InputTarget), typeof(Drag2D),
     typeof(Locale), typeof(LocalePath), typeof(LocaleTextParam), typeof(LanguageInfo), typeof(TextLocale), typeof(ImageLocale),
-    typeof(RawImageLocale), typeof(SceneObjectLocale))]
+    typeof(RawImageLocale), typeof(SceneObjectLocale),
+    typeof(ScreenSetting), typeof(BgSetting), typeof(WorldSpaceCanvasScaler), typeof(Overturn), typeof(OverturnItem), typeof(ConfirmDialog),
+    typeof(CanvasHelper), typeof(UIFlippable),
+    // Setters Lua calls as methods of scene objects, components and transforms.
+    typeof(SceneObjectExtensions), typeof(ComponentExtensions),
+    // The tutorial guide's overlay.
+    typeof(HollowOutMask))]

@@ -61,8 +61,14 @@ internal sealed unsafe class TypeBinding
         var chain = new List<Type>();
         for (var t = Type; t != null; t = t.BaseType)
             chain.Add(t);
+        // Generated extension methods sit below the type's own methods, as in C#: an interface's first, then each
+        // class of the chain from the base, each before that class's own generated members.
+        HashSet<string>? own = null;
+        foreach (var iface in Type.GetInterfaces())
+            SetExtensions(L, iface, ref own);
         for (int i = chain.Count - 1; i >= 0; i--)
         {
+            SetExtensions(L, chain[i], ref own);
             var gen = LuaBindingRegistry.Find(chain[i]);
             if (gen == null)
                 continue;
@@ -134,6 +140,18 @@ internal sealed unsafe class TypeBinding
             lua_rawsetp(L, LUA_REGISTRYINDEX, (void*)Type.TypeHandle.Value);
         }
         lua_settop(L, top);
+    }
+
+    private void SetExtensions(IntPtr L, Type target, ref HashSet<string>? own)
+    {
+        var ext = LuaBindingRegistry.FindExtensions(target);
+        if (ext.Count == 0)
+            return;
+        // A name the type has as an instance method of its own is left to that method (generated or reflected).
+        own ??= Type.GetMethods(InstanceFlags).Select(m => m.Name).ToHashSet();
+        foreach (var m in ext)
+            if (!own.Contains(m.Name))
+                SetWrapped(L, _methodsRef, m);
     }
 
     private static readonly (string, string)[] Operators =

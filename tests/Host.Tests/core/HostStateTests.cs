@@ -86,6 +86,9 @@ public sealed class HostStateTests : IDisposable
         ("LocalePath", () => { LocalePath.Base = "x/"; LocalePath.LanguageConfigPath = "x.json"; },
             () => LocalePath.Base == "Assets/Game/Res/L10n/" && LocalePath.LanguageConfigPath == "Assets/Game/Res/Raw/LanguageConfig.json"),
         ("LogSecrets", () => LogSecrets.Remember("hunter2-secret"), () => LogSecrets.Mask("hunter2-secret") == "hunter2-secret"),
+        ("CanvasHelper class state", () => { CanvasHelper.HeightOffset = 5; CanvasHelper.screenChangeVarsInitialized = true; CanvasHelper.lastResolution = new Vector2(1, 2); },
+            () => CanvasHelper.HeightOffset == -100 && !CanvasHelper.screenChangeVarsInitialized && CanvasHelper.lastResolution == Vector2.zero && CanvasHelper.helpers.Count == 0),
+        ("ConfirmDialog.TemplatePath", () => ConfirmDialog.TemplatePath = "x.prefab", () => ConfirmDialog.TemplatePath == "Launcher/ConfirmDialog.prefab"),
     ];
 
     [Theory]

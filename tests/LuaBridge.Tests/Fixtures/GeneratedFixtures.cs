@@ -1,6 +1,7 @@
 using LuaBridge;
 
-[assembly: LuaBindings(typeof(LuaBridge.Tests.Fixtures.Calls), typeof(LuaBridge.Tests.Fixtures.GenCounter), typeof(LuaBridge.Tests.Fixtures.Pair), typeof(LuaBridge.Tests.Fixtures.Flagged))]
+[assembly: LuaBindings(typeof(LuaBridge.Tests.Fixtures.Calls), typeof(LuaBridge.Tests.Fixtures.GenCounter), typeof(LuaBridge.Tests.Fixtures.Pair), typeof(LuaBridge.Tests.Fixtures.Flagged),
+    typeof(LuaBridge.Tests.Fixtures.GenCounterExtensions))]
 // Standard-library types the game code uses: listing them proves the generator copes with real-world surfaces.
 [assembly: LuaBindings(typeof(string), typeof(System.Text.StringBuilder), typeof(System.DateTime), typeof(System.TimeSpan),
     typeof(System.IO.File), typeof(System.IO.Directory), typeof(System.IO.Path), typeof(System.Text.Encoding), typeof(System.Text.UTF8Encoding),
@@ -55,4 +56,24 @@ public static class FlaggedCalls
 public class Marked
 {
     public static string Hello(string who) => "hi " + who;
+}
+
+/// <summary>Extension methods listed for generated bindings: Lua calls them as members of their first parameter's type.</summary>
+public static class GenCounterExtensions
+{
+    public static Engine.Vector3 Last;
+
+    public static void Move(this GenCounter c, float x, float y, float z) => Last = new Engine.Vector3(x + c.Value, y, z);
+    public static void Move(this GenCounter c, Engine.Vector3 v) => Last = v;
+    public static int Twice(this GenCounter c) => c.Value * 2;
+    public static string Describe(this object o) => "object " + o.GetType().Name;
+
+    /// <summary>The counter's own <c>Add</c> wins over this one, as it does in C#.</summary>
+    public static int Add(this GenCounter c, int n) => -1;
+
+    /// <summary>A value-type target stays with reflection.</summary>
+    public static int SumTwice(this Pair p) => p.Sum() * 2;
+
+    /// <summary>An optional parameter keeps the name with reflection.</summary>
+    public static int Spread(this GenCounter c, int a, int b = 10) => a + b;
 }

@@ -104,6 +104,20 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void References_inside_a_template_point_at_its_own_objects_and_components()
+    {
+        Assert.Equal(0, _f.Build().Code);
+        Open("game/res/ui_");
+        Open("game/res/sprites_");
+        var coin = Open("game/res/prefabs_").LoadAsset<SceneObject>("Assets/Game/Res/Prefabs/Coin.prefab")!;
+        var spin = coin.GetComponent<TestSpin>()!;
+        var glow = coin.Transform.GetChild(0).SceneObject.GetComponent<TestGlow>()!;
+        Assert.Same(coin, spin.self);
+        Assert.Same(spin, glow.spin);
+        Assert.Equal(2.5f, spin.speed);
+    }
+
+    [Fact]
     public void Rebuilding_gives_byte_identical_output()
     {
         Assert.Equal(0, _f.Build().Code);

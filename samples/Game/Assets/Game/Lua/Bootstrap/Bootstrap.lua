@@ -35,11 +35,37 @@ local function ShowProgress(p, status, ...)
     end
 end
 
--- The updater's failure: the text stays up for a moment, then the game starts on what it has.
+-- The launcher's confirmation dialog lies in its own bundle beside the launcher's.
+CS.ZU.ConfirmDialog.TemplatePath = "Assets/Game/Res/Framework/Dialogs/ConfirmDialog.prefab"
+
+local Update
+
+-- The answer to the failure dialog: OK tries the update again, Cancel plays on at once.
+local function OnFailureAnswer(retry)
+    Boot.dialog = nil
+    CS.Engine.Debug.Log("[Launcher] dialog answered: " .. (retry and "retry" or "play on"))
+    if retry then
+        Boot.failed, Boot.frame, Boot.stage = false, 0, "wait"
+        Update()
+    else
+        Boot.frame = FAILURE_FRAMES
+    end
+end
+
+-- The updater's failure: the text stays up for a moment with a dialog in the player's language
+-- (the built-in launcher texts) asking whether to try again, then the game starts on what it has.
 local function ShowFailure(status, ...)
     Boot.failed = true
     local l = Boot.launcher
     ShowProgress(l ~= nil and l.fill.anchorMax.x or 0, status, ...)
+    if Boot.dialog == nil then
+        Boot.dialog = CS.ZU.ConfirmDialog.Show("更新出错：请点击重试", "提示", CS.ZU.Locale.Instance.language, OnFailureAnswer, false)
+        if Boot.dialog ~= nil then
+            local d = Boot.dialog
+            local function Label(button) return button.Transform:Find("Text").SceneObject:GetComponent(CS.typeof(CS.Engine.UI.Text)).text end
+            CS.Engine.Debug.Log(string.format("[Launcher] dialog: %s / %s / %s / %s", d.titleText.text, d.contentText.text, Label(d.btnOk), Label(d.btnCancel)))
+        end
+    end
 end
 
 -- The starting language: the Player's --language CODE when given, else what App.LoadLanguage
@@ -76,7 +102,7 @@ Bootstrap.OnLauncherInit = function(go)
     title.alignment = CS.Engine.TextAnchor.MiddleCenter
     title.color = Color(1, 1, 1, 1)
     local label = l.status._mText
-    label.fontSize = 26
+    label.fontSize = 32
     label.alignment = CS.Engine.TextAnchor.MiddleCenter
     label.color = Color(0.8, 0.85, 0.95, 1)
     Boot.launcher = l
@@ -89,6 +115,12 @@ function Boot.Tick()
     if Boot.stage == "check" then
         Boot.frame = Boot.frame + 1
         if Boot.failed and Boot.frame < FAILURE_FRAMES then return end
+        if Boot.dialog ~= nil then
+            -- Nobody answered: the game goes on without the update, and the dialog goes with the launcher.
+            Boot.dialog.action = nil
+            Boot.dialog:Close()
+            Boot.dialog = nil
+        end
         ShowProgress(1, "正在进入游戏…")
         Boot.stage = "enter"
         App:EnterGameMain(nil)
@@ -106,7 +138,7 @@ local function InstalledList()
 end
 
 -- The updater lives in its own script bundle; once it is done (or has nothing to do) the content check runs.
-local function Update()
+Update = function()
     local ok, updater = pcall(require, "Updater.Updater")
     if not ok or type(updater) ~= "table" then
         CS.Engine.Debug.LogWarning("[Boot] no updater: " .. tostring(updater))

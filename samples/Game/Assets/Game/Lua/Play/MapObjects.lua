@@ -32,7 +32,7 @@ end
 local function MapObject(parent, def, order)
     local o = CS.Engine.SceneObject(def.name)
     o.Transform:SetParent(parent.Transform, false)
-    o.Transform.localPosition = Vector3(def.x, def.y, 0)
+    o:SetLocalPosition(def.x, def.y, 0)
     local r = o:AddComponent(typeof(CS.Engine.SpriteRenderer))
     r.sprite = Sprite("Sprites/" .. def.sprite .. ".png")
     r.sortingOrder = order
@@ -47,12 +47,11 @@ end
 local function UiRect(name, parent, anchor, pivot, pos, size)
     local o = CS.Engine.SceneObject(name, typeof(CS.Engine.RectTransform))
     o.Transform:SetParent(parent.Transform, false)
-    local rt = o.Transform
-    rt.anchorMin = anchor
-    rt.anchorMax = anchor
-    rt.pivot = pivot
-    rt.anchoredPosition = pos
-    rt.sizeDelta = size
+    o:SetAnchorMin(anchor)
+    o:SetAnchorMax(anchor)
+    o:SetPivot(pivot)
+    o:SetAnchoredPosition(pos)
+    o:SetSizeDelta(size)
     return o
 end
 
@@ -84,7 +83,7 @@ end
 -- The toast: a dialog frame near the top with a title and an optional line; a new one replaces the old.
 function MapObjects.Toast(title, line)
     MapObjects.HideToast()
-    local canvas = CS.Engine.SceneObject.Find("Canvas")
+    local canvas = ScreenFit ~= nil and ScreenFit.Root() or CS.Engine.SceneObject.Find("Canvas")
     local toast = UiRect("Toast", canvas, Vector2(0.5, 1), Vector2(0.5, 1), Vector2(0, -64), Vector2(line and 640 or 320, line and 110 or 76))
     -- Only a message: the map under it still takes the pointer.
     UiImage(toast, "UI/Frames/dialog.png", true).raycastTarget = false
@@ -115,11 +114,10 @@ end
 local function Fill(name, parent, left, bottom, right, top)
     local o = CS.Engine.SceneObject(name, typeof(CS.Engine.RectTransform))
     o.Transform:SetParent(parent.Transform, false)
-    local rt = o.Transform
-    rt.anchorMin = Vector2(0, 0)
-    rt.anchorMax = Vector2(1, 1)
-    rt.offsetMin = Vector2(left, bottom)
-    rt.offsetMax = Vector2(-right, -top)
+    o:SetAnchorMin(0, 0)
+    o:SetAnchorMax(1, 1)
+    o:SetOffsetMin(left, bottom)
+    o:SetOffsetMax(-right, -top)
     return o
 end
 
@@ -273,8 +271,10 @@ function MapObjects.Init(map, camera)
     MapObjects.drag.enableY = false
     MapObjects.drag.upAction = MapObjects.CrateTapped
 
-    MapObjects.button = IconButton("PanelButton", canvas, Vector2(1, 1), Vector2(1, 1), Vector2(-16, -60), Vector2(64, 64), "UI/Icons/settings.png", MapObjects.OpenPanel)
-    MapObjects.panel = BuildPanel(canvas)
+    -- The HUD widgets go where the game's UI goes (the safe area); the raycaster sits on the canvas.
+    local root = ScreenFit ~= nil and ScreenFit.Root() or canvas
+    MapObjects.button = IconButton("PanelButton", root, Vector2(1, 1), Vector2(1, 1), Vector2(-16, -60), Vector2(64, 64), "UI/Icons/settings.png", MapObjects.OpenPanel)
+    MapObjects.panel = BuildPanel(root)
 end
 
 -- What a press at a screen position lands on, for the map's own pointer rules: "ui" over a HUD graphic,

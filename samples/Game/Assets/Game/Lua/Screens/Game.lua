@@ -44,16 +44,16 @@ local function BuildMap()
     return root
 end
 
-local function BuildHud()
-    local canvas = CS.Engine.SceneObject.Find("Canvas")
+local function BuildHud(root)
     local hud = CS.Engine.SceneObject("Hud", CS.typeof(CS.Engine.RectTransform))
-    hud.Transform:SetParent(canvas.Transform, false)
+    hud.Transform:SetParent(root.Transform, false)
     local rect = hud.Transform
     rect.anchorMin = Vector2(0, 1)
     rect.anchorMax = Vector2(1, 1)
     rect.pivot = Vector2(0.5, 1)
-    rect.anchoredPosition = Vector2(0, -12)
-    rect.sizeDelta = Vector2(0, 40)
+    rect.anchoredPosition = Vector2(0, -8)
+    -- Two lines of the portrait width; the right end stays clear of the panel button.
+    rect.sizeDelta = Vector2(-48, 60)
     local text = hud:AddComponent(CS.typeof(CS.Engine.UI.Text))
     text.text = "拖动平移 · 滚轮或双指缩放 · R 重新开始 · L 切换语言"
     text.fontSize = 24
@@ -62,6 +62,8 @@ local function BuildHud()
     -- A label: clicks and drags through it still reach the map.
     text.raycastTarget = false
     hud:AddComponent(CS.typeof(CS.ZU.TextLocale))
+    -- Mirrored with the UI, the line itself still reads left to right.
+    hud:AddComponent(CS.typeof(CS.ZU.OverturnItem))
     return hud
 end
 
@@ -105,7 +107,8 @@ function Game.Open()
     Game.camera = CS.Engine.Camera.main
     Game.camera.orthographicSize = 5
     Game.map = BuildMap()
-    Game.hud = BuildHud()
+    ScreenFit = require("Play.ScreenFit")
+    Game.hud = BuildHud(ScreenFit.Root())
     MapObjects = require("Play.MapObjects")
     MapObjects.Init(Game.map, Game.camera)
     InputMgr:OnPointerDownHandler("+", Game.OnDown)
@@ -121,6 +124,9 @@ function Game.Open()
     SdkKeys.Init(InputMgr, Game.hud:GetComponent(CS.typeof(CS.Engine.UI.Text)))
     Language = require("Play.Language")
     Language.Init(InputMgr)
+    LocaleShow = require("Play.LocaleShow")
+    LocaleShow.Build(ScreenFit.Root())
+    ScreenFit.Init(InputMgr)
     tasks.Schedule(Chat.Update, 0, 0)
     Game.pulse = tasks.Schedule(function()
         Game.lit = not Game.lit
@@ -135,6 +141,8 @@ function Game.Close()
     if MapObjects ~= nil then MapObjects.Free() end
     InputMgr:OnPointerDownHandler("-", Game.OnDown)
     if Language ~= nil then Language.Free(InputMgr) end
+    if LocaleShow ~= nil then LocaleShow.Free() end
+    if ScreenFit ~= nil then ScreenFit.Free(InputMgr) end
     InputMgr:OnPointerMoveHandler("-", Game.OnMove)
     InputMgr:OnZoomingHandler("-", Game.OnZoom)
     InputMgr:UnRegisterKBInput(CS.Engine.KeyCode.R, CS.ZU.KeyStatus.KeyDown, Game.Restart)

@@ -6,6 +6,7 @@ local Screens = {
     list = {
         { name = "game", module = "Screens.Game" },                  -- the map of tiles and coins
         { name = "drawing-check", module = "Screens.DrawingCheck" }, -- the rendering check scene
+        { name = "tutorial", module = "Screens.Tutorial" },          -- the first-run guide over a button and a house
     },
     chosen = nil,  -- the name the Player answered for this run
     current = nil, -- the open screen's module

@@ -184,7 +184,11 @@ public abstract class Behaviour : Component
             if (_enabled && !EnabledCalled)
             {
                 EnabledCalled = true;
-                RunCallback(static b => b.OnEnable());
+                // The base callback does nothing; pools toggle many such behaviours.
+                if (TypeInfo.HasOnEnable)
+                {
+                    RunCallback(static b => b.OnEnable());
+                }
                 if (EnabledCalled && !IsDestroyed)
                 {
                     if (Started)
@@ -220,7 +224,10 @@ public abstract class Behaviour : Component
         {
             StopAllRoutines();
         }
-        RunCallback(static b => b.OnDisable());
+        if (TypeInfo.HasOnDisable)
+        {
+            RunCallback(static b => b.OnDisable());
+        }
     }
 
     internal override void DisableForDestroy()

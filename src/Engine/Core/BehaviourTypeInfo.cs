@@ -14,6 +14,8 @@ internal sealed class BehaviourTypeInfo
     public bool HasApplicationCallbacks { get; private init; }
     public bool HasParentChanged { get; private init; }
     public bool HasChildrenChanged { get; private init; }
+    public bool HasOnEnable { get; private init; }
+    public bool HasOnDisable { get; private init; }
 
     public static BehaviourTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new BehaviourTypeInfo
     {
@@ -23,6 +25,8 @@ internal sealed class BehaviourTypeInfo
         HasApplicationCallbacks = Overrides(t, "OnApplicationFocus") || Overrides(t, "OnApplicationPause") || Overrides(t, "OnApplicationQuit"),
         HasParentChanged = Overrides(t, "OnTransformParentChanged"),
         HasChildrenChanged = Overrides(t, "OnTransformChildrenChanged"),
+        HasOnEnable = Overrides(t, "OnEnable"),
+        HasOnDisable = Overrides(t, "OnDisable"),
     });
 
     private static bool Overrides(Type type, string name)

@@ -18,8 +18,8 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
 
     // Asset name (lower case) -> template; a present key with no template marks a load in progress.
     private readonly Dictionary<string, SceneObject?> _prefabPools = new(StringComparer.Ordinal);
-    private readonly Dictionary<SceneObject, Pool> _pools = new();
-    private readonly Dictionary<SceneObject, Pool> _poolLinks = new();
+    private readonly Dictionary<SceneObject, Pool> _pools = new(ObjectIdentity.Instance);
+    private readonly Dictionary<SceneObject, Pool> _poolLinks = new(ObjectIdentity.Instance);
     private readonly List<Pool> _snapshot = new();
     private readonly Action _onLowMemory;
     private Routine? routineGC;

@@ -220,7 +220,7 @@ public abstract class Behaviour : Component
     {
         EnabledCalled = false;
         World.UnregisterCallbacks(this);
-        if (stopRoutines)
+        if (stopRoutines && _routines is { Count: > 0 })
         {
             StopAllRoutines();
         }

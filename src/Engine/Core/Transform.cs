@@ -257,7 +257,11 @@ public class Transform : Component, IEnumerable<Transform>
         {
             return;
         }
-        for (var t = newParent; t is not null; t = t._parent)
+        // A move to a sibling of the current parent cannot make a cycle: this object already sits
+        // below their common parent, so it is none of the new parent's ancestors.
+        var toSiblingOfParent = _parent is not null && newParent is not null && newParent._parent is not null
+            && ReferenceEquals(newParent._parent, _parent._parent);
+        for (var t = toSiblingOfParent ? null : newParent; t is not null; t = t._parent)
         {
             if (ReferenceEquals(t, this))
             {
@@ -346,7 +350,11 @@ public class Transform : Component, IEnumerable<Transform>
     {
         a.EnsureClean();
         b.EnsureClean();
-        return a._localToWorld.Equals(b._localToWorld);
+        // Equal bits are equal values (the same number, or NaN both); only a difference needs the
+        // element-wise comparison, which also takes 0 and -0 as equal.
+        var bitsA = System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a._localToWorld));
+        var bitsB = System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b._localToWorld));
+        return bitsA.SequenceEqual(bitsB) || a._localToWorld.Equals(b._localToWorld);
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
@@ -606,10 +614,19 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void NotifyChildrenChanged()
     {
         var go = SceneObjectOrNull;
-        if (go is null || go.ChildrenChangedListeners == 0 || !go.IsRunning)
+        if (go is not null && go.ChildrenChangedListeners > 0)
+        {
+            SendChildrenChanged(go);
+        }
+    }
+
+    private static void SendChildrenChanged(SceneObject go)
+    {
+        if (!go.IsRunning)
         {
             return;
         }

@@ -23,9 +23,6 @@ Where things live:
 | `Events/` | the UI event system: `EventSystem`, `PointerEventData`, raycasters (`GraphicRaycaster`, `Physics2DRaycaster`), handler interfaces, `ExecuteEvents`, `IColliderMouseHandler` |
 | `Physics/` | 2D colliders (`BoxCollider2D`, `CircleCollider2D`, `PolygonCollider2D`, `Physics2D` point queries, `EarClipping`), the overlap pass (`Overlaps2D`, `ICollision2DHandler`, `Collision2D`, `Rigidbody2D`) and the bounds-only `BoxCollider` with `Physics.Raycast` |
 | `Animation/` | `SkeletonAnimation`, the flipbook stand-in for skeletal animations (frames per animation name from a sprite sheet named "<anim>_<n>", `AnimationName`, `loop`, `timeScale`, `framesPerSecond`), drawn as a sprite tinted by its `Skeleton`'s colour and alpha |
-| `Tweening/` | tweens (namespace `Engine.Tweening`; see "Tweens, timelines and sounds") |
-| `Timeline/` | timelines: `TimelineAsset`, `TrackAsset`, `TrackMixer`, `PlayableDirector` (namespace `Engine.Timeline`) |
-| `Audio/` | `AudioClip`, `AudioSource`, `AudioListener`, `AudioSystem`, `IAudioDevice`, `SilentAudioDevice` |
 | `UI/Controls/` | the toolkit's controls (namespace `Engine.UI`): `Selectable` (+ `ColorBlock`), `Button`, `Toggle`, `ToggleGroup`, `Slider`, `InputField`, `ScrollRect`, `UIEvent`; `CanvasGroup` and `RectMask2D` sit in `UI/` |
 
 ### The frame
@@ -51,14 +48,12 @@ Where things live:
    `maximumDeltaTime / fixedDeltaTime` steps because the delta is clamped first.
    Then `Overlaps2D`: the 2D colliders' overlap pass (see "Overlaps of 2D colliders").
 7. `Update`.
-   Then `Tweens`: tweens in normal update mode (see "Tweens, timelines and sounds").
 8. `Routines`: routines waiting for the next frame, seconds (scaled or real time), custom
    conditions (`CustomYieldInstruction`, `AsyncOperation`) or a `Task`. A wait begun in this frame
    is never satisfied before the next one.
 9. `Dispatcher`: `await` continuations posted to the loop's `SynchronizationContext`, then
    `MainThread` work (posted, delayed, repeating, per-frame).
 10. `LateUpdate`.
-   Then `Audio`: the audio device's frame (looping voices restart, ended ones are freed).
 11. `Render`: `backend.Render(loop)`; cameras and UI draw here.
 12. `EndOfFrame`: routines waiting for `WaitForEndOfFrame` (screenshots read pixels here).
 13. `Destroy`: deferred destroys that are due.
@@ -80,7 +75,10 @@ Lifecycle of a behaviour:
   `IsActiveAndEnabled` is true from `OnEnable` until `OnDisable` (false during `Awake`, and
   always on templates).
 - `OnTransformParentChanged` (the moved object and its subtree) and `OnTransformChildrenChanged`
-  (the old and new parent) go to awake behaviours of running objects. Renderers compare
+  (the old and new parent) go to awake behaviours of running objects; each object counts its
+  components whose type overrides one, so the walks pass over objects with none (and bare leaves:
+  no component but the transform, no child) without looking inside. The base `OnEnable`/`OnDisable`
+  are not called for types that do not override them. Renderers compare
   `Transform.LayoutVersion` to notice moves and rectangle changes, parents included.
 - `OnDestroy` once, only if the behaviour was awake. Destroying an object disables the whole
   subtree first, then calls `OnDestroy` parents before children; then the objects compare equal

@@ -26,6 +26,9 @@ Where things live:
 | `Animation/` | `SkeletonAnimation`, the flipbook stand-in for skeletal animations (frames per animation name from a sprite sheet named "<anim>_<n>", `AnimationName`, `loop`, `timeScale`, `framesPerSecond`), drawn as a sprite tinted by its `Skeleton`'s colour and alpha; `AnimationClip` (length, loop, property curves, keyframe events), the legacy `Animation` player and the `Animator` (one layer of `RuntimeAnimatorController` states) |
 | `Tilemaps/` | `Grid`, `Tilemap` (cells to `TileBase` objects, authored `palette` and `cells`), `Tile`, `TileData`, `TilemapRenderer`, `BoundsInt` |
 | `Curves/`, `Particles/` | `AnimationCurve` (keys with tangents), `Gradient`; `ParticleSystem` (modules, CPU simulation), `ParticleSystemRenderer`, `MinMaxCurve`, `MinMaxGradient` |
+| `Tweening/` | tweens (namespace `Engine.Tweening`; see "Tweens, timelines and sounds") |
+| `Timeline/` | timelines: `TimelineAsset`, `TrackAsset`, `TrackMixer`, `PlayableDirector` (namespace `Engine.Timeline`) |
+| `Audio/` | `AudioClip`, `AudioSource`, `AudioListener`, `AudioSystem`, `IAudioDevice`, `SilentAudioDevice` |
 | `UI/Controls/` | the toolkit's controls (namespace `Engine.UI`): `Selectable` (+ `ColorBlock`), `Button`, `Toggle`, `ToggleGroup`, `Slider`, `InputField`, `ScrollRect`, `UIEvent`; `CanvasGroup` and `RectMask2D` sit in `UI/` |
 
 ### The frame
@@ -51,12 +54,14 @@ Where things live:
    `maximumDeltaTime / fixedDeltaTime` steps because the delta is clamped first.
    Then `Overlaps2D`: the 2D colliders' overlap pass (see "Overlaps of 2D colliders").
 7. `Update`.
+   Then `Tweens`: tweens in normal update mode (see "Tweens, timelines and sounds").
 8. `Routines`: routines waiting for the next frame, seconds (scaled or real time), custom
    conditions (`CustomYieldInstruction`, `AsyncOperation`) or a `Task`. A wait begun in this frame
    is never satisfied before the next one.
 9. `Dispatcher`: `await` continuations posted to the loop's `SynchronizationContext`, then
    `MainThread` work (posted, delayed, repeating, per-frame).
 10. `LateUpdate`.
+   Then `Audio`: the audio device's frame (looping voices restart, ended ones are freed).
 11. `Render`: `backend.Render(loop)`; cameras and UI draw here.
 12. `EndOfFrame`: routines waiting for `WaitForEndOfFrame` (screenshots read pixels here).
 13. `Destroy`: deferred destroys that are due.

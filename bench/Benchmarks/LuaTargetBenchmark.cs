@@ -11,7 +11,12 @@ namespace Benchmarks;
 /// targets' update callbacks, which the Lua targets register themselves in Awake) against a raw KeraLua
 /// loop calling the very same Update functions with their tables in the same Lua state.
 /// </summary>
+/// <remarks>
+/// The raw loop runs at one of two speeds depending on the process, so one launch can mislead: the job
+/// has four launches; read the median ratio over them.
+/// </remarks>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 4, warmupCount: 3, iterationCount: 5)]
 public class LuaTargetBenchmark
 {
     private const int Count = 1000;

@@ -48,6 +48,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal Exception? PendingHostException;
     internal string? LastTraceback;
 
+    // Stack index of the message handler of a self-call pass at the host's level; 0 outside a pass.
+    internal int SelfCallHandler;
+
     /// <summary>Creates an environment with the standard libraries, the <c>CS</c> table and the host loader searcher.</summary>
     public LuaEnv()
         : this(nativeErrorStubs: true)

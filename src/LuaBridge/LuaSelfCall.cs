@@ -29,6 +29,25 @@ public static unsafe class LuaSelfCall
         }
         IntPtr L = env.State;
         int top = lua_gettop(L);
+        int handler = env.SelfCallHandler;
+        if (handler != 0 && handler == top)
+        {
+            // A pass's handler is on top (nothing was left above it): call with it. Calls made from
+            // inside this one run at another level and push their own.
+            env.SelfCallHandler = 0;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, f);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, t);
+            int passStatus = lua_pcall(L, 1, 0, handler);
+            env.SelfCallHandler = handler;
+            if (passStatus != LUA_OK)
+            {
+                var e = env.TakeError(L, passStatus);
+                lua_settop(L, top);
+                throw e;
+            }
+            // With no results a finished call leaves the stack as it found it.
+            return;
+        }
         // Three slots: the message handler, the function and its argument; the stack always has that much
         // room at the host's level, where nothing is left pushed between calls.
         PushLightCFunction(L, &Interop.HostEntry.MessageHandler, 0);
@@ -42,6 +61,51 @@ public static unsafe class LuaSelfCall
             throw e;
         }
         lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// Start a pass of many <see cref="ActionSelf"/> calls from the host's own level (nothing of the
+    /// caller's on the Lua stack between them): the message handler is pushed once for the whole pass.
+    /// Dispose the pass at the end; a pass inside a pass, or on a disposed environment, does nothing.
+    /// </summary>
+    public static SelfCallPass BeginPass(LuaEnv env)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        if (env.IsDisposed || env.SelfCallHandler != 0)
+        {
+            return default;
+        }
+        IntPtr L = env.State;
+        int top = lua_gettop(L);
+        PushLightCFunction(L, &Interop.HostEntry.MessageHandler, 0);
+        env.SelfCallHandler = top + 1;
+        return new SelfCallPass(env, top);
+    }
+
+    /// <summary>A pass begun by <see cref="BeginPass"/>; disposing it takes the handler off the stack.</summary>
+    public readonly struct SelfCallPass : IDisposable
+    {
+        private readonly LuaEnv? _env;
+        private readonly int _top;
+
+        internal SelfCallPass(LuaEnv env, int top)
+        {
+            _env = env;
+            _top = top;
+        }
+
+        public void Dispose()
+        {
+            if (_env is null || _env.SelfCallHandler != _top + 1)
+            {
+                return;
+            }
+            _env.SelfCallHandler = 0;
+            if (!_env.IsDisposed)
+            {
+                lua_settop(_env.State, _top);
+            }
+        }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -188,7 +188,11 @@ public abstract class Behaviour : Component
             if (_enabled && !EnabledCalled)
             {
                 EnabledCalled = true;
-                RunCallback(static b => b.OnEnable());
+                // The base callback does nothing; pools toggle many such behaviours.
+                if (TypeInfo.HasOnEnable)
+                {
+                    RunCallback(static b => b.OnEnable());
+                }
                 if (EnabledCalled && !IsDestroyed)
                 {
                     if (Started)
@@ -220,11 +224,14 @@ public abstract class Behaviour : Component
     {
         EnabledCalled = false;
         World.UnregisterCallbacks(this);
-        if (stopRoutines)
+        if (stopRoutines && _routines is { Count: > 0 })
         {
             StopAllRoutines();
         }
-        RunCallback(static b => b.OnDisable());
+        if (TypeInfo.HasOnDisable)
+        {
+            RunCallback(static b => b.OnDisable());
+        }
     }
 
     internal override void DisableForDestroy()

@@ -15,6 +15,8 @@ internal sealed class BehaviourTypeInfo
     public bool HasParentChanged { get; private init; }
     public bool HasChildrenChanged { get; private init; }
     public bool HasOnGUI { get; private init; }
+    public bool HasOnEnable { get; private init; }
+    public bool HasOnDisable { get; private init; }
 
     public static BehaviourTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new BehaviourTypeInfo
     {
@@ -25,6 +27,8 @@ internal sealed class BehaviourTypeInfo
         HasParentChanged = Overrides(t, "OnTransformParentChanged"),
         HasChildrenChanged = Overrides(t, "OnTransformChildrenChanged"),
         HasOnGUI = Overrides(t, "OnGUI"),
+        HasOnEnable = Overrides(t, "OnEnable"),
+        HasOnDisable = Overrides(t, "OnDisable"),
     });
 
     private static bool Overrides(Type type, string name)

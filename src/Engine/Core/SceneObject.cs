@@ -15,6 +15,11 @@ public sealed class SceneObject : EngineObject
     private string _tag = "Untagged";
     private int _layer;
 
+    // Components whose type overrides a transform-notification callback; the notifications skip
+    // objects with none (most objects, and every pool container).
+    internal int ParentChangedListeners;
+    internal int ChildrenChangedListeners;
+
     /// <summary>Create an object named "New Object" at the root of the current scene.</summary>
     public SceneObject()
         : this("New Object")
@@ -100,6 +105,13 @@ public sealed class SceneObject : EngineObject
             return;
         }
         _activeSelf = value;
+        // Below an inactive parent the object stays inactive in the hierarchy either way: no flag
+        // below it changes and no callback runs, so the walks are skipped (pools park objects so).
+        var parent = _transform.parent;
+        if (parent is not null && !parent.SceneObject.ActiveInHierarchy && !ActiveInHierarchy)
+        {
+            return;
+        }
         RefreshHierarchy();
     }
 
@@ -114,12 +126,27 @@ public sealed class SceneObject : EngineObject
     {
         var parent = _transform.parent;
         ActiveInHierarchy = _activeSelf && (parent is null || parent.SceneObject.ActiveInHierarchy);
+        UpdateChildFlags();
+    }
+
+    // A child is active in the hierarchy when it and this object are; only children with children recurse.
+    private void UpdateChildFlags()
+    {
+        var active = ActiveInHierarchy;
         var children = _transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].SceneObject.UpdateActiveFlags();
+            var child = children[i].SceneObject;
+            child.ActiveInHierarchy = child._activeSelf && active;
+            if (child._transform.ChildList.Count > 0)
+            {
+                child.UpdateChildFlags();
+            }
         }
     }
+
+    /// <summary>A leaf with nothing but its transform: no callback below it can run.</summary>
+    internal bool IsBareLeaf => _components.Count == 1 && _transform.ChildList.Count == 0;
 
     /// <summary>Run Awake/OnEnable or OnDisable where the running state changed, parents before children.</summary>
     internal void SyncTree()
@@ -129,8 +156,9 @@ public sealed class SceneObject : EngineObject
             return;
         }
         var run = IsRunning;
-        // Components may be added or removed by the callbacks; index with a live bound.
-        for (var i = 0; i < _components.Count; i++)
+        // Components may be added or removed by the callbacks; index with a live bound. The
+        // transform (always first) has no lifecycle of its own.
+        for (var i = 1; i < _components.Count; i++)
         {
             var c = _components[i];
             c.SyncLifecycle(run, !run);
@@ -147,7 +175,11 @@ public sealed class SceneObject : EngineObject
         var children = _transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].SceneObject.SyncTree();
+            var child = children[i].SceneObject;
+            if (!child.IsBareLeaf)
+            {
+                child.SyncTree();
+            }
         }
     }
 
@@ -185,10 +217,32 @@ public sealed class SceneObject : EngineObject
             ?? throw new InvalidOperationException($"Could not create {type.Name}."));
         component.SceneObject = this;
         _components.Add(component);
+        CountListeners(component, 1);
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component))
+        {
+            CountListeners(component, -1);
+        }
+    }
+
+    private void CountListeners(Component component, int delta)
+    {
+        if (component is Behaviour b)
+        {
+            if (b.TypeInfo.HasParentChanged)
+            {
+                ParentChangedListeners += delta;
+            }
+            if (b.TypeInfo.HasChildrenChanged)
+            {
+                ChildrenChangedListeners += delta;
+            }
+        }
+    }
 
     /// <summary>Swap the plain transform for a UI rectangle, keeping hierarchy and local values.</summary>
     private RectTransform ToRectTransform()

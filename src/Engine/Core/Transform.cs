@@ -257,7 +257,11 @@ public class Transform : Component, IEnumerable<Transform>
         {
             return;
         }
-        for (var t = newParent; t is not null; t = t._parent)
+        // A move to a sibling of the current parent cannot make a cycle: this object already sits
+        // below their common parent, so it is none of the new parent's ancestors.
+        var toSiblingOfParent = _parent is not null && newParent is not null && newParent._parent is not null
+            && ReferenceEquals(newParent._parent, _parent._parent);
+        for (var t = toSiblingOfParent ? null : newParent; t is not null; t = t._parent)
         {
             if (ReferenceEquals(t, this))
             {
@@ -267,7 +271,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
         // Moving between parents that sit at the same place (pool containers, say) keeps the world
         // values with the local ones unchanged, exactly and without the inverse transform.
-        if (worldPositionStays && _parent is not null && newParent is not null && _parent.localToWorldMatrix == newParent.localToWorldMatrix)
+        if (worldPositionStays && _parent is not null && newParent is not null && SamePlacement(_parent, newParent))
         {
             worldPositionStays = false;
         }
@@ -286,7 +290,7 @@ public class Transform : Component, IEnumerable<Transform>
         var wasActive = go.ActiveInHierarchy;
         if (oldParent is not null)
         {
-            oldParent.ChildList.Remove(this);
+            oldParent.RemoveChild(this);
         }
         else
         {
@@ -325,6 +329,32 @@ public class Transform : Component, IEnumerable<Transform>
         NotifyParentChanged();
         oldParent?.NotifyChildrenChanged();
         newParent?.NotifyChildrenChanged();
+    }
+
+    // By reference and from the end (a child just added is the likely one to leave): a child is in
+    // its parent's list once, and a live transform equals only itself.
+    private void RemoveChild(Transform child)
+    {
+        var list = ChildList;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], child))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
+    private static bool SamePlacement(Transform a, Transform b)
+    {
+        a.EnsureClean();
+        b.EnsureClean();
+        // Equal bits are equal values (the same number, or NaN both); only a difference needs the
+        // element-wise comparison, which also takes 0 and -0 as equal.
+        var bitsA = System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a._localToWorld));
+        var bitsB = System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b._localToWorld));
+        return bitsA.SequenceEqual(bitsB) || a._localToWorld.Equals(b._localToWorld);
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
@@ -407,7 +437,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (_parent is not null)
         {
             var list = _parent.ChildList;
-            list.Remove(this);
+            _parent.RemoveChild(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
             _parent.NotifyChildrenChanged();
         }
@@ -475,12 +505,17 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private protected void EnsureClean()
     {
-        if (!_dirty)
+        if (_dirty)
         {
-            return;
+            Recompute();
         }
+    }
+
+    private void Recompute()
+    {
         _parent?.EnsureClean();
         UpdateLayout();
         var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
@@ -536,7 +571,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (_parent is not null)
         {
             var p = _parent;
-            p.ChildList.Remove(this);
+            p.RemoveChild(this);
             _parent = null;
             p.NotifyChildrenChanged();
         }
@@ -558,24 +593,40 @@ public class Transform : Component, IEnumerable<Transform>
         {
             return;
         }
-        var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
+        if (go.ParentChangedListeners > 0)
         {
-            if (components[i] is Behaviour { Awoken: true, TypeInfo.HasParentChanged: true } b)
+            var components = go.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                b.RunCallback(static x => x.OnTransformParentChanged());
+                if (components[i] is Behaviour { Awoken: true, TypeInfo.HasParentChanged: true } b)
+                {
+                    b.RunCallback(static x => x.OnTransformParentChanged());
+                }
             }
         }
         for (var i = 0; i < ChildList.Count; i++)
         {
-            ChildList[i].NotifyParentChanged();
+            var child = ChildList[i];
+            if (child.ChildList.Count > 0 || child.SceneObject.ParentChangedListeners > 0)
+            {
+                child.NotifyParentChanged();
+            }
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void NotifyChildrenChanged()
     {
         var go = SceneObjectOrNull;
-        if (go == null || !go.IsRunning)
+        if (go is not null && go.ChildrenChangedListeners > 0)
+        {
+            SendChildrenChanged(go);
+        }
+    }
+
+    private static void SendChildrenChanged(SceneObject go)
+    {
+        if (!go.IsRunning)
         {
             return;
         }

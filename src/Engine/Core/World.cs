@@ -100,10 +100,24 @@ internal static class World
 
     internal static void UnregisterCallbacks(Behaviour b)
     {
-        Updates.Remove(b);
-        LateUpdates.Remove(b);
-        FixedUpdates.Remove(b);
-        Guis.Remove(b);
+        // A list holds only the types that override its callback (see RegisterCallbacks).
+        var info = b.TypeInfo;
+        if (info.HasUpdate)
+        {
+            Updates.Remove(b);
+        }
+        if (info.HasLateUpdate)
+        {
+            LateUpdates.Remove(b);
+        }
+        if (info.HasFixedUpdate)
+        {
+            FixedUpdates.Remove(b);
+        }
+        if (info.HasOnGUI)
+        {
+            Guis.Remove(b);
+        }
     }
 
     internal static void QueueDestroy(EngineObject obj, float delay)

@@ -15,6 +15,18 @@ public sealed partial class LuaManager
     {
         _luaEnv?.Tick();
         var list = luaTargetActionList;
+        if (list.Count == 0 || _luaEnv == null)
+        {
+            RunTargetActions(list);
+            return;
+        }
+        // The targets' calls share one message handler for the pass.
+        using var pass = LuaBridge.LuaSelfCall.BeginPass(_luaEnv);
+        RunTargetActions(list);
+    }
+
+    private static void RunTargetActions(List<Action> list)
+    {
         var i = 0;
         while (i < list.Count)
         {

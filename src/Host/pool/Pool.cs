@@ -154,7 +154,7 @@ public class Pool : Behaviour
         {
             LogGlobal.Debug("Pool.Inactive   " + _inactiveGameObjects.Count + ", " + go.Name);
         }
-        _activeGameObjects.Remove(go);
+        RemoveInUse(go);
         InactiveInternal(go);
         _freeNum++;
         _lastFreeTime = _lastActiveTime = Now;
@@ -315,6 +315,19 @@ public class Pool : Behaviour
         if (PoolManager.debug)
         {
             LogGlobal.Debug("_activeGameObjects.InactiveInternal(go)   " + _activeGameObjects.Count + ", " + go.Name);
+        }
+    }
+
+    // A live instance equals only itself and is listed once; the newest is the likely one back.
+    private void RemoveInUse(SceneObject go)
+    {
+        for (var i = _activeGameObjects.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_activeGameObjects[i], go))
+            {
+                _activeGameObjects.RemoveAt(i);
+                return;
+            }
         }
     }
 

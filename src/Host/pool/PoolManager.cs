@@ -18,8 +18,11 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
 
     // Asset name (lower case) -> template; a present key with no template marks a load in progress.
     private readonly Dictionary<string, SceneObject?> _prefabPools = new(StringComparer.Ordinal);
-    private readonly Dictionary<SceneObject, Pool> _pools = new();
-    private readonly Dictionary<SceneObject, Pool> _poolLinks = new();
+    // Keyed by instance id: one id is one object, and an integer key is looked up without virtual calls.
+    // Template id -> its pool.
+    private readonly Dictionary<int, Pool> _pools = new();
+    // Instance id -> the pool that made it.
+    private readonly Dictionary<int, Pool> _poolLinks = new();
     private readonly List<Pool> _snapshot = new();
     private readonly Action _onLowMemory;
     private Routine? routineGC;
@@ -103,16 +106,16 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
         pool.InactiveBase = inactive.Transform;
         pool.ActiveBase = active.Transform;
         pool.Destroyed += (_, _) => RemovePool(pool);
-        pool.ObjectCreated += go => manager._poolLinks[go] = pool;
+        pool.ObjectCreated += go => manager._poolLinks[go.InstanceId] = pool;
         pool.ObjectDestroyed += go =>
         {
-            var removed = manager._poolLinks.Remove(go);
+            var removed = manager._poolLinks.Remove(go.InstanceId);
             if (debug)
             {
                 LogGlobal.Debug("Remove GameObject '" + go.Name + "' returns " + (removed ? "True" : "False"));
             }
         };
-        manager._pools[prefab] = pool;
+        manager._pools[prefab.InstanceId] = pool;
         return pool;
     }
 
@@ -250,7 +253,7 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
 
     public bool Recycle(SceneObject instance, bool forceDestroy)
     {
-        if (!_poolLinks.TryGetValue(instance, out var pool))
+        if (!_poolLinks.TryGetValue(Id(instance), out var pool))
         {
             Debug.LogWarning("[PoolManager] Recycle can not find pool for gameobject " + NameOf(instance));
             return false;
@@ -268,7 +271,7 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
 
     public bool RecycleAll(SceneObject prefab, bool forceDestroy, bool destroyNow)
     {
-        if (!_pools.TryGetValue(prefab, out var pool))
+        if (!_pools.TryGetValue(Id(prefab), out var pool))
         {
             // The message text is contract, misspelling included; keep it as it is.
             Debug.LogWarning("[PoolManager] RecycleAll can not find pool for perfab " + NameOf(prefab));
@@ -284,7 +287,7 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
 
     public int Release(SceneObject prefab, int count)
     {
-        if (!_pools.TryGetValue(prefab, out var pool))
+        if (!_pools.TryGetValue(Id(prefab), out var pool))
         {
             // The message text is contract, misspelling included; keep it as it is.
             Debug.LogWarning("[PoolManager] Release can not find pool for perfab " + NameOf(prefab));
@@ -295,7 +298,7 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
 
     public int ReleaseSamePrefab(SceneObject instance, int count)
     {
-        if (!_poolLinks.TryGetValue(instance, out var pool))
+        if (!_poolLinks.TryGetValue(Id(instance), out var pool))
         {
             Debug.LogWarning("[PoolManager] RecycleAllSamePrefab can not find pool for gameobject " + NameOf(instance));
             return 0;
@@ -305,7 +308,7 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
 
     public bool Destroy(SceneObject prefab)
     {
-        if (!_pools.TryGetValue(prefab, out var pool))
+        if (!_pools.TryGetValue(Id(prefab), out var pool))
         {
             Debug.LogWarning("[PoolManager] Destroy can not find pool for prefab " + NameOf(prefab));
             return false;
@@ -316,7 +319,7 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
 
     public void SetEvents(SceneObject prefab, Action<SceneObject?>? onSpawn, Action<SceneObject>? onRecycle)
     {
-        if (!_pools.TryGetValue(prefab, out var pool))
+        if (!_pools.TryGetValue(Id(prefab), out var pool))
         {
             Debug.LogWarning("[PoolManager] SetEvents can not find pool for prefab " + NameOf(prefab));
             pool = CreatePool(prefab, null);
@@ -348,10 +351,10 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
     public IEnumerable<SceneObject> GetInactiveGOs() => _pools.Values.SelectMany(p => p.InactiveGOs);
 
     private Pool GetPool(SceneObject prefab, Transform? parent) =>
-        _pools.TryGetValue(prefab, out var pool) ? pool : CreatePool(prefab, parent);
+        _pools.TryGetValue(Id(prefab), out var pool) ? pool : CreatePool(prefab, parent);
 
     private Pool? GetPoolByAsset(string asset) =>
-        _prefabPools.TryGetValue(asset, out var template) && template != null && _pools.TryGetValue(template, out var pool) ? pool : null;
+        _prefabPools.TryGetValue(asset, out var template) && template != null && _pools.TryGetValue(template.InstanceId, out var pool) ? pool : null;
 
     // Visits the pools a budget at a time; the budget adapts so a full pass takes about 30 seconds.
     private IEnumerator GC()
@@ -415,6 +418,13 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
 
     private static SceneObject NewObject(string name, bool ui) =>
         ui ? new SceneObject(name, typeof(RectTransform)) : new SceneObject(name);
+
+    // A null object is refused as the dictionaries refused a null key.
+    private static int Id(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return obj.InstanceId;
+    }
 
     private static string NameOf(SceneObject? go) => go == null ? "null" : go.Name;
 

@@ -147,4 +147,42 @@ public sealed class PoolTests : IDisposable
         Assert.Null(_pool.Alloc());
         Assert.Null(spawned);
     }
+
+    [Fact]
+    public void Spawn_and_recycle_move_the_whole_tree_and_run_its_enable_and_disable_callbacks()
+    {
+        var part = SceneObject.CreateTemplate("Part");
+        part.Transform.SetParent(_template.Transform, false);
+        var bare = SceneObject.CreateTemplate("Bare");
+        bare.Transform.SetParent(part.Transform, false);
+        part.AddComponent<ToggleCounter>();
+        var spare = _pool.Create(false)!;
+        var counter = spare.GetComponentInChildren<ToggleCounter>(true)!;
+        var spareBare = spare.Transform.Find("Part/Bare")!.SceneObject;
+        // The clone wakes in the scene before it is parked.
+        Assert.Equal((1, 1), (counter.Enables, counter.Disables));
+
+        for (var round = 1; round <= 2; round++)
+        {
+            var go = _pool.Alloc()!;
+            Assert.Same(spare, go);
+            Assert.Same(_pool.ActiveBase, go.Transform.parent);
+            Assert.True(go.ActiveSelf && spareBare.ActiveInHierarchy);
+            Assert.Equal((round + 1, round), (counter.Enables, counter.Disables));
+
+            _pool.Inactive(go);
+            Assert.Same(_pool.InactiveBase, go.Transform.parent);
+            Assert.False(go.ActiveSelf || spareBare.ActiveInHierarchy);
+            Assert.Equal((round + 1, round + 1), (counter.Enables, counter.Disables));
+        }
+    }
+
+    private sealed class ToggleCounter : Behaviour
+    {
+        public int Enables;
+        public int Disables;
+
+        protected override void OnEnable() => Enables++;
+        protected override void OnDisable() => Disables++;
+    }
 }

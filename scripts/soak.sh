@@ -111,9 +111,12 @@ if installed < updates:
     problems.append("%d update(s) offered, %d installed" % (updates, installed))
 # Memory may wobble with the collectors and the allocator: 5 %. Counts must not move, except the
 # file handles: the HTTP client keeps an idle connection to the server for up to 30 s (one socket),
-# and the runtime opens a few handles on first use of a feature, hence a slack of 3.
+# and the runtime opens a few handles on first use of a feature, hence a slack of 3. The Lua side's
+# host objects at the moment of a restart differ by 2 between runs at the same point (40 or 42, then
+# flat: the game's timed work is caught at different steps), hence a slack of 2; a leak passes it
+# within a few restarts, and the 30-minute run restarts 60 times.
 limits = {"managed_kb": ("pct", 5), "rss_kb": ("pct", 5), "lua_kb": ("pct", 5),
-          "lua_objects": ("abs", 0), "lua_callbacks": ("abs", 0), "bundles": ("abs", 0),
+          "lua_objects": ("abs", 2), "lua_callbacks": ("abs", 0), "bundles": ("abs", 0),
           "pooled": ("abs", 0), "fds": ("abs", 3)}
 print("soak: restart  " + "  ".join(limits))
 for r in rows:

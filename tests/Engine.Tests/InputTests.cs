@@ -100,11 +100,18 @@ public class InputTests : IDisposable
         _t.Input.MoveMouse(1, 1);
         _t.Step(5);
         var input = _t.Backend.Input;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        // Three windows of 100 frames: an allocation per frame shows in every window, while a one-off
+        // of the runtime (a tier-up, a class set up late) shows in one at most.
+        var least = long.MaxValue;
+        for (var w = 0; w < 3; w++)
         {
-            Input.Update(input);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                Input.Update(input);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, least);
     }
 }

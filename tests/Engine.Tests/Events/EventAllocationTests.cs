@@ -59,13 +59,19 @@ public sealed class EventAllocationTests : IDisposable
         }
         var frameCost = IdleFrames();
         var before = button.Count + crate.Count;
-        var start = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
+        // Three windows of 20 rounds: a cost of the events shows in every window, a one-off of the
+        // runtime (a tier-up, a class set up late) in one at most.
+        var allocated = long.MaxValue;
+        for (var w = 0; w < 3; w++)
         {
-            Script(i);
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++)
+            {
+                Script(i);
+            }
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - start);
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - start;
-        Assert.True(button.Count + crate.Count - before > 20 * 8, "the rounds must really raise events");
+        Assert.True(button.Count + crate.Count - before > 60 * 8, "the rounds must really raise events");
         // The frame itself may cost something outside the event system; the events add nothing to it.
         Assert.True(allocated <= frameCost * 20, $"{allocated} bytes over 20 rounds (idle rounds cost {frameCost * 20})");
     }

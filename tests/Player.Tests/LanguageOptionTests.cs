@@ -19,6 +19,9 @@ public sealed class LanguageOptionTests
         Assert.Contains("[Boot] language 2,", result.Stdout);
         Assert.Contains("[Language] English (en), frame 120: Drag to pan · wheel or pinch to zoom · R restarts · L switches language", result.Stdout);
         Assert.Contains("[Language] 简体 (zh), frame 130: 拖动平移 · 滚轮或双指缩放 · R 重新开始 · L 切换语言", result.Stdout);
+        // The event card is a fresh copy of its template on every switch; each copy starts from the source text.
+        Assert.Contains("[EventCard] en, frame 120: Limited event: Coin Festival", result.Stdout);
+        Assert.Contains("[EventCard] zh, frame 130: 限时活动：金币节", result.Stdout);
         Assert.DoesNotContain("[Locale]", result.Stdout + result.Stderr);
     }
 
@@ -32,7 +35,7 @@ public sealed class LanguageOptionTests
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         Assert.Contains("[Language] 繁體 (zh_tw), frame 120: 拖動平移 · 滾輪或雙指縮放 · R 重新開始 · L 切換語言", result.Stdout);
-        Assert.Contains("[EventCard] zh_tw, frame 120", result.Stdout);
+        Assert.Contains("[EventCard] zh_tw, frame 120: 限時活動：金幣節", result.Stdout);
         // N: a notch cut from the top (6 %) and the bottom (3 %) of the window; M mirrors and mirrors back.
         Assert.Contains("[Fit] notch on, frame 126: safe area 0,29 540x873", result.Stdout);
         Assert.Contains("[Fit] mirror on, frame 128", result.Stdout);

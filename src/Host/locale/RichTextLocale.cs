@@ -30,6 +30,12 @@ public class RichTextLocale : Behaviour
             {
                 return mText;
             }
+            // A template (a loaded prefab) is read like this when it is cloned: answer without taking
+            // the label or translating it, or every later copy would start from a translated text.
+            if (SceneObject.IsTemplate)
+            {
+                return GetComponent<RichTextLabel>();
+            }
             mText = GetComponent<RichTextLabel>();
             if (mText != null)
             {

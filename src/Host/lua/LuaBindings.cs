@@ -14,7 +14,9 @@ using ZU;
     typeof(Locale), typeof(LocalePath), typeof(LocaleTextParam), typeof(LanguageInfo), typeof(TextLocale), typeof(ImageLocale),
     typeof(RawImageLocale), typeof(SceneObjectLocale),
     typeof(ScreenSetting), typeof(BgSetting), typeof(WorldSpaceCanvasScaler), typeof(Overturn), typeof(OverturnItem), typeof(ConfirmDialog),
-    typeof(CanvasHelper), typeof(UIFlippable),
+    typeof(CanvasHelper), typeof(UIFlippable), typeof(ZuImage),
+    // Error reports and screenshots, which the game's Lua configures and triggers.
+    typeof(SentryMgr), typeof(ScreenShot),
     // Setters Lua calls as methods of scene objects, components and transforms.
     typeof(SceneObjectExtensions), typeof(ComponentExtensions),
     // The tutorial guide's overlay.

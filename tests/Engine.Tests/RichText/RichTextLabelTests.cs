@@ -1,3 +1,4 @@
+using Engine.Backend;
 using Engine.UI;
 
 namespace Engine.Tests.RichText;
@@ -97,6 +98,35 @@ public sealed class RichTextLabelTests : IDisposable
             _t.Step(2);
             Assert.Equal(new Color32(255, 0, 0, 255), label.mesh.Vertices[1].color);
             Assert.Equal(new Color32(0, 0, 255, 255), label.mesh.Vertices[0].color);
+        }
+        finally
+        {
+            RichTextRegistry.Clear();
+        }
+    }
+
+    [Fact]
+    public void A_materials_outline_and_shadow_reach_the_device_with_its_glyphs_and_no_others()
+    {
+        try
+        {
+            var edge = new FontMaterial("Edge") { outlineColor = Color.red, outlineWidth = 0.1f, shadowColor = Color.blue, shadowOffset = new Vector2(0.05f, -0.05f) };
+            var tint = new FontMaterial("Tint") { faceColor = Color.green };
+            RichTextRegistry.TryAddMaterial(RichTextRegistry.NameHash("Edge"), edge);
+            RichTextRegistry.TryAddMaterial(RichTextRegistry.NameHash("Tint"), tint);
+            Label("<material=Edge>e</material>p<material=Tint>t</material>", new Vector2(200, 40));
+            _t.Step();
+            // What the window device reads: the style number of each glyph vertex in the frame's draw list.
+            var styles = new Dictionary<int, int>();
+            foreach (var v in RenderPipeline.LastFrame.Vertices)
+            {
+                if (v.glyph != 0) { styles[v.glyph] = v.style; }
+            }
+            Assert.True(BackendFonts.TryGetEffects(styles['e'], out var outline, out var width, out var shadow, out var offset));
+            Assert.Equal((Color.red, 0.1f, Color.blue, new Vector2(0.05f, -0.05f)), (outline, width, shadow, offset));
+            Assert.False(BackendFonts.TryGetEffects(styles['p'], out _, out _, out _, out _));
+            // A face tint alone draws no outline or shadow.
+            Assert.False(BackendFonts.TryGetEffects(styles['t'], out _, out _, out _, out _));
         }
         finally
         {

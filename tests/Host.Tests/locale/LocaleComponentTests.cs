@@ -227,6 +227,33 @@ public sealed class LocaleComponentTests : IDisposable
     }
 
     [Fact]
+    public void Each_copy_of_a_loaded_template_shows_its_labels_in_the_language_of_its_switch()
+    {
+        // As a bundle loads it: a template, outside every scene, whose label follows the language once cloned.
+        const string path = "Assets/Game/Res/Prefabs/card.prefab";
+        var template = SceneObject.CreateTemplate("Card", rectTransform: true);
+        var title = SceneObject.CreateTemplate("Title", rectTransform: true);
+        title.Transform.SetParent(template.Transform, false);
+        title.AddComponent<Text>().text = "开始";
+        title.AddComponent<TextLocale>();
+        _f.Res.Put(path, template);
+        var holder = new SceneObject("Holder", typeof(RectTransform));
+        new SceneObject("Old", typeof(RectTransform)).Transform.SetParent(holder.Transform, false);
+        var c = holder.AddComponent<SceneObjectLocale>();
+        c.mPath = path;
+        _f.Res.Pending.Clear();
+        string Shown() => holder.Transform.GetChild(0).Find("Title")!.SceneObject.GetComponent<Text>()!.text;
+
+        foreach (var (language, expected) in new[] { (3, "Start"), (2, "開始"), (3, "Start") })
+        {
+            _f.Locale.SetLanguage(language);
+            _f.Res.CompleteNext();
+            Assert.Equal(expected, Shown());
+        }
+        Assert.Equal("开始", title.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
     public void SceneObjectLocale_ignores_a_load_that_completes_after_it_was_destroyed()
     {
         var (c, holder) = TemplateHolder("Assets/Game/Res/Prefabs/card.prefab");

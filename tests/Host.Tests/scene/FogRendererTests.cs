@@ -93,16 +93,16 @@ public sealed class FogRendererTests : IDisposable
         Assert.Equal(0.8f, shown.GetFloat("_FogAlpha"));
     }
 
-    /// <summary>Keeps the passes it is asked to execute: target, clear and how many commands.</summary>
+    /// <summary>Keeps the passes it is asked to execute: target, clear, clear colour and how many commands.</summary>
     private sealed class PassLog : IGraphicsDevice
     {
-        public readonly List<(RenderTexture? Target, ClearMode Clear, int Commands)> Passes = new();
+        public readonly List<(RenderTexture? Target, ClearMode Clear, Color Background, int Commands)> Passes = new();
 
         public void Execute(DrawList list)
         {
             foreach (var p in list.Passes)
             {
-                Passes.Add((p.target, p.clear, p.commandCount));
+                Passes.Add((p.target, p.clear, p.background, p.commandCount));
             }
         }
 
@@ -122,10 +122,10 @@ public sealed class FogRendererTests : IDisposable
             var fog = Fog();
             fog.Init(8, 8, 2, null);
             var taken = new[] { fog.renderBuffer, fog.nextTexture, fog.curTexture };
-            // The pool clears a target as it hands it out, then the fog clears it to its own black.
-            Assert.Equal(taken, log.Passes.Select(p => p.Target).Distinct());
-            Assert.All(taken, t => Assert.Equal(ClearMode.Color, log.Passes.Last(p => p.Target == t).Clear & ClearMode.Color));
+            // The pool clears a target it lends to transparent; the fog then clears it to opaque black (all fogged).
+            Assert.Equal(taken.SelectMany(t => new[] { t, t }), log.Passes.Select(p => p.Target));
             Assert.All(log.Passes, p => Assert.True(p.Clear.HasFlag(ClearMode.Color) && p.Commands == 0));
+            Assert.Equal(taken.SelectMany(_ => new[] { Color.clear, Color.black }), log.Passes.Select(p => p.Background));
             log.Passes.Clear();
             fog.Blur([3], true);
             Assert.Equal(new[] { fog.renderBuffer, fog.nextTexture, fog.curTexture }, log.Passes.Select(p => p.Target));

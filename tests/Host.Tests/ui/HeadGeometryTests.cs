@@ -117,6 +117,26 @@ public sealed class HeadGeometryTests : IDisposable
     }
 
     [Fact]
+    public void An_origin_size_of_0_uses_the_textures_own_size_without_a_warning()
+    {
+        using var console = new ConsoleCapture();
+        var own = Portrait(HeadType.Circle, new Vector2(80, 80), textureW: 400, textureH: 800);
+        own.textureOriginSize = new Vector2(400, 800);
+        var zero = Portrait(HeadType.Circle, new Vector2(80, 80), textureW: 400, textureH: 800);
+        zero.textureOriginSize = Vector2.zero;
+        foreach (var head in new[] { own, zero })
+        {
+            head.centerPosition = new Vector2(100, 200);
+        }
+        _s.Step();
+        // The centre point maps through the texture's 400 x 800, not the default 613 x 1334.
+        Assert.Equal(0.25f, zero.mesh.Vertices[0].uv0.x, 5);
+        Assert.Equal(0.75f, zero.mesh.Vertices[0].uv0.y, 5);
+        Assert.Equal(own.mesh.Vertices, zero.mesh.Vertices);
+        Assert.Empty(console.With("[Head]"));
+    }
+
+    [Fact]
     public void Full_shows_the_whole_texture_whatever_the_centre_and_factor()
     {
         var head = Portrait(HeadType.Full, new Vector2(60, 90));

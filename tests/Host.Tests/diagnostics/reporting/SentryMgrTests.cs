@@ -211,6 +211,38 @@ public sealed class SentryMgrTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task One_scope_serves_every_thread()
+    {
+        SentryMgr.Init();
+        // Without global mode a scope pushed on a worker belongs to that worker's flow only, and its tag misses the next event.
+        await Task.Run(() =>
+        {
+            SentrySdk.PushScope();
+            SentrySdk.ConfigureScope(scope => scope.SetTag("worker", "yes"));
+        });
+        SentrySdk.CaptureMessage("after the worker");
+        Assert.Equal("yes", Assert.Single(Flushed()).Event["tags"]?["worker"]?.ToString());
+    }
+
+    public static TheoryData<string, string, string?, float, bool, bool> BuildInfoCases() => new()
+    {
+        { """{"dsn":"http://k@127.0.0.1:9/42","environment":"dev","release":"1.2.3","sampleRate":0.5,"debug":false,"enabled":true}""", "http://k@127.0.0.1:9/42", "dev", 0.5f, false, true },
+        // Missing members keep their defaults: no endpoint, all events, diagnostics wanted, off until Init.
+        { "{}", "", null, 1f, true, false },
+        // Values of the wrong type are ignored; the rate is clamped.
+        { """{"dsn":"http://k@h/1","sampleRate":7,"debug":"yes","enabled":1}""", "http://k@h/1", null, 1f, true, false },
+        { "[1, 2]", "", null, 1f, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BuildInfoCases))]
+    public void The_settings_are_read_from_the_build_information(string json, string dsn, string? environment, float rate, bool debug, bool enabled)
+    {
+        var s = SentrySettings.From(JsonNode.Parse(json));
+        Assert.Equal((dsn, environment, rate, debug, enabled), (s.Dsn, s.Environment, s.SampleRate, s.Debug, s.Enabled));
+    }
+
+    [Fact]
     public void The_host_options_are_applied_with_the_cache_in_the_save_directory()
     {
         var options = new SentryOptions { Dsn = _sink.Dsn };

@@ -74,7 +74,9 @@ function LocaleShow.Build(root)
     slot.Transform:SetParent(card.Transform, false)
     local holder = card:AddComponent(typeof(CS.ZU.SceneObjectLocale))
     holder.afterAction = function()
-        CS.Engine.Debug.Log(string.format("[EventCard] %s, frame %d", tostring(CS.ZU.Locale.Instance.languageName), CS.Engine.Time.frameCount))
+        local title = card.Transform:GetChild(0):Find("Title"):GetComponent(typeof(CS.Engine.UI.Text))
+        CS.Engine.Debug.Log(string.format("[EventCard] %s, frame %d: %s", tostring(CS.ZU.Locale.Instance.languageName),
+            CS.Engine.Time.frameCount, title.text))
     end
     holder.mPath = CARD
     holder:OnCreate()

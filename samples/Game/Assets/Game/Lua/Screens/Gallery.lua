@@ -44,21 +44,21 @@ end
 local function Rect(name, parent, x, y, w, h)
     local o = CS.Engine.SceneObject(name, typeof(CS.Engine.RectTransform))
     o.Transform:SetParent(parent.Transform, false)
-    local rt = o.Transform
-    rt.anchorMin = Vector2(0.5, 1)
-    rt.anchorMax = Vector2(0.5, 1)
-    rt.pivot = Vector2(0.5, 0.5)
-    rt.anchoredPosition = Vector2(x, -y)
-    rt.sizeDelta = Vector2(w, h)
+    -- The number forms of the setters: no vector per call.
+    o:SetAnchorMin(0.5, 1)
+    o:SetAnchorMax(0.5, 1)
+    o:SetPivot(0.5, 0.5)
+    o:SetAnchoredPosition(x, -y)
+    o:SetSizeDelta(w, h)
     return o
 end
 
 -- A rectangle centred in its parent.
 local function Centred(name, parent, x, y, w, h)
     local o = Rect(name, parent, x, y, w, h)
-    o.Transform.anchorMin = Vector2(0.5, 0.5)
-    o.Transform.anchorMax = Vector2(0.5, 0.5)
-    o.Transform.anchoredPosition = Vector2(x, y)
+    o:SetAnchorMin(0.5, 0.5)
+    o:SetAnchorMax(0.5, 0.5)
+    o:SetAnchoredPosition(x, y)
     return o
 end
 
@@ -84,9 +84,9 @@ end
 -- A label placed like Rect: x from the centre, y down from the top of parent.
 local function TopLabel(parent, x, y, w, h, text, size, color)
     local t = Label(parent, 0, 0, w, h, text, size, color)
-    t.rectTransform.anchorMin = Vector2(0.5, 1)
-    t.rectTransform.anchorMax = Vector2(0.5, 1)
-    t.rectTransform.anchoredPosition = Vector2(x, -y)
+    t:SetAnchorMin(0.5, 1)
+    t:SetAnchorMax(0.5, 1)
+    t:SetAnchoredPosition(x, -y)
     return t
 end
 
@@ -380,9 +380,9 @@ function Gallery.Open()
     table.insert(Gallery.objects, canvasObject)
     table.insert(Gallery.objects, Gallery.system)
     local root = Centred("Root", canvasObject, 0, 0, REF_W, REF_H)
-    root.Transform.anchorMin = Vector2(0, 0)
-    root.Transform.anchorMax = Vector2(1, 1)
-    root.Transform.sizeDelta = Vector2(0, 0)
+    root:SetAnchorMin(0, 0)
+    root:SetAnchorMax(1, 1)
+    root:SetSizeDelta(0, 0)
     BuildBanner(root)
     BuildPortraits(root)
     TopLabel(root, 0, 395, 700, 30, "方向键 移动中心 · 滚轮 缩放 · M 切换镜像", 20, Color(0.7, 0.76, 0.9, 1))

@@ -252,14 +252,17 @@ public sealed class DataPanel : Behaviour
     {
         try
         {
-            // Any container will do: an empty cache encodes as "[]".
-            return JsonNode.Parse(json) is { } n && n is JsonObject or JsonArray ? n : null;
+            // Any container will do: an empty cache encodes as "[]". A lone value has no tree to show.
+            if (JsonNode.Parse(json) is { } n && n is JsonObject or JsonArray)
+            {
+                return n;
+            }
         }
         catch (JsonException)
         {
-            Debug.Log("[DataPanel]: Get Data failed");
-            return null;
         }
+        Debug.Log("[DataPanel]: Get Data failed");
+        return null;
     }
 
     /// <summary>Run the dump chunk with <paramref name="walk"/> and answer its JSON, or null after logging why.</summary>

@@ -93,6 +93,9 @@ public sealed class DataPanelTests : IDisposable
     [Theory]
     [InlineData("DataCache = { _cache_obj = { bad = '\\xff' } }", "[DataPanel error]:")]
     [InlineData("DataCache = nil", null)]
+    // An encoder that answers broken text, or a lone value instead of a container: the tree stays.
+    [InlineData("package.loaded.rapidjson = { encode = function() return '{\"a\":' end }", "[DataPanel]: Get Data failed")]
+    [InlineData("package.loaded.rapidjson = { encode = function() return '5' end }", "[DataPanel]: Get Data failed")]
     public void A_failing_dump_is_logged_and_the_tree_stays(string lua, string? logged)
     {
         var panel = Open();

@@ -63,6 +63,7 @@ public sealed class DataPanelTests : IDisposable
         Assert.Equal("DataCache Tree", tree.Header);
         // Lua walks a table's keys in no fixed order: compare the items sorted.
         Assert.Equal("\"onLogin\":\"is function\",bag[1,2,3],player[\"level\":5,\"name\":\"阿明\",\"owner\":\"is cycle\"]", Shape(tree.RootItem, sorted: true));
+        Assert.Single(_lua.Console.Entries, e => e.Type == LogType.Warning && e.Text == "[DataPanel] cycles in the data, shown as \"is cycle\": 1");
 
         panel.text!.text = "阿明";
         panel.SearchEventHandler();

@@ -122,7 +122,9 @@ public sealed class FogRendererTests : IDisposable
             var fog = Fog();
             fog.Init(8, 8, 2, null);
             var taken = new[] { fog.renderBuffer, fog.nextTexture, fog.curTexture };
-            Assert.Equal(taken, log.Passes.Select(p => p.Target));
+            // The temporary pool clears a target it lends, and the fog clears it to its own colour: each
+            // target sees only clears, in the order taken.
+            Assert.Equal(taken, log.Passes.Select(p => p.Target).Distinct());
             Assert.All(log.Passes, p => Assert.True(p.Clear.HasFlag(ClearMode.Color) && p.Commands == 0));
             log.Passes.Clear();
             fog.Blur([3], true);

@@ -12,7 +12,10 @@ keep=${1:-}
 work=$(mktemp -d -t kel-dev-loop.XXXXXX)
 server_pid=""
 cleanup() {
-  if [ -n "$server_pid" ] && kill -0 "$server_pid" 2>/dev/null; then kill -9 "$server_pid"; fi
+  if [ -n "$server_pid" ] && kill -0 "$server_pid" 2>/dev/null; then
+    # "dotnet run" and the server it started.
+    kill -9 $(pgrep -P "$server_pid") "$server_pid" 2>/dev/null || true
+  fi
   if [ "$keep" = "--keep" ]; then echo "dev-loop-e2e: files kept in $work"; else rm -rf "$work"; fi
 }
 trap cleanup EXIT
@@ -35,11 +38,12 @@ grep -q '\[Live\] text one' "$main_lua" || fail "Main.lua no longer logs \"[Main
 dotnet "$repo/tools/ContentBuild/bin/Release/net10.0/ContentBuild.dll" "$work/Game" --packaged "$work/out/Data" --release "$work/out/release" \
   --version "$new_version" >"$work/contentbuild.log" 2>&1 || { cat "$work/contentbuild.log"; fail "the content build failed"; }
 
-# The README's second command (port 0: a free one; the printed URLs carry it).
-dotnet "$repo/tools/DevServer/bin/Release/net10.0/DevServer.dll" --port 0 --content "$work/out/release" \
-  --scripts "$work/Game/Assets/Game/Lua" >"$work/devserver.log" 2>&1 &
+# The README's second command as written, through "dotnet run" with folders relative to the shell's
+# (port 0: a free one; the printed URLs carry it). "dotnet run" hands SIGTERM on to the server.
+(cd "$work" && exec dotnet run --no-build -c Release --project "$repo/tools/DevServer" -- --port 0 --content out/release \
+  --scripts Game/Assets/Game/Lua) >"$work/devserver.log" 2>&1 &
 server_pid=$!
-for _ in $(seq 1 100); do
+for _ in $(seq 1 300); do
   grep -q "Press Ctrl+C" "$work/devserver.log" && break
   kill -0 "$server_pid" 2>/dev/null || { cat "$work/devserver.log"; fail "the DevServer did not start"; }
   sleep 0.1

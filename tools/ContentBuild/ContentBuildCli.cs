@@ -12,23 +12,23 @@ public static class ContentBuildCli
         samples/Game) into packaged data for the Player and a release for a content server. Nothing is
         written when the build fails.
 
-          <content project>  the project folder
-          --packaged DIR     write the packaged data to DIR/<platform>/ (version.txt, the bundles,
-                             buildInfo.json); copy DIR beside the Player as its Data folder
-          --release DIR      write the server release to DIR/<platform>/ (the same bundles, each with
-                             its CRC header, and no buildInfo.json); serve DIR with the DevServer's
-                             --content, or DIR/<platform>/ from any static HTTP server
-          --version X.Y.Z    the resource version (default: the project's "version", else the
-                             application version)
-          --key-file FILE    the 32-byte script cipher key, 64 hex digits or 32 ASCII characters
-                             (default: the project's "keyFile" or "key"); it is never printed
-          --signing-key FILE the release signing key (ECDSA P-256, PEM); default: signing.key in the
-                             project folder, made on first use. It must be readable by its owner
-                             only; it is never copied into an output or printed
-          --build-time T     the build time written into the release manifest (ISO 8601, or Unix
-                             seconds); default: SOURCE_DATE_EPOCH, else the newest input file's time,
-                             so an unchanged input gives the same bytes
-          --help             show this text
+          <content project>   the project folder
+          --packaged DIR      write the packaged data to DIR/<platform>/ (version.txt, the bundles,
+                              buildInfo.json); copy DIR beside the Player as its Data folder
+          --release DIR       write the server release to DIR/<platform>/ (the same bundles, each with
+                              its CRC header, and no buildInfo.json); serve DIR with the DevServer's
+                              --content, or DIR/<platform>/ from any static HTTP server
+          --version X.Y.Z     the resource version (default: the project's "version", else the
+                              application version)
+          --key-file FILE     the 32-byte script cipher key, 64 hex digits or 32 ASCII characters
+                              (default: the project's "keyFile" or "key"); it is never printed
+          --signing-key FILE  the release signing key (ECDSA P-256, PEM); default: signing.key in the
+                              project folder, made on first use. It must be readable by its owner
+                              only; it is never copied into an output or printed
+          --build-time T      the build time written into the release manifest (ISO 8601, or Unix
+                              seconds); default: SOURCE_DATE_EPOCH, else the newest input file's time,
+                              so an unchanged input gives the same bytes
+          --help              show this text
 
         The release also gets release.json (every file with its size and SHA-256) and release.sig
         (its signature); the packaged buildInfo.json carries the public key the Player checks it with.

@@ -32,6 +32,7 @@ public sealed class DataPanel : Behaviour
     // Walks a table into plain data: nested tables, 'is function' for functions, values as they are.
     // Tables met again on the way down are written as 'is cycle' instead of being walked for ever.
     private const string DumpPrelude = """
+        local cycles = 0
         local function dotable(t, store, seen)
             seen = seen or {}
             seen[t] = true
@@ -40,6 +41,7 @@ public sealed class DataPanel : Behaviour
                 if type(v) == 'table' then
                     if seen[v] then
                         store[key] = 'is cycle'
+                        cycles = cycles + 1
                     else
                         store[key] = {}
                         dotable(v, store[key], seen)
@@ -59,7 +61,7 @@ public sealed class DataPanel : Behaviour
 
     private const string DumpEnd = """
         pcall(table.sort, store)
-        return require('rapidjson').encode(store)
+        return require('rapidjson').encode(store), cycles
         """;
 
     public Rect windowRect = new(0, 0, Screen.width, Screen.height);
@@ -252,14 +254,17 @@ public sealed class DataPanel : Behaviour
     {
         try
         {
-            // Any container will do: an empty cache encodes as "[]".
-            return JsonNode.Parse(json) is { } n && n is JsonObject or JsonArray ? n : null;
+            // Any container will do: an empty cache encodes as "[]". A lone value has no tree to show.
+            if (JsonNode.Parse(json) is { } n && n is JsonObject or JsonArray)
+            {
+                return n;
+            }
         }
         catch (JsonException)
         {
-            Debug.Log("[DataPanel]: Get Data failed");
-            return null;
         }
+        Debug.Log("[DataPanel]: Get Data failed");
+        return null;
     }
 
     /// <summary>Run the dump chunk with <paramref name="walk"/> and answer its JSON, or null after logging why.</summary>
@@ -278,6 +283,10 @@ public sealed class DataPanel : Behaviour
             {
                 Debug.Log("[DataPanel]: Get Data failed");
                 return null;
+            }
+            if (results.Length > 1 && results[1] is long cycles && cycles > 0)
+            {
+                Debug.LogWarning("[DataPanel] cycles in the data, shown as \"is cycle\": " + cycles);
             }
             return json;
         }

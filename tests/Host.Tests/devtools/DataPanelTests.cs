@@ -63,6 +63,7 @@ public sealed class DataPanelTests : IDisposable
         Assert.Equal("DataCache Tree", tree.Header);
         // Lua walks a table's keys in no fixed order: compare the items sorted.
         Assert.Equal("\"onLogin\":\"is function\",bag[1,2,3],player[\"level\":5,\"name\":\"阿明\",\"owner\":\"is cycle\"]", Shape(tree.RootItem, sorted: true));
+        Assert.Single(_lua.Console.Entries, e => e.Type == LogType.Warning && e.Text == "[DataPanel] cycles in the data, shown as \"is cycle\": 1");
 
         panel.text!.text = "阿明";
         panel.SearchEventHandler();
@@ -93,6 +94,9 @@ public sealed class DataPanelTests : IDisposable
     [Theory]
     [InlineData("DataCache = { _cache_obj = { bad = '\\xff' } }", "[DataPanel error]:")]
     [InlineData("DataCache = nil", null)]
+    // An encoder that answers broken text, or a lone value instead of a container: the tree stays.
+    [InlineData("package.loaded.rapidjson = { encode = function() return '{\"a\":' end }", "[DataPanel]: Get Data failed")]
+    [InlineData("package.loaded.rapidjson = { encode = function() return '5' end }", "[DataPanel]: Get Data failed")]
     public void A_failing_dump_is_logged_and_the_tree_stays(string lua, string? logged)
     {
         var panel = Open();

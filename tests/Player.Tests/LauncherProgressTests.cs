@@ -64,7 +64,8 @@ public sealed class LauncherProgressTests(SecondRelease release) : IClassFixture
     {
         await using var server = await Serve(failScripts: false);
 
-        var result = Run(server, "en");
+        // The download runs in real time: on a busy machine 30,000 unthrottled frames can end before it does.
+        var result = Run(server, "en", frames: 120000);
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         var restart = result.Stdout.IndexOf($"[Updater] content {release.NewVersion} is installed; restarting", StringComparison.Ordinal);

@@ -16,37 +16,24 @@ public sealed class PlayableDirector : Behaviour
         public TimelineClip[] clips = [];
         public double[] blendIn = [];
         public double[] blendOut = [];
+        public float[] weights = [];
+        public Span[] spans = [];
     }
 
-    // A clip's times side by side: every lane's clips in one array, so working out the weights reads one array.
+    // A clip's times side by side, so working out the weights reads one array.
     private struct Span
     {
         public double start;
         public double end;
-        // Where the fade-in ends and the fade-out begins (the start and the end without a blend).
-        public double inEnd;
-        public double outStart;
+        public double blendIn;
+        public double blendOut;
         // Reciprocals of the blends (0 without one): a multiply per frame instead of a division.
         public double inverseIn;
         public double inverseOut;
     }
 
-    // Per lane: its clips' range in the flat arrays, and the open time range in which its weights stay what
-    // they were last worked out to be (empty while a clip fades), so a time moving inside one clip reuses them.
-    private struct LaneFrame
-    {
-        public int first;
-        public int count;
-        public double steadyAfter;
-        public double steadyBefore;
-    }
-
     private readonly Dictionary<TrackAsset, Component?> _bindings = new();
     private Lane[] _lanes = [];
-    private TrackMixer[] _mixers = [];
-    private LaneFrame[] _frames = [];
-    private Span[] _spans = [];
-    private float[] _weights = [];
     private bool _graph;
     private bool _pendingEvaluate;
     private bool _justStarted;
@@ -207,25 +194,23 @@ public sealed class PlayableDirector : Behaviour
 
     private void EvaluateAt(double t, float dt)
     {
-        var mixers = _mixers;
-        var frames = _frames;
-        var spans = _spans;
-        var weights = _weights;
-        var duration = _duration;
+        var lanes = _lanes;
         var i = 0;
         while (true)
         {
             // The handler sits outside the loop, so the loop itself stays tight.
             try
             {
-                for (; i < mixers.Length && i < frames.Length; i++)
+                for (; i < lanes.Length; i++)
                 {
-                    ref var f = ref frames[i];
-                    if (!(f.steadyAfter < t && t < f.steadyBefore))
+                    var l = lanes[i];
+                    var w = l.weights;
+                    var spans = l.spans;
+                    for (var c = 0; c < spans.Length; c++)
                     {
-                        Weigh(ref f, spans, weights, t, duration);
+                        w[c] = Weight(in spans[c], t);
                     }
-                    mixers[i].ProcessFrame(new MixerFrame(t, dt, new ReadOnlySpan<float>(weights, f.first, f.count)));
+                    l.mixer.ProcessFrame(new MixerFrame(t, dt, w));
                 }
                 return;
             }
@@ -238,47 +223,15 @@ public sealed class PlayableDirector : Behaviour
         }
     }
 
-    /// <summary>
-    /// The weights of one lane's clips at <paramref name="t"/>: 1 inside, 0 outside (the timeline's last end
-    /// counts as inside), a linear ramp over a blend; and the open range around <paramref name="t"/> in which
-    /// none of them changes.
-    /// </summary>
-    private static void Weigh(ref LaneFrame f, Span[] spans, float[] weights, double t, double duration)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private float Weight(in Span c, double t)
     {
-        var after = double.NegativeInfinity;
-        var before = double.PositiveInfinity;
-        var end = f.first + f.count;
-        for (var c = f.first; c < end; c++)
-        {
-            ref readonly var s = ref spans[c];
-            if (t < s.start)
-            {
-                weights[c] = 0f;
-                before = Math.Min(before, s.start);
-            }
-            else if (t > s.end || (t == s.end && s.end < duration))
-            {
-                weights[c] = 0f;
-                after = Math.Max(after, s.end);
-            }
-            else if (t < s.inEnd || t > s.outStart)
-            {
-                var w = 1.0;
-                if (t < s.inEnd) { w = (t - s.start) * s.inverseIn; }
-                if (t > s.outStart) { w *= (s.end - t) * s.inverseOut; }
-                weights[c] = (float)w;
-                // Fading: nothing steady around this time.
-                after = before = t;
-            }
-            else
-            {
-                weights[c] = 1f;
-                after = Math.Max(after, s.inEnd);
-                before = Math.Min(before, s.outStart);
-            }
-        }
-        f.steadyAfter = after;
-        f.steadyBefore = before;
+        var inside = t >= c.start && (t < c.end || (t == c.end && c.end >= _duration));
+        if (!inside) { return 0f; }
+        var w = 1.0;
+        if (c.blendIn > 0 && t < c.start + c.blendIn) { w *= (t - c.start) * c.inverseIn; }
+        if (c.blendOut > 0 && t > c.end - c.blendOut) { w *= (c.end - t) * c.inverseOut; }
+        return (float)w;
     }
 
     private void BuildGraph()
@@ -288,12 +241,10 @@ public sealed class PlayableDirector : Behaviour
         var asset = playableAsset;
         if (asset is null || asset == null)
         {
-            ClearLanes();
+            _lanes = [];
             return;
         }
         var lanes = new List<Lane>();
-        var spans = new List<Span>();
-        var frames = new List<LaneFrame>();
         foreach (var track in asset.GetTracks())
         {
             if (!track.Enabled) { continue; }
@@ -310,30 +261,25 @@ public sealed class PlayableDirector : Behaviour
                 continue;
             }
             mixer.Setup(this, track, clips, GetGenericBinding(track));
-            var lane = new Lane { mixer = mixer, clips = clips, blendIn = new double[clips.Length], blendOut = new double[clips.Length] };
+            var lane = new Lane { mixer = mixer, clips = clips, weights = new float[clips.Length], blendIn = new double[clips.Length], blendOut = new double[clips.Length] };
             Blends(asset, track, lane);
-            // Not yet worked out: an empty steady range.
-            frames.Add(new LaneFrame { first = spans.Count, count = clips.Length, steadyAfter = 0, steadyBefore = 0 });
+            lane.spans = new Span[clips.Length];
             for (var c = 0; c < clips.Length; c++)
             {
                 var (bIn, bOut) = (lane.blendIn[c], lane.blendOut[c]);
-                spans.Add(new Span
+                lane.spans[c] = new Span
                 {
                     start = clips[c].start,
                     end = clips[c].end,
-                    inEnd = bIn > 0 ? clips[c].start + bIn : clips[c].start,
-                    outStart = bOut > 0 ? clips[c].end - bOut : clips[c].end,
+                    blendIn = bIn,
+                    blendOut = bOut,
                     inverseIn = bIn > 0 ? 1 / bIn : 0,
                     inverseOut = bOut > 0 ? 1 / bOut : 0,
-                });
+                };
             }
             lanes.Add(lane);
         }
         _lanes = [.. lanes];
-        _mixers = [.. lanes.Select(l => l.mixer)];
-        _frames = [.. frames];
-        _spans = [.. spans];
-        _weights = new float[spans.Count];
         foreach (var l in _lanes) { Safe(l.mixer, static m => m.OnGraphStart()); }
     }
 
@@ -379,19 +325,10 @@ public sealed class PlayableDirector : Behaviour
         }
     }
 
-    private void ClearLanes()
-    {
-        _lanes = [];
-        _mixers = [];
-        _frames = [];
-        _spans = [];
-        _weights = [];
-    }
-
     private void TearDown()
     {
         var lanes = _lanes;
-        ClearLanes();
+        _lanes = [];
         _graph = false;
         foreach (var l in lanes) { Safe(l.mixer, static m => m.OnGraphStop()); }
         foreach (var l in lanes) { Safe(l.mixer, static m => m.OnPlayableDestroy()); }

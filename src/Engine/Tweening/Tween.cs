@@ -16,12 +16,6 @@ public abstract class Tween
     private int _lastRound;
 
     internal Sequence? _parent;
-
-    // A float tween's setter and ends, kept in the base: the per-frame step of the most common kind then
-    // neither calls a virtual method nor reads the derived part of the object.
-    internal Action<float>? _floatSetter;
-    internal float _floatFrom;
-    internal float _floatTo;
     internal TweenRunner.Slot _slot = TweenRunner.Slot.None;
 
     /// <summary>Seconds of one round.</summary>
@@ -291,15 +285,7 @@ public abstract class Tween
         {
             _elapsed = e;
             var f = pos / Duration;
-            var eased = Ease == Ease.Linear ? f : EaseCurves.Evaluate(Ease, f);
-            if (_floatSetter is { } set)
-            {
-                set(_floatFrom + (_floatTo - _floatFrom) * eased);
-            }
-            else
-            {
-                Apply(eased, pos);
-            }
+            Apply(Ease == Ease.Linear ? f : EaseCurves.Evaluate(Ease, f), pos);
             onUpdate?.Invoke();
             return;
         }

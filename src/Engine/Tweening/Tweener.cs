@@ -21,11 +21,6 @@ public sealed class Tweener<T> : Tween where T : struct
         _lerp = lerp;
         EndValue = endValue;
         Duration = Math.Max(0f, duration);
-        if (typeof(T) == typeof(float))
-        {
-            _floatSetter = Unsafe.As<Action<float>>(setter);
-            _floatTo = Unsafe.As<T, float>(ref endValue);
-        }
     }
 
     public T StartValue => _start;
@@ -37,25 +32,13 @@ public sealed class Tweener<T> : Tween where T : struct
     {
         _start = value;
         _hasFrom = true;
-        SyncFloats();
         return this;
     }
 
     public Tweener<T> ChangeEndValue(T value)
     {
         EndValue = value;
-        SyncFloats();
         return this;
-    }
-
-    private void SyncFloats()
-    {
-        if (typeof(T) == typeof(float))
-        {
-            var end = EndValue;
-            _floatFrom = Unsafe.As<T, float>(ref _start);
-            _floatTo = Unsafe.As<T, float>(ref end);
-        }
     }
 
     protected override void Startup()
@@ -63,7 +46,6 @@ public sealed class Tweener<T> : Tween where T : struct
         if (!_hasFrom)
         {
             _start = _getter();
-            SyncFloats();
         }
     }
 
@@ -72,7 +54,11 @@ public sealed class Tweener<T> : Tween where T : struct
         // Floats, the most common kind, blend without the blend delegate (the branch is resolved when compiled).
         if (typeof(T) == typeof(float))
         {
-            _floatSetter!(_floatFrom + (_floatTo - _floatFrom) * easedFraction);
+            var a = Unsafe.As<T, float>(ref _start);
+            var end = EndValue;
+            var b = Unsafe.As<T, float>(ref end);
+            var v = a + (b - a) * easedFraction;
+            _setter(Unsafe.As<float, T>(ref v));
             return;
         }
         _setter(_lerp(_start, EndValue, easedFraction));

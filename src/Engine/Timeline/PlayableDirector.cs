@@ -25,8 +25,9 @@ public sealed class PlayableDirector : Behaviour
     {
         public double start;
         public double end;
-        public double blendIn;
-        public double blendOut;
+        // Where the fade-in ends and the fade-out begins (the start and the end without a blend).
+        public double inEnd;
+        public double outStart;
         // Reciprocals of the blends (0 without one): a multiply per frame instead of a division.
         public double inverseIn;
         public double inverseOut;
@@ -195,6 +196,7 @@ public sealed class PlayableDirector : Behaviour
     private void EvaluateAt(double t, float dt)
     {
         var lanes = _lanes;
+        var duration = _duration;
         var i = 0;
         while (true)
         {
@@ -206,9 +208,9 @@ public sealed class PlayableDirector : Behaviour
                     var l = lanes[i];
                     var w = l.weights;
                     var spans = l.spans;
-                    for (var c = 0; c < spans.Length; c++)
+                    for (var c = 0; c < spans.Length && c < w.Length; c++)
                     {
-                        w[c] = Weight(in spans[c], t);
+                        w[c] = Weight(in spans[c], t, duration);
                     }
                     l.mixer.ProcessFrame(new MixerFrame(t, dt, w));
                 }
@@ -224,13 +226,12 @@ public sealed class PlayableDirector : Behaviour
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private float Weight(in Span c, double t)
+    private static float Weight(in Span c, double t, double duration)
     {
-        var inside = t >= c.start && (t < c.end || (t == c.end && c.end >= _duration));
-        if (!inside) { return 0f; }
-        var w = 1.0;
-        if (c.blendIn > 0 && t < c.start + c.blendIn) { w *= (t - c.start) * c.inverseIn; }
-        if (c.blendOut > 0 && t > c.end - c.blendOut) { w *= (c.end - t) * c.inverseOut; }
+        if (t < c.start || t > c.end || (t == c.end && c.end < duration)) { return 0f; }
+        // Without a blend the ramp's edge is the clip's own, so the test never passes inside the clip.
+        var w = t < c.inEnd ? (t - c.start) * c.inverseIn : 1.0;
+        if (t > c.outStart) { w *= (c.end - t) * c.inverseOut; }
         return (float)w;
     }
 
@@ -271,8 +272,8 @@ public sealed class PlayableDirector : Behaviour
                 {
                     start = clips[c].start,
                     end = clips[c].end,
-                    blendIn = bIn,
-                    blendOut = bOut,
+                    inEnd = bIn > 0 ? clips[c].start + bIn : clips[c].start,
+                    outStart = bOut > 0 ? clips[c].end - bOut : clips[c].end,
                     inverseIn = bIn > 0 ? 1 / bIn : 0,
                     inverseOut = bOut > 0 ? 1 / bOut : 0,
                 };

@@ -41,7 +41,14 @@ public static class TweenShortcutExtensions
     /// Type <paramref name="endValue"/> into a label over <paramref name="duration"/>: one more visible text
     /// element at a time, markup tags and surrogate pairs kept whole (<see cref="RichTextTyping"/>).
     /// </summary>
-    public static Tweener<float> TweenText(this Text label, string endValue, float duration)
+    public static Tweener<float> TweenText(this Text label, string endValue, float duration) =>
+        Typing(label, v => label.text = v, endValue, duration);
+
+    /// <summary>The same typing for a rich-text label.</summary>
+    public static Tweener<float> TweenText(this RichTextLabel label, string endValue, float duration) =>
+        Typing(label, v => label.text = v, endValue, duration);
+
+    private static Tweener<float> Typing(Graphic label, Action<string> set, string endValue, float duration)
     {
         endValue ??= "";
         var total = RichTextTyping.VisibleLength(endValue);
@@ -52,7 +59,7 @@ public static class TweenShortcutExtensions
             if (n != shown)
             {
                 shown = n;
-                label.text = RichTextTyping.Prefix(endValue, n);
+                set(RichTextTyping.Prefix(endValue, n));
             }
         }, total, duration);
         return Tag(tween, label, "text");

@@ -1,10 +1,13 @@
 using Engine;
+using Engine.Timeline;
+using Engine.Tweening;
 
 namespace ZU;
 
 /// <summary>
 /// How long an effect runs: the time until every part under an object has finished, -1 when a part runs for
-/// ever. Particle systems, legacy animations that play automatically, and animators count.
+/// ever. Particle systems, tween components, legacy animations that play automatically, animators and timeline
+/// directors count.
 /// </summary>
 public static class EffectUtil
 {
@@ -18,7 +21,9 @@ public static class EffectUtil
             return 0f;
         }
         var longest = 0f;
-        foreach (var part in (ReadOnlySpan<float>)[GetParticleDuration(obj), GetAnimationDuration(obj), GetAnimatorDuration(obj, null)])
+        foreach (var part in (ReadOnlySpan<float>)[
+            GetParticleDuration(obj), GetTweenDuration(obj), GetAnimationDuration(obj), GetAnimatorDuration(obj, null), GetTimeLineDuration(obj),
+        ])
         {
             if (part < 0f)
             {
@@ -47,6 +52,32 @@ public static class EffectUtil
             longest = MathF.Max(longest, d);
         }
         return longest;
+    }
+
+    /// <summary>The longest tween component under the object: delay + duration × loops, -1 for endless loops.</summary>
+    public static float GetTweenDuration(SceneObject? obj)
+    {
+        if (!EngineObject.IsAlive(obj))
+        {
+            return 0f;
+        }
+        var d = TweenAnimation.GetTotalDuration(obj);
+        return float.IsPositiveInfinity(d) ? InfiniteDuration : d;
+    }
+
+    /// <summary>The longest timeline among the directors under the object.</summary>
+    public static float GetTimeLineDuration(SceneObject? obj)
+    {
+        if (!EngineObject.IsAlive(obj))
+        {
+            return 0f;
+        }
+        var longest = 0.0;
+        foreach (var director in obj.GetComponentsInChildren<PlayableDirector>(true))
+        {
+            longest = Math.Max(longest, director.duration);
+        }
+        return (float)longest;
     }
 
     /// <summary>The longest automatically playing legacy animation clip under the object (-1 for a looping one).</summary>

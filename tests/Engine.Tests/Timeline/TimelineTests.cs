@@ -45,6 +45,28 @@ public sealed class TimelineTests : IDisposable
     private static TimelineClip Clip(double start, double duration, bool blend = false) =>
         new() { start = start, duration = duration, clipCaps = blend ? ClipCaps.Blending : ClipCaps.None };
 
+    [Theory]
+    // Inside one clip, then between clips, into a fade, at the last end, and back: each time from scratch.
+    [InlineData(new[] { 0.2, 0.3, 0.45, 1.75, 0.75, 0.7, 2.5, 2.25, 0.1 })]
+    [InlineData(new[] { 1.9, 2.1, 2.4, 0.6, 0.9, 0.95, 1.2, 1.5, 0.0 })]
+    public void Scrubbed_weights_match_the_weights_worked_out_afresh(double[] times)
+    {
+        _track.clips.AddRange([Clip(0, 1, true), Clip(0.5, 1, true), Clip(2, 0.5)]);
+        static float[] Expected(double t) =>
+        [
+            t < 0 || t >= 1 ? 0f : t < 0.5 ? 1f : (float)((1 - t) / 0.5),
+            t < 0.5 || t >= 1.5 ? 0f : t < 1 ? (float)((t - 0.5) / 0.5) : 1f,
+            t >= 2 && t <= 2.5 ? 1f : 0f,
+        ];
+        foreach (var t in times)
+        {
+            _director.time = t;
+            _director.Evaluate();
+            var got = _track.Frames[^1].Weights;
+            Assert.Equal(Expected(t), got);
+        }
+    }
+
     [Fact]
     public void Weights_are_one_inside_zero_outside_and_cross_fade_where_blending_clips_overlap()
     {

@@ -1,3 +1,7 @@
+using System.Globalization;
+using Engine.Timeline;
+using Engine.Tweening;
+
 namespace Host.Tests.MapScenes;
 
 /// <summary>Effect durations and the particle estimate they build on.</summary>
@@ -53,6 +57,58 @@ public sealed class EffectUtilTests : IDisposable
         Assert.Equal(EffectUtil.InfiniteDuration, EffectUtil.GetEffectDuration(fx));
 
         Assert.Equal(0f, EffectUtil.GetEffectDuration(new SceneObject("empty")));
+    }
+
+    /// <summary>One effect part under a fresh object, by name: "tween" duration/loops/delay, "timeline" end, "particles" duration.</summary>
+    private static void AddPart(SceneObject fx, string part)
+    {
+        var bits = part.Split(' ');
+        var child = new SceneObject(bits[0]);
+        child.Transform.SetParent(fx.Transform, false);
+        switch (bits[0])
+        {
+            case "tween":
+                var t = child.AddComponent<TweenAnimation>();
+                t.playOnEnable = false;
+                t.duration = float.Parse(bits[1], CultureInfo.InvariantCulture);
+                t.loops = int.Parse(bits[2], CultureInfo.InvariantCulture);
+                t.delay = float.Parse(bits[3], CultureInfo.InvariantCulture);
+                break;
+            case "timeline":
+                var asset = child.AddComponent<TimelineAsset>();
+                var track = new SceneObject("track");
+                track.Transform.SetParent(child.Transform, false);
+                var end = double.Parse(bits[1], CultureInfo.InvariantCulture);
+                track.AddComponent<ZUTextSwitcherTrack>().clips.AddRange([new ZUTextSwitcherClip { start = 0, duration = end / 2 }, new ZUTextSwitcherClip { start = end / 2, duration = end / 2 }]);
+                var director = child.AddComponent<PlayableDirector>();
+                director.playOnAwake = false;
+                director.playableAsset = asset;
+                break;
+            default:
+                Particles(child, p => Plain(p, float.Parse(bits[1], CultureInfo.InvariantCulture)));
+                break;
+        }
+    }
+
+    [Theory]
+    // delay + duration × loops
+    [InlineData("tween 2 2 0.5", 4.5f, 4.5f, 0f)]
+    [InlineData("tween 2 -1 0", -1f, -1f, 0f)]
+    // A shorter tween beside an endless one does not hide it.
+    [InlineData("tween 1 1 0|tween 3 -1 0", -1f, -1f, 0f)]
+    [InlineData("timeline 4|particles 2", 4f, 0f, 4f)]
+    [InlineData("timeline 1|timeline 3|tween 2 1 0", 3f, 2f, 3f)]
+    [InlineData("particles 2|tween 0.5 -1 0|timeline 4", -1f, -1f, 4f)]
+    public void Tweens_and_timelines_count_and_any_endless_part_makes_the_effect_endless(string parts, float effect, float tweens, float timelines)
+    {
+        var fx = new SceneObject("fx");
+        foreach (var part in parts.Split('|'))
+        {
+            AddPart(fx, part);
+        }
+        Assert.Equal(effect, EffectUtil.GetEffectDuration(fx), 4);
+        Assert.Equal(tweens, EffectUtil.GetTweenDuration(fx), 4);
+        Assert.Equal(timelines, EffectUtil.GetTimeLineDuration(fx), 4);
     }
 
     [Fact]

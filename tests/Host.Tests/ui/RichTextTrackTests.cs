@@ -14,10 +14,10 @@ public sealed class RichTextTrackTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    private static RichTextClip Fade(double start, double duration, float alpha, AnimFontType timing = AnimFontType.Single, Text? label = null) =>
+    private static RichTextClip Fade(double start, double duration, float alpha, AnimFontType timing = AnimFontType.Single, ZuRichTextUI? label = null) =>
         new() { start = start, duration = duration, animatorType = AnimationType.Fade, animFontType = timing, alpha = alpha, textUgui = label };
 
-    private static float[] Alphas(Text label)
+    private static float[] Alphas(RichTextLabel label)
     {
         var a = TextTimelineScene.Animator(label);
         return Enumerable.Range(0, 4).Select(a.GetCharAlpha).ToArray();

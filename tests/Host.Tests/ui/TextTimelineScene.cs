@@ -24,12 +24,13 @@ internal sealed class TextTimelineScene : IDisposable
 
     public void Step(int frames = 1) => Loop.Step(frames);
 
-    public Text Label(string name, string text)
+    /// <summary>A rich-text label (the kind the text tracks animate).</summary>
+    public ZuRichTextUI Label(string name, string text)
     {
         var o = new SceneObject(name, typeof(RectTransform));
         o.Transform.SetParent(Canvas.Transform, false);
         ((RectTransform)o.Transform).sizeDelta = new Vector2(600, 80);
-        var t = o.AddComponent<Text>();
+        var t = o.AddComponent<ZuRichTextUI>();
         t.fontSize = 24;
         t.text = text;
         return t;
@@ -52,7 +53,7 @@ internal sealed class TextTimelineScene : IDisposable
         return d;
     }
 
-    public static TextCharAnimator Animator(Text label) => label.GetComponent<TextCharAnimator>()!;
+    public static TextCharAnimator Animator(RichTextLabel label) => label.GetComponent<TextCharAnimator>()!;
 
     public void Dispose()
     {

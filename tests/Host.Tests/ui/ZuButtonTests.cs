@@ -144,4 +144,30 @@ public sealed class ZuButtonTests : IDisposable
         _s.Step(12);
         Assert.Equal(1f, b.Transform.localScale.x, 4);
     }
+
+    [Fact]
+    public void While_held_the_rich_text_label_fades_and_wears_the_pressed_material_then_both_come_back()
+    {
+        var b = _s.Add<ZuButton>("b", 100, 100);
+        var label = _s.Add<ZuRichTextUI>("label", 0, 0, parent: b.SceneObject);
+        label.SetText("<b>OK</b>");
+        var rest = new Material(Shader.Find("UI/Default")!);
+        var pressed = new Material(Shader.Find("UI/Default")!);
+        label.material = rest;
+        b.text = label;
+        b.pressOnMaterial = pressed;
+        b.clickAnimation = true;
+        b.alphaVal = 0.5f;
+        b.duration = 0.1f;
+        _s.Step();
+        _s.In.MoveMouse(150, 130);
+        _s.In.PressMouse(0);
+        _s.Step(12);
+        Assert.Same(pressed, label.material);
+        Assert.Equal(0.5f, label.color.a, 4);
+        _s.In.ReleaseMouse(0);
+        _s.Step(12);
+        Assert.Same(rest, label.material);
+        Assert.Equal(1f, label.color.a, 4);
+    }
 }

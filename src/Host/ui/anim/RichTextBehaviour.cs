@@ -28,7 +28,7 @@ public sealed class RichTextBehaviour : TrackMixer
             for (var i = 0; i < inputCount; i++)
             {
                 if (GetInput(i) is not RichTextClip clip) { continue; }
-                var d = RichTextClipData.From(clip, binding as Text);
+                var d = RichTextClipData.From(clip, binding as ZuRichTextUI);
                 if (d.TextUgui == null) { continue; }
                 anim.PlayAnim(d.TextUgui, d.animatorType, d.animFontType, d.endValue, d.color, d.alpha, d.ease,
                     (float)(d.CustomClipEnd - d.CustomClipStart), (float)(d.CustomClipStart - t) + ahead, d.typeWriter);

@@ -10,7 +10,7 @@ namespace ZU;
 public class RichTextClip : TimelineClip
 {
     /// <summary>The animated label (the engine's text component until the rich-text label replaces it); the track's binding when unset.</summary>
-    public Text? textUgui;
+    public ZuRichTextUI? textUgui;
     public double CustomClipStart;
     public double CustomClipEnd;
     public AnimationType animatorType;

@@ -7,7 +7,7 @@ namespace ZU;
 /// <summary>The run-time form of a <see cref="RichTextClip"/>: the same values, the label resolved.</summary>
 public sealed class RichTextClipData
 {
-    public Text? TextUgui;
+    public ZuRichTextUI? TextUgui;
     public double CustomClipStart;
     public double CustomClipEnd;
     public AnimationType animatorType;
@@ -18,7 +18,7 @@ public sealed class RichTextClipData
     public float alpha;
     public string typeWriter = "";
 
-    public static RichTextClipData From(RichTextClip c, Text? fallback) => new()
+    public static RichTextClipData From(RichTextClip c, ZuRichTextUI? fallback) => new()
     {
         TextUgui = c.textUgui != null ? c.textUgui : fallback,
         CustomClipStart = c.CustomClipStart,

@@ -30,7 +30,7 @@ public sealed class RichTextMultiBehaviour : TrackMixer
         for (var i = 0; i < inputCount; i++)
         {
             if (frame.weights[i] != 1f || GetInput(i) is not RichTextMultiClip clip || anims.ContainsKey(clip)) { continue; }
-            var data = new RichTextMultiClipData(clip, binding as Text);
+            var data = new RichTextMultiClipData(clip, binding as ZuRichTextUI);
             if (data.TextUgui == null) { continue; }
             var run = new RichTextMultiTweenAnim();
             anims[clip] = run;

@@ -13,7 +13,7 @@ namespace ZU;
 [Serializable]
 public class RichTextMultiClip : TimelineClip
 {
-    public Text? TextUgui;
+    public ZuRichTextUI? TextUgui;
     public double CustomClipStart;
     public double CustomClipEnd;
     public AnimFontType animFontType;

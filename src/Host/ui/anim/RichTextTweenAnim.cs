@@ -19,7 +19,7 @@ public sealed class RichTextTweenAnim
 
     public IReadOnlyList<TextCharAnimator> animators => _animators;
 
-    public void PlayAnim(Text target, AnimationType animationType, AnimFontType animFontType, Vector3 endValue, Color color, float alpha,
+    public void PlayAnim(RichTextLabel target, AnimationType animationType, AnimFontType animFontType, Vector3 endValue, Color color, float alpha,
         Ease ease, float duration, float delayTime, string? typewriterText)
     {
         if (target == null) { return; }
@@ -31,7 +31,7 @@ public sealed class RichTextTweenAnim
         DoAnimSingle(target, animationType, animFontType, endValue, color, alpha, ease, duration, delayTime);
     }
 
-    public void DoTypewriter(Text target, string typewriterText, float duration, Ease ease, float delayTime)
+    public void DoTypewriter(RichTextLabel target, string typewriterText, float duration, Ease ease, float delayTime)
     {
         target.text = "";
         var seq = Tween.NewSequence();
@@ -40,7 +40,7 @@ public sealed class RichTextTweenAnim
         StartManual(seq, delayTime);
     }
 
-    public void DoAnimSingle(Text target, AnimationType animationType, AnimFontType animFontType, Vector3 endValue, Color color, float alpha,
+    public void DoAnimSingle(RichTextLabel target, AnimationType animationType, AnimFontType animFontType, Vector3 endValue, Color color, float alpha,
         Ease ease, float duration, float delayTime)
     {
         var animator = AnimatorFor(target);
@@ -94,7 +94,7 @@ public sealed class RichTextTweenAnim
         _animators.Clear();
     }
 
-    internal static TextCharAnimator AnimatorFor(Text target)
+    internal static TextCharAnimator AnimatorFor(RichTextLabel target)
     {
         var a = target.GetComponent<TextCharAnimator>();
         return a != null ? a : target.SceneObject.AddComponent<TextCharAnimator>();

@@ -10,7 +10,7 @@ namespace ZU;
 public static class TweenShortcuts
 {
     /// <summary>Type <paramref name="endVal"/> into <paramref name="text"/> over <paramref name="duration"/> (tags kept whole), then call <paramref name="callback"/>.</summary>
-    public static Tween DoTextExt(Text text, string endVal, float duration, Action? callback) =>
+    public static Tween DoTextExt(RichTextLabel text, string endVal, float duration, Action? callback) =>
         text.TweenText(endVal, duration).OnComplete(callback);
 
     public static Tween DOFadeExt(CanvasGroup cg, float alpha, float duration) => cg.TweenAlpha(alpha, duration);

@@ -15,7 +15,7 @@ public sealed class ZUTextSwitcherMixerBehaviour : TrackMixer
     public const float SetInterval = 0.05f;
     public const float EdgeSeconds = 0.5f;
 
-    public Text? m_TrackBinding;
+    public ZuRichTextUI? m_TrackBinding;
     public string m_DefaultText = "";
     public Color m_DefaultColor = Color.white;
     public float TatalTime;
@@ -26,7 +26,7 @@ public sealed class ZUTextSwitcherMixerBehaviour : TrackMixer
 
     public override void ProcessFrame(in MixerFrame frame)
     {
-        if (binding is not Text label || label == null) { return; }
+        if (binding is not ZuRichTextUI label || label == null) { return; }
         m_TrackBinding = label;
         if (!label.Enabled) { label.Enabled = true; }
         var dt = frame.deltaTime;

@@ -10,7 +10,6 @@ namespace ZU;
 /// The game's button: every click is reported to the Lua hook "ON_POINTER_CLICK" and plays a sound
 /// (before the interactable check, so a disabled button still clicks audibly and reports), clicks can be
 /// throttled, the label can change material while pressed, and the button can shrink and fade while held.
-/// The label is the engine's text component until the rich-text label replaces it.
 /// </summary>
 [LuaBind]
 public class ZuButton : Button, IGuideSelectable
@@ -33,7 +32,7 @@ public class ZuButton : Button, IGuideSelectable
     public string audioName = "";
 
     /// <summary>The label whose material changes while pressed.</summary>
-    public Text? text;
+    public ZuRichTextUI? text;
 
     /// <summary>The label's material while pressed.</summary>
     public Material? pressOnMaterial;
@@ -50,7 +49,7 @@ public class ZuButton : Button, IGuideSelectable
     /// <summary>Label opacity while held.</summary>
     public float alphaVal = 1f;
 
-    public Text? _text
+    public ZuRichTextUI? _text
     {
         get => text;
         set => text = value;
@@ -134,7 +133,7 @@ public class ZuButton : Button, IGuideSelectable
     public void ClickAnim(bool down)
     {
         if (!clickAnimation) { return; }
-        var label = GetComponentInChildren<Text>();
+        var label = GetComponentInChildren<ZuRichTextUI>();
         if (down)
         {
             if (_restScale == Vector3.zero) { _restScale = Transform.localScale; }

@@ -8,8 +8,7 @@ namespace ZU;
 /// <summary>
 /// The game's toggle: the toolkit toggle's click, then the Lua click hook ("toggle") and the sound (an
 /// empty <see cref="audioName"/> is silence). The label takes <see cref="toggleOnMaterial"/> or
-/// <see cref="toggleOffMaterial"/> with the state. The label is the engine's text component until the
-/// rich-text label replaces it.
+/// <see cref="toggleOffMaterial"/> with the state.
 /// </summary>
 [LuaBind]
 public class ZuToggle : Toggle, IGuideSelectable
@@ -20,7 +19,7 @@ public class ZuToggle : Toggle, IGuideSelectable
     private string _guideName = "";
 
     public string audioName = "";
-    public Text? text;
+    public ZuRichTextUI? text;
     public Material? toggleOnMaterial;
     public Material? toggleOffMaterial;
 
@@ -39,10 +38,10 @@ public class ZuToggle : Toggle, IGuideSelectable
 
     public void PlaySound() => SelectableSound.Play(ref _audio, audioName);
 
-    /// <summary>Set the label's text.</summary>
+    /// <summary>Set the label's source text (no arguments) and show it translated.</summary>
     public void SetText(string str)
     {
-        if (text != null) { text.text = str; }
+        if (text != null) { text.SetText(str); }
     }
 
     private void ApplyState(bool on)

@@ -69,4 +69,16 @@ function Ui.Text(o, text, size, color)
     return t
 end
 
+-- A rich-text label (markup such as <color> shows as styled runs) that does not take the pointer. Its
+-- source text is set with SetText, so a language switch translates it again instead of emptying it.
+function Ui.RichText(o, text, size, color)
+    local t = o:AddComponent(typeof(CS.ZU.ZuRichTextUI))
+    t.fontSize = size
+    t.alignment = CS.Engine.RichTextAlignment.Center
+    t.color = color or Ui.INK
+    t.raycastTarget = false
+    t:SetText(text)
+    return t
+end
+
 return Ui

@@ -21,7 +21,7 @@ local function Button(kind, name, parent, pos, size, text)
     local img = Ui.Image(o, "UI/Buttons/button_blue_normal.png", true)
     local button = o:AddComponent(typeof(kind))
     button.targetGraphic = img
-    button.text = Ui.Text(Ui.Fill("Label", o), text, 40, Ui.WHITE)
+    button.text = Ui.RichText(Ui.Fill("Label", o), text, 40, Ui.WHITE)
     button.clickAnimation = true
     button.scaleVal = 0.85
     button.duration = 0.12
@@ -30,25 +30,25 @@ end
 
 local function Claim(root)
     local claims = 0
-    local count = Ui.Text(Ui.Rect("ClaimCount", root, Vector2(0, 330), Vector2(600, 50)), "领取 0 次", 30)
+    local count = Ui.RichText(Ui.Rect("ClaimCount", root, Vector2(0, 330), Vector2(600, 50)), "领取 0 次", 30)
     local claim = Button(CS.ZU.ZuButton, "Claim", root, Vector2(0, 430), Vector2(320, 110), "领取")
     claim.throttle = true
     claim.clickInterval = 1
     claim.guideName = "claim"
     Listen(claim.onClick, function()
         claims = claims + 1
-        count.text = "领取 " .. claims .. " 次"
+        count:SetText("领取 " .. claims .. " 次")
         Log("claim " .. claims)
     end)
 end
 
 local function Plus(root)
     local n = 0
-    local label = Ui.Text(Ui.Rect("PlusCount", root, Vector2(90, 200), Vector2(300, 60)), "数量 0", 36)
+    local label = Ui.RichText(Ui.Rect("PlusCount", root, Vector2(90, 200), Vector2(300, 60)), "数量 0", 36)
     local plus = Button(CS.ZU.ZuButtonPress, "Plus", root, Vector2(-150, 200), Vector2(120, 110), "+")
     local function Add()
         n = n + 1
-        label.text = "数量 " .. n
+        label:SetText("数量 " .. n)
         Log("count " .. n)
     end
     Listen(plus.onClick, Add)
@@ -57,14 +57,14 @@ end
 
 local function Tabs(root)
     local names = { "背包", "任务", "商店" }
-    local shown = Ui.Text(Ui.Rect("TabShown", root, Vector2(0, -20), Vector2(600, 50)), "", 30)
+    local shown = Ui.RichText(Ui.Rect("TabShown", root, Vector2(0, -20), Vector2(600, 50)), "", 30)
     local group = Ui.Rect("Tabs", root, Vector2(0, 70), Vector2(630, 100)):AddComponent(typeof(CS.ZU.ZuToggleGroup))
     for i, name in ipairs(names) do
         local o = Ui.Rect("Tab" .. i, group.SceneObject, Vector2(-210 + (i - 1) * 210, 0), Vector2(200, 90))
         local off = Ui.Image(o, "UI/Buttons/button_normal.png", true)
         local on = Ui.Fill("On", o)
         Ui.Image(on, "UI/Buttons/button_blue_normal.png", true).raycastTarget = false
-        Ui.Text(Ui.Fill("Label", o), name, 32)
+        Ui.RichText(Ui.Fill("Label", o), name, 32)
         local tab = o:AddComponent(typeof(CS.ZU.ZuTogglePlus))
         tab.targetGraphic = off
         tab.stateOn = on
@@ -73,16 +73,16 @@ local function Tabs(root)
         tab.group = group
         Listen(tab.onValueChanged, function(isOn)
             if isOn then
-                shown.text = "当前: " .. name
+                shown:SetText("当前: " .. name)
                 Log("tab " .. i)
             end
         end)
     end
-    shown.text = "当前: " .. names[1]
+    shown:SetText("当前: " .. names[1])
 end
 
 local function Volume(root)
-    local label = Ui.Text(Ui.Rect("VolumeLabel", root, Vector2(0, -110), Vector2(600, 50)), "音量 100%", 30)
+    local label = Ui.RichText(Ui.Rect("VolumeLabel", root, Vector2(0, -110), Vector2(600, 50)), "音量 100%", 30)
     local o = Ui.Rect("Volume", root, Vector2(0, -180), Vector2(500, 40))
     Ui.Image(o, "UI/Frames/progress_bg.png", true)
     local fill = Ui.Fill("Fill", Ui.Fill("Fill Area", o))
@@ -100,20 +100,20 @@ local function Volume(root)
     slider.value = 1
     Listen(slider.onValueChanged, function(v)
         GameAudio.SetVolume("Effect", v)
-        label.text = string.format("音量 %d%%", math.floor(v * 100 + 0.5))
+        label:SetText(string.format("音量 %d%%", math.floor(v * 100 + 0.5)))
         Log(string.format("volume %.2f", v))
     end)
 end
 
 local function Switch(root)
-    local label = Ui.Text(Ui.Rect("SwitchLabel", root, Vector2(120, -310), Vector2(200, 60)), "开", 36)
+    local label = Ui.RichText(Ui.Rect("SwitchLabel", root, Vector2(120, -310), Vector2(200, 60)), "开", 36)
     local track = Ui.Rect("Switch", root, Vector2(-80, -310), Vector2(180, 72))
     local trackImage = Ui.Image(track, "UI/Frames/progress_fill.png", true)
     local knob = Ui.Rect("Knob", track, Vector2(0, 0), Vector2(72, 72))
     Ui.Image(knob, "UI/Controls/knob.png", false).raycastTarget = false
     local sw = knob:AddComponent(typeof(CS.ZU.SwitchButton))
     sw:SetSwitchEndAction(function(left)
-        label.text = left and "关" or "开"
+        label:SetText(left and "关" or "开")
         trackImage.color = left and CS.Engine.Color(0.6, 0.6, 0.6, 1) or Ui.WHITE
         Log(left and "switch off" or "switch on")
     end)
@@ -130,7 +130,7 @@ function Widgets.Open()
     Widgets.root = Ui.Canvas("WidgetsCanvas")
     local panel = Ui.Fill("Panel", Widgets.root)
     Ui.Image(panel, "UI/Frames/dialog.png", true)
-    Ui.Text(Ui.Rect("Title", Widgets.root, Vector2(0, 570), Vector2(600, 80)), "控件", 52)
+    Ui.RichText(Ui.Rect("Title", Widgets.root, Vector2(0, 570), Vector2(600, 80)), "控件", 52)
     Claim(Widgets.root)
     Plus(Widgets.root)
     Tabs(Widgets.root)

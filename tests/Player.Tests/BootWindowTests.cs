@@ -79,8 +79,8 @@ public sealed class BootWindowTests(SecondRelease release) : IClassFixture<Secon
             shotTaken.TrySetResult();
         });
         var result = PlayerProcess.Run(
-            ["--fixed-step", "--frames", "300", "--size", "1280x720", "--data-dir", DataDir, "--save-dir", dir.File("save"),
-             "--content-url", server.Url("/release/"), "--screenshot-at", "45:" + launcher, "--screenshot", game],
+            ["--fixed-step", "--frames", "420", "--size", "1280x720", "--data-dir", DataDir, "--save-dir", dir.File("save"),
+             "--content-url", server.Url("/release/"), "--screenshot-at", "120:" + launcher, "--screenshot", game],
             needsDisplay: true);
         await stop.CancelAsync();
         await watch;

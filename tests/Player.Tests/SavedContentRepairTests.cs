@@ -15,7 +15,9 @@ public sealed class SavedContentRepairTests : IDisposable
 
     private string Save => _dir.File("save");
 
-    private PlayerProcess.Result Run(TestServer? server, int frames = 30000)
+    // Headless frames run unthrottled while the update's download runs in real time: the budget leaves a
+    // busy machine room to finish it.
+    private PlayerProcess.Result Run(TestServer? server, int frames = 100000)
     {
         var args = new List<string> { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--save-dir", Save, "--data-dir", WindowRun.SampleData, "--language", "en" };
         if (server != null) { args.AddRange(["--content-url", server.Url("/release/")]); }

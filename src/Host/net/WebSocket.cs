@@ -66,14 +66,15 @@ public sealed class WebSocket
     /// <summary>Abort at once, without a close handshake.</summary>
     public void Abort() => _ws.Abort();
 
-    /// <summary>Start the close, then forget every callback.</summary>
+    /// <summary>Forget every callback, then start the close.</summary>
     public void Free()
     {
-        _ = CloseAsync();
+        // Callbacks go first: a close that completes before the call returns must find none to call.
         _onOpen = null;
         _onClose = null;
         _onMessage = null;
         _onError = null;
+        _ = CloseAsync();
     }
 
     private async Task ConnectAsync()

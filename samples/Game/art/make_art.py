@@ -1092,6 +1092,11 @@ import gallery_art  # noqa: E402
 
 ART += gallery_art.art(sys.modules[__name__])
 
+# The home screen's art (the lobby's backdrop, event card, counters and feature icons) lives in home_art.py.
+import home_art  # noqa: E402
+
+ART += home_art.art(sys.modules[__name__])
+
 # ----------------------------------------------------------------------------------------------
 
 

@@ -122,6 +122,8 @@ end
 
 function Game.Open()
     Game.camera = CS.Engine.Camera.main
+    -- Where the camera stood, so a screen opened after this one (from the home screen) finds it there.
+    Game.cameraStart = { pos = Game.camera.Transform.position, size = Game.camera.orthographicSize }
     Game.camera.orthographicSize = 5
     Game.map = BuildMap()
     ScreenFit = require("Play.ScreenFit")
@@ -144,7 +146,7 @@ function Game.Open()
     LocaleShow = require("Play.LocaleShow")
     LocaleShow.Build(ScreenFit.Root())
     ScreenFit.Init(InputMgr)
-    tasks.Schedule(Chat.Update, 0, 0)
+    Game.chatTask = tasks.Schedule(Chat.Update, 0, 0)
     Game.pulse = tasks.Schedule(function()
         Game.lit = not Game.lit
         if Game.lit then Game.beacon.color = Color(1, 0.85, 0.3, 1) else Game.beacon.color = Color(0.25, 0.55, 0.3, 1) end
@@ -163,6 +165,17 @@ function Game.Close()
     InputMgr:OnPointerMoveHandler("-", Game.OnMove)
     InputMgr:OnZoomingHandler("-", Game.OnZoom)
     InputMgr:UnRegisterKBInput(CS.Engine.KeyCode.R, CS.ZU.KeyStatus.KeyDown, Game.Restart)
+    local tasks = require("core.Tasks.TaskSchedule.TaskScheduler")
+    for _, id in ipairs({ Game.pulse, Game.chatTask }) do tasks.Cancel(id) end
+    for _, o in ipairs({ Game.map, Game.hud, Game.plate }) do
+        if o ~= nil and not CS.ZU.Utilities.IsNull(o) then CS.Engine.EngineObject.Destroy(o, 0) end
+    end
+    local camera, start = Game.camera, Game.cameraStart
+    if camera ~= nil and start ~= nil and not CS.ZU.Utilities.IsNull(camera) then
+        camera.Transform.position = start.pos
+        camera.orthographicSize = start.size
+    end
+    Game.map, Game.hud, Game.plate, Game.pulse, Game.chatTask, Game.cameraStart = nil, nil, nil, nil, nil, nil
     Game.camera = nil
     Game.beacon = nil
 end

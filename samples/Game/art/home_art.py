@@ -5,6 +5,8 @@ castle, drawn small and stretched: it is all soft shapes), the event card, the c
 level badge, the "+" button and one round icon per feature the lobby opens. Everything is under UI/Home.
 """
 
+import math
+
 
 def art(m):
     INK, WHITE = m.INK, m.WHITE
@@ -49,8 +51,9 @@ def art(m):
             c.fill(grown(card, 2.5), INK)
             c.fill(card, vgrad(rgb("#ff9a3c"), rgb("#e0483c"), 3, H - 3))
             for a in range(0, 360, 30):
-                ray = m.rotated(polygon([(318, 88), (312, -60), (324, -60)]), 318, 88, a)
-                c.fill(inter(ray, card), with_alpha(rgb("#ffe08a"), 0.22), box=(3, 3, W - 3, H - 3))
+                ex, ey = 318 + 150 * math.cos(math.radians(a)), 88 + 150 * math.sin(math.radians(a))
+                box = (max(3, min(318, ex) - 8), max(3, min(88, ey) - 8), min(W - 3, max(318, ex) + 8), min(H - 3, max(88, ey) + 8))
+                c.fill(inter(segment(318, 88, ex, ey, 6), card), with_alpha(rgb("#ffe08a"), 0.22), box=box)
             c.fill(inter(ellipse(200, 30, 230, 34), card), with_alpha(WHITE, 0.18), soft=3, box=(3, 3, W - 3, 70))
             for (x, y, r) in ((288, 128, 24), (336, 130, 24), (312, 104, 24), (356, 96, 20), (270, 92, 18), (322, 60, 20)):
                 coin_at(c, x, y, r)

@@ -445,11 +445,12 @@ def ring_glyph():
 def coin_at(c, cx, cy, r):
     """The coin icon's rim, face, ring and star, centred at (cx, cy) with radius r (design units)."""
     k = r / 30.0
-    c.fill(circle(cx, cy, r + 1.5), INK)
-    c.fill(circle(cx, cy, r), shade(GOLD, 0.55))
-    c.fill(circle(cx, cy, 27.5 * k), vgrad(shade(GOLD, 1.2), shade(ORANGE, 0.95), cy - 26 * k, cy + 26 * k))
-    c.fill(ring(circle(cx, cy, 21 * k), 2.5 * k), with_alpha(shade(ORANGE, 0.8), 0.9))
-    c.fill(polygon(star_points(cx, cy + k, 12 * k, 5.5 * k)), with_alpha(shade(ORANGE, 0.85), 0.9))
+    box = (cx - r - 3, cy - r - 3, cx + r + 3, cy + r + 3)
+    c.fill(circle(cx, cy, r + 1.5), INK, box=box)
+    c.fill(circle(cx, cy, r), shade(GOLD, 0.55), box=box)
+    c.fill(circle(cx, cy, 27.5 * k), vgrad(shade(GOLD, 1.2), shade(ORANGE, 0.95), cy - 26 * k, cy + 26 * k), box=box)
+    c.fill(ring(circle(cx, cy, 21 * k), 2.5 * k), with_alpha(shade(ORANGE, 0.8), 0.9), box=box)
+    c.fill(polygon(star_points(cx, cy + k, 12 * k, 5.5 * k)), with_alpha(shade(ORANGE, 0.85), 0.9), box=box)
 
 
 def banner(color):

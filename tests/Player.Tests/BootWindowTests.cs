@@ -104,8 +104,8 @@ public sealed class BootWindowTests(SecondRelease release) : IClassFixture<Secon
         Assert.True(green > 1280 * 720 / 5, $"too few map tiles: {green} green pixels");
         Assert.True(gold > 20_000, $"too few coins: {gold} gold pixels");
         Assert.True(At(screen, 794, 612) != (51, 59, 77), "the launcher is still shown");
-        // The help line at the top of the portrait UI column.
-        Assert.True(CountBright(screen, 460, 6, 820, 36) > 200, "no help line at the top");
+        // The help line at the bottom of the portrait UI column (72 to 152 of its 1334 units, 0.54 pixels each).
+        Assert.True(CountBright(screen, 460, 640, 820, 680) > 200, "no help line at the bottom");
     }
 
     private static int Count(ImageResult image, Func<(int R, int G, int B), bool> match)

@@ -3,6 +3,10 @@ namespace Player.Tests;
 /// <summary>The sample's "game" screen in a real window, driven by scripted input.</summary>
 public sealed class GameScreenWindowTests
 {
+    // The help line's plate at the bottom of the portrait UI column (750 x 1334 canvas units drawn 720
+    // pixels high in the middle of 1280x720, 0.54 pixels a unit): 72 to 152 units above the bottom.
+    private const int HelpX0 = 437, HelpY0 = 636, HelpX1 = 843, HelpY1 = 684;
+
     private static bool Green((int R, int G, int B) p) => p.G > 90 && p.R < 90 && p.B < 80;
 
     [Fact]
@@ -23,9 +27,13 @@ public sealed class GameScreenWindowTests
         // The coin is a disc about 60 pixels across centred on the click.
         var coin = after.Count(180, 180, 220, 220, Screenshot.Gold);
         Assert.True(coin > 1000, $"no coin where the click was: {coin} gold pixels around (200, 200)");
-        Assert.Equal(0, after.Differences(before, 600, 560, 1280, 720));
-        // F1 asks the SDK bridge, whose answer replaces the help line at the top.
-        Assert.True(after.Differences(before, 0, 12, 1280, 52) > 200, "the F1 key did not change the top line");
+        // Nothing else changed in the lower right, around the help line (which F1 rewrites).
+        foreach (var (x0, y0, x1, y1) in new[] { (600, 560, 1280, HelpY0), (600, HelpY1, 1280, 720), (HelpX1, HelpY0, 1280, HelpY1) })
+        {
+            Assert.Equal(0, after.Differences(before, x0, y0, x1, y1));
+        }
+        // F1 asks the SDK bridge, whose answer replaces the help line at the bottom of the UI column.
+        Assert.True(after.Differences(before, HelpX0, HelpY0, HelpX1, HelpY1) > 200, "the F1 key did not change the help line");
     }
 
     [Fact]

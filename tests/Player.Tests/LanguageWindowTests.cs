@@ -8,8 +8,8 @@ namespace Player.Tests;
 /// The "game" screen in 简体, 繁體 and English in a real portrait window (540x960): the three pictures
 /// differ where the labels and the localised pictures are and nowhere else, and every label is drawn
 /// with glyphs of a font that has them, not boxes. The portrait design (750 x 1334 canvas units) is
-/// drawn 0.72 pixels a unit, so: the help line across the top, the language button's label at (72, 66),
-/// the badge at (164, 66), the event card at (270, 665), the banner at (270, 780).
+/// drawn 0.72 pixels a unit, so: the language button's label at (72, 66), the badge at (164, 66), the
+/// event card at (270, 665), the banner at (270, 780) and the help line across the bottom (y 852..906).
 /// </summary>
 public sealed class LanguageWindowTests
 {
@@ -17,7 +17,7 @@ public sealed class LanguageWindowTests
 
     private static readonly (string What, int X0, int Y0, int X1, int Y1)[] Localised =
     [
-        ("help line", 20, 4, 520, 50),
+        ("help line", 20, 852, 520, 906),
         ("language button", 24, 52, 120, 80),
         ("badge", 144, 46, 184, 86),
         ("event card", 80, 626, 460, 704),

@@ -9,25 +9,26 @@ namespace Player.Tests;
 /// </summary>
 public sealed class MapObjectsHeadlessTests
 {
-    // The house at (424, 288), the crate at (928, 432), the HUD's panel button at (816, 50) and the
+    // The house at (532, 216), the crate at (748, 403), the HUD's panel button at (816, 50) and the
     // panel's close button at (780, 268), bare ground at (200, 200); the help line and the chat label
     // are labels the pointer goes through. The drag threshold is 10 pixels; a click allows about 14 of
     // movement after it. Inputs are "FRAME:EVENTS" lines (frames after the screen settled) split by
     // '|', as are the expected lines. A coin comes from an asynchronous load that reads its bundle from
     // disk, so the run goes on well past the last input (headless frames are cheap).
     [Theory]
-    [InlineData("0:click(424,288)", "[Map] toast House", "")]
-    [InlineData("0:drag(424,288,454,288,3)", "", "")]
+    [InlineData("0:click(532,216)", "[Map] toast House", "")]
+    [InlineData("0:drag(532,216,562,216,3)", "", "")]
     [InlineData("0:click(200,200)", "", "[Markers] coin at 200,520")]
     [InlineData("0:click(200,32)|4:click(200,660)", "", "[Markers] coin at 200,688|[Markers] coin at 200,60")]
-    [InlineData("0:click(928,432)", "[Map] toast Crate", "")]
-    [InlineData("0:drag(928,432,988,432,3)", "", "")]
+    [InlineData("0:click(748,403)", "[Map] toast Crate", "")]
+    [InlineData("0:drag(748,403,808,403,3)", "", "")]
     [InlineData("0:click(816,50)", "[Map] panel open", "")]
     [InlineData("0:click(816,50)|4:click(640,300)|8:click(780,268)|12:click(640,300)",
         "[Map] panel open|[Map] panel closed", "[Markers] coin at 640,420")]
     // The panel's controls: the toggle at (614,322), the slider's knob at (703,360), the text field at
-    // (678,398). A press on the panel or its controls drops no coin and does not pan; L and R typed into
-    // the field are letters, not the screen's language and restart keys.
+    // (678,398). A press on the panel or its controls drops no coin and does not pan, nor does it tap or
+    // drag the crate under the panel (under the knob, and under the release at the closer zoom); L and R
+    // typed into the field are letters, not the screen's language and restart keys.
     [InlineData("0:click(816,50)|4:click(614,322)|8:click(614,322)", "[Map] panel open|[Map] crate hidden|[Map] crate shown", "")]
     [InlineData("0:click(816,50)|4:drag(703,360,1000,360,1)", "[Map] panel open|[Map] zoom 2.00", "")]
     [InlineData("0:click(816,50)|4:click(678,398)|6:key-tap(L);text(\"L\")|7:key-tap(R);text(\"ara\")|8:key-tap(Enter)", "[Map] panel open|[Map] toast Hello, Lara", "")]

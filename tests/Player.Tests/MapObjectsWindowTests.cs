@@ -3,12 +3,12 @@ namespace Player.Tests;
 /// <summary>
 /// The "game" screen's map objects in a real window: a building darkens while pressed and names itself
 /// in a toast on release, and the crate drags along x only. At 72 pixels a unit the house sits at
-/// (424, 288) from the top-left and the crate at (928, 432).
+/// (532, 216) from the top-left and the crate at (748, 403).
 /// </summary>
 public sealed class MapObjectsWindowTests
 {
-    private const int HouseX = 424, HouseY = 288;
-    private const int CrateX = 928, CrateY = 432;
+    private const int HouseX = 532, HouseY = 216;
+    private const int CrateX = 748, CrateY = 403;
 
     // The toast's body (the dialog frame's cream) left of its text, near the top of the portrait UI
     // column (750 x 1334 canvas units drawn 720 pixels high in the middle of the window).

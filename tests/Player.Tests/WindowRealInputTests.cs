@@ -46,9 +46,10 @@ public sealed class WindowRealInputTests
         player.WaitFor("[SdkKeys] Login", 1);
 
         // A later click is a marker: once its coin is down, any second sighting of the tap would be logged.
-        display.Xdotool("mousemove", "--window", window, "700", "400", "mousedown", "1", "mouseup", "1");
+        // (560, 400) is bare ground left of the map's centre tile, clear of the crate right of it.
+        display.Xdotool("mousemove", "--window", window, "560", "400", "mousedown", "1", "mouseup", "1");
         player.WaitFor("[Markers] coin at", 2);
-        Assert.Contains($"[Markers] coin at 700,{Height - 400}", player.Output);
+        Assert.Contains($"[Markers] coin at 560,{Height - 400}", player.Output);
         Assert.Equal(1, player.Count("[SdkKeys] Login"));
         Assert.Equal(2, player.Count("[Markers] coin at"));
         Assert.Equal(0, player.Count("Window input is read once per frame"));

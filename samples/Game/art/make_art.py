@@ -442,15 +442,36 @@ def ring_glyph():
     return ring(circle(32, 31, 11), 4)
 
 
-def banner(color, dots):
-    """The event banner: a lit ribbon in an ink outline with one white dot per language of the sample (1, 2, 3)."""
+def coin_at(c, cx, cy, r):
+    """The coin icon's rim, face, ring and star, centred at (cx, cy) with radius r (design units)."""
+    k = r / 30.0
+    box = (cx - r - 3, cy - r - 3, cx + r + 3, cy + r + 3)
+    c.fill(circle(cx, cy, r + 1.5), INK, box=box)
+    c.fill(circle(cx, cy, r), shade(GOLD, 0.55), box=box)
+    c.fill(circle(cx, cy, 27.5 * k), vgrad(shade(GOLD, 1.2), shade(ORANGE, 0.95), cy - 26 * k, cy + 26 * k), box=box)
+    c.fill(ring(circle(cx, cy, 21 * k), 2.5 * k), with_alpha(shade(ORANGE, 0.8), 0.9), box=box)
+    c.fill(polygon(star_points(cx, cy + k, 12 * k, 5.5 * k)), with_alpha(shade(ORANGE, 0.85), 0.9), box=box)
+
+
+def banner(color):
+    """The event banner (256 x 64): a ribbon with notched tails and a gold trim, a coin at each end and
+    sparkles; its middle stays plain for the label the game writes over it (in the player's language).
+    Each language has its own colour, so the picture visibly follows the language too."""
     def draw(c):
-        c.design(64)
-        w, h = c.W, c.H
-        c.fill(rrect(0.5, 0.5, w - 0.5, h - 0.5, 4), INK)
-        c.fill(rrect(1.5, 1.5, w - 1.5, h - 1.5, 3), vgrad(shade(color, 1.3), shade(color, 0.8), 1.5, h - 1.5))
-        for i in range(dots):
-            c.fill(circle(w / 2 + (i - (dots - 1) / 2.0) * 8, h / 2, 2.6), WHITE)
+        c.design(256)
+        dark = shade(color, 0.6)
+        for tail in ([(2, 16), (34, 16), (34, 58), (2, 58), (13, 37)], [(254, 16), (222, 16), (222, 58), (254, 58), (243, 37)]):
+            c.fill(grown(polygon(tail), 1.5), INK)
+            c.fill(polygon(tail), vgrad(shade(color, 0.85), dark, 16, 58))
+        body = rrect(20, 6, 236, 54, 12)
+        c.fill(grown(body, 2), INK)
+        c.fill(body, vgrad(shade(color, 1.3), shade(color, 0.8), 6, 54))
+        c.fill(ring(rrect(24, 10, 232, 50, 9), 1.6), with_alpha(GOLD, 0.95))
+        c.fill(inter(rrect(26, 12, 230, 28, 8), body), with_alpha(WHITE, 0.22), soft=2)          # gloss
+        coin_at(c, 46, 30, 15)
+        coin_at(c, 210, 30, 15)
+        for (x, y, r) in ((68, 14, 4.5), (188, 46, 4), (74, 46, 3), (182, 14, 3.5)):
+            c.fill(polygon(star_points(x, y, r, r * 0.38, n=4)), with_alpha(WHITE, 0.9))
     return draw
 
 
@@ -1038,9 +1059,9 @@ ART = [
     png("UI/Badge/language.png",                 64,  64, badge(RED, star_glyph),    sprite()),
     png("L10n/zh_tw/UI/Badge/language.png",      64,  64, badge(GREEN, diamond_glyph), sprite()),
     png("L10n/en/UI/Badge/language.png",         64,  64, badge(BLUE, ring_glyph),   sprite()),
-    png("UI/Banner/event.png",                  256,  64, banner(ORANGE, 1),         sprite()),
-    png("L10n/zh_tw/UI/Banner/event.png",       256,  64, banner(GREEN, 2),          sprite()),
-    png("L10n/en/UI/Banner/event.png",          256,  64, banner(BLUE, 3),           sprite()),
+    png("UI/Banner/event.png",                  256,  64, banner(RED),               sprite()),
+    png("L10n/zh_tw/UI/Banner/event.png",       256,  64, banner(GREEN),             sprite()),
+    png("L10n/en/UI/Banner/event.png",          256,  64, banner(BLUE),              sprite()),
     # portrait
     png("UI/Portrait/avatar.png",               128, 128, portrait(),                sprite()),
     png("UI/Portrait/avatar_frame.png",         128, 128, portrait_frame(),          sprite()),
@@ -1071,6 +1092,11 @@ ART = [
 import gallery_art  # noqa: E402
 
 ART += gallery_art.art(sys.modules[__name__])
+
+# The home screen's art (the lobby's backdrop, event card, counters and feature icons) lives in home_art.py.
+import home_art  # noqa: E402
+
+ART += home_art.art(sys.modules[__name__])
 
 # ----------------------------------------------------------------------------------------------
 

@@ -1,7 +1,7 @@
 -- What follows the language on the game screen besides the HUD line: a language button (it cycles
 -- 简体 → 繁體 → English like the L key and names the language it shows), a picture (ImageLocale: a
--- badge per language), a banner (RawImageLocale: a texture per language) and an event card
--- (SceneObjectLocale: a fresh copy of its template, whose labels follow the language, on every
+-- badge per language), a banner (RawImageLocale: a ribbon per language, labelled "双倍金币") and an
+-- event card (SceneObjectLocale: a fresh copy of its template, whose labels follow the language, on every
 -- switch). All of them are rewritten inside the switch, so they change in the frame of the press.
 local LocaleShow = { listeners = {}, objects = {} }
 
@@ -55,6 +55,23 @@ local function LanguageButton(root)
     LocaleShow.button = o
 end
 
+local function BannerLabel(banner, offset, color)
+    local o = CS.Engine.SceneObject("Label", typeof(CS.Engine.RectTransform))
+    o.Transform:SetParent(banner.Transform, false)
+    o.Transform.anchorMin = Vector2(0, 0)
+    o.Transform.anchorMax = Vector2(1, 1)
+    o.Transform.anchoredPosition = offset
+    -- Inside the two coins at the ends.
+    o.Transform.sizeDelta = Vector2(-260, 0)
+    local text = o:AddComponent(typeof(CS.Engine.UI.Text))
+    text.text = "双倍金币"
+    text.fontSize = 40
+    text.alignment = CS.Engine.TextAnchor.MiddleCenter
+    text.color = color
+    text.raycastTarget = false
+    o:AddComponent(typeof(CS.ZU.TextLocale))
+end
+
 function LocaleShow.Build(root)
     LanguageButton(root)
     -- Built inactive, so the picture's first refresh (when it wakes) already knows its path.
@@ -67,6 +84,9 @@ function LocaleShow.Build(root)
     local banner = Unmirrored(Rect("EventBanner", root, Vector2(0.5, 0), Vector2(0, 250), Vector2(512, 128)))
     banner:AddComponent(typeof(CS.Engine.UI.RawImage)).raycastTarget = false
     banner:AddComponent(typeof(CS.ZU.RawImageLocale)):SetTexture(BANNER)
+    -- What the banner announces, between its two coins: a dark copy one unit down and right is its shadow.
+    BannerLabel(banner, Vector2(2, -3), Color(0.11, 0.13, 0.23, 0.8))
+    BannerLabel(banner, Vector2(0, 0), Color(1, 1, 1, 1))
 
     -- The card's holder keeps one child, which the component replaces by a new copy of the template.
     local card = Rect("EventCard", root, Vector2(0.5, 0), Vector2(0, 410), Vector2(560, 130))

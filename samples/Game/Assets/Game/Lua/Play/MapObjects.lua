@@ -14,13 +14,15 @@ local tasks = require("core.Tasks.TaskSchedule.TaskScheduler")
 local TOAST_TIME = 2
 local INK = Color(0.11, 0.13, 0.23, 1)
 
--- Map objects in world units (one unit per tile); placed off the points the window tests click and
--- the centre tile that blinks.
+-- Map objects in world units (one unit per tile). The camera starts at the origin with a half-height of
+-- 5 units, so a portrait window (9:16) shows x within about +-2.8: the objects stay inside that, clear
+-- of the HUD at the top and the event card at the bottom, off the centre tile that blinks and off the
+-- bare ground the window tests click.
 local BUILDINGS = {
-    { name = "House", sprite = "house", x = -3, y = 1 },
-    { name = "Tower", sprite = "tower", x = 3.5, y = 1.5 },
+    { name = "House", sprite = "house", x = -1.5, y = 2 },
+    { name = "Tower", sprite = "tower", x = 1.5, y = 2.5 },
 }
-local CRATE = { name = "Crate", sprite = "crate", x = 4, y = -1,
+local CRATE = { name = "Crate", sprite = "crate", x = 1.5, y = -0.6,
     info = "A wooden crate of supplies. Drag it along the road." }
 
 local function Sprite(path)
@@ -238,11 +240,15 @@ function MapObjects.OpenPanel()
     local size = MapObjects.camera.orthographicSize
     MapObjects.slider:SetValueWithoutNotify((MapObjects.maxZoom - size) / (MapObjects.maxZoom - MapObjects.minZoom))
     MapObjects.panel:SetActive(true)
+    -- The panel is modal: the crate's drag answers presses through the UI (its callbacks see colliders
+    -- under the pointer whatever covers them), so it rests while the panel covers the map.
+    MapObjects.drag.Enabled = false
     CS.Engine.Debug.Log("[Map] panel open")
 end
 
 function MapObjects.ClosePanel()
     MapObjects.panel:SetActive(false)
+    MapObjects.drag.Enabled = true
     CS.Engine.Debug.Log("[Map] panel closed")
 end
 

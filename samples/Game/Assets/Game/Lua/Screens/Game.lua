@@ -44,19 +44,36 @@ local function BuildMap()
     return root
 end
 
+-- The help line: a tip strip at the bottom of the UI, under the event banner and clear of the top
+-- row (the language button, the panel button and the FPS overlay in the window's corner). Every
+-- language's line fits on one line (an SDK answer may take two); a dark plate keeps it readable.
+local HELP_Y, HELP_H = 72, 80
+
 local function BuildHud(root)
+    local plate = CS.Engine.SceneObject("HelpPlate", CS.typeof(CS.Engine.RectTransform))
+    plate.Transform:SetParent(root.Transform, false)
+    local prect = plate.Transform
+    prect.anchorMin = Vector2(0, 0)
+    prect.anchorMax = Vector2(1, 0)
+    prect.pivot = Vector2(0.5, 0)
+    prect.anchoredPosition = Vector2(0, HELP_Y)
+    prect.sizeDelta = Vector2(-40, HELP_H)
+    local shade = plate:AddComponent(CS.typeof(CS.Engine.UI.Image))
+    shade.color = Color(0.06, 0.08, 0.16, 0.7)
+    shade.raycastTarget = false
+    Game.plate = plate
+
     local hud = CS.Engine.SceneObject("Hud", CS.typeof(CS.Engine.RectTransform))
     hud.Transform:SetParent(root.Transform, false)
     local rect = hud.Transform
-    rect.anchorMin = Vector2(0, 1)
-    rect.anchorMax = Vector2(1, 1)
-    rect.pivot = Vector2(0.5, 1)
-    rect.anchoredPosition = Vector2(0, -8)
-    -- Two lines of the portrait width; the right end stays clear of the panel button.
-    rect.sizeDelta = Vector2(-48, 60)
+    rect.anchorMin = Vector2(0, 0)
+    rect.anchorMax = Vector2(1, 0)
+    rect.pivot = Vector2(0.5, 0)
+    rect.anchoredPosition = Vector2(0, HELP_Y)
+    rect.sizeDelta = Vector2(-56, HELP_H)
     local text = hud:AddComponent(CS.typeof(CS.Engine.UI.Text))
     text.text = "拖动平移 · 滚轮或双指缩放 · R 重新开始 · L 切换语言"
-    text.fontSize = 24
+    text.fontSize = 22
     text.alignment = CS.Engine.TextAnchor.MiddleCenter
     text.color = Color(1, 1, 1, 1)
     -- A label: clicks and drags through it still reach the map.
@@ -105,6 +122,8 @@ end
 
 function Game.Open()
     Game.camera = CS.Engine.Camera.main
+    -- Where the camera stood, so a screen opened after this one (from the home screen) finds it there.
+    Game.cameraStart = { pos = Game.camera.Transform.position, size = Game.camera.orthographicSize }
     Game.camera.orthographicSize = 5
     Game.map = BuildMap()
     ScreenFit = require("Play.ScreenFit")
@@ -127,7 +146,7 @@ function Game.Open()
     LocaleShow = require("Play.LocaleShow")
     LocaleShow.Build(ScreenFit.Root())
     ScreenFit.Init(InputMgr)
-    tasks.Schedule(Chat.Update, 0, 0)
+    Game.chatTask = tasks.Schedule(Chat.Update, 0, 0)
     Game.pulse = tasks.Schedule(function()
         Game.lit = not Game.lit
         if Game.lit then Game.beacon.color = Color(1, 0.85, 0.3, 1) else Game.beacon.color = Color(0.25, 0.55, 0.3, 1) end
@@ -146,6 +165,17 @@ function Game.Close()
     InputMgr:OnPointerMoveHandler("-", Game.OnMove)
     InputMgr:OnZoomingHandler("-", Game.OnZoom)
     InputMgr:UnRegisterKBInput(CS.Engine.KeyCode.R, CS.ZU.KeyStatus.KeyDown, Game.Restart)
+    local tasks = require("core.Tasks.TaskSchedule.TaskScheduler")
+    for _, id in ipairs({ Game.pulse, Game.chatTask }) do tasks.Cancel(id) end
+    for _, o in ipairs({ Game.map, Game.hud, Game.plate }) do
+        if o ~= nil and not CS.ZU.Utilities.IsNull(o) then CS.Engine.EngineObject.Destroy(o, 0) end
+    end
+    local camera, start = Game.camera, Game.cameraStart
+    if camera ~= nil and start ~= nil and not CS.ZU.Utilities.IsNull(camera) then
+        camera.Transform.position = start.pos
+        camera.orthographicSize = start.size
+    end
+    Game.map, Game.hud, Game.plate, Game.pulse, Game.chatTask, Game.cameraStart = nil, nil, nil, nil, nil, nil
     Game.camera = nil
     Game.beacon = nil
 end

@@ -1,5 +1,5 @@
--- The "photo" screen (portrait, 750 x 1334 design): a busy field of tiles with a red marker in the
--- top-left corner and a camera button. The button freezes the scene behind a popup that shows a
+-- The "photo" screen (portrait, 750 x 1334 design): a cosy room with a red curtain in the top-left
+-- corner, and a camera button. The button freezes the scene behind a popup that shows a
 -- blurred copy of it (ShowScreenShot); "保存" saves the photo (the path shows in a toast), "二维码"
 -- shows a QR code of the invite link, "关闭" closes the popup. F8 raises a Lua error on purpose, which
 -- the error reporter sends with a screenshot and the user-report client sends with the last log lines.
@@ -62,29 +62,79 @@ local function TextButton(name, parent, anchor, pos, size, label, fn)
     return o
 end
 
--- The scene: tiles in two strong colours, a red block in the top-left corner (so a picture turned
--- upside down shows at once).
+-- A sprite under parent at (x, y) world units, scaled, tinted, drawn in order (higher on top).
+local function Put(parent, sprite, x, y, scale, order, color)
+    local o = CS.Engine.SceneObject("Prop")
+    o.Transform:SetParent(parent.Transform, false)
+    o.Transform.localPosition = Vector3(x, y, 0)
+    o.Transform.localScale = Vector3(scale, scale, 1)
+    local r = o:AddComponent(typeof(CS.Engine.SpriteRenderer))
+    r.sprite = sprite
+    r.sortingOrder = order
+    if color ~= nil then r.color = color end
+    return o
+end
+
+-- The scene worth a photo: a cosy room. A star wallpaper in fine stripes (detail the blur visibly
+-- softens), a window on the garden between red curtains (the left one fills the top-left corner, so
+-- a picture turned upside down shows at once), a painting of the house, a sofa, a bookshelf and a
+-- plant along the wall; an oak floor with a rug, a desk with coins, a chest and two villagers.
+local FLOOR_Y = -0.6 -- where the wall meets the floor
 local function BuildScene()
     local root = CS.Engine.SceneObject("PhotoScene")
     local star = Sprite("Sprites/star.png")
-    local light, dark, red = Color(0.95, 0.92, 0.8, 1), Color(0.1, 0.3, 0.45, 1), Color(0.9, 0.1, 0.1, 1)
+    local cream, rose = Color(0.98, 0.93, 0.82, 1), Color(0.93, 0.8, 0.74, 1)
+    -- The wall behind the wallpaper's stars.
+    Put(root, Sprite("Sprites/tile.png"), 0, (FLOOR_Y + 5.2) / 2, 1, -1, Color(0.78, 0.62, 0.55, 1)).Transform.localScale = Vector3(6, 5.8, 1)
     for y = 0, ROWS - 1 do
         for x = 0, COLS - 1 do
-            local tile = CS.Engine.SceneObject("Tile")
-            tile.Transform:SetParent(root.Transform, false)
-            tile.Transform.localPosition = Vector3((x - COLS / 2 + 0.5) * TILE, (y - ROWS / 2 + 0.5) * TILE, 0)
-            tile.Transform.localScale = Vector3(TILE, TILE, 1)
-            local r = tile:AddComponent(typeof(CS.Engine.SpriteRenderer))
-            r.sprite = star
-            if x < 5 and y >= ROWS - 5 then
-                r.color = red
-            elseif (x + y) % 2 == 0 then
-                r.color = light
-            else
-                r.color = dark
+            local wy = (y - ROWS / 2 + 0.5) * TILE
+            if wy > FLOOR_Y then
+                Put(root, star, (x - COLS / 2 + 0.5) * TILE, wy, TILE, 0, (x % 4 < 2) and cream or rose)
             end
         end
     end
+    local wood = Sprite("Sprites/Office/floor_wood.png")
+    for y = 0, 6 do
+        for x = -4, 4 do
+            Put(root, wood, x * 0.75, FLOOR_Y - 0.375 - y * 0.75, 0.75, 0)
+        end
+    end
+    local skirting = Sprite("Sprites/tile.png")
+    for x = -6, 6 do
+        Put(root, skirting, x * 0.5, FLOOR_Y + 0.05, 0.5, 1, Color(0.45, 0.3, 0.2, 1)).Transform.localScale = Vector3(0.5, 0.15, 1)
+    end
+    local carpet = Sprite("Sprites/Office/floor_carpet.png")
+    for y = 0, 1 do
+        for x = 0, 2 do
+            Put(root, carpet, -0.9 + x * 0.9, -2.1 - y * 0.9, 0.9, 1)
+        end
+    end
+    -- The window on the garden, its frame, and the curtains either side.
+    Put(root, skirting, 0, 3.2, 1, 1, Color(0.35, 0.24, 0.16, 1)).Transform.localScale = Vector3(1.95, 3.05, 1)
+    Put(root, Sprite("Sprites/Office/yard.png"), 0, 3.2, 0.14, 2)
+    -- Each curtain is four folds in two shades of red.
+    local folds = { Color(0.92, 0.14, 0.16, 1), Color(0.74, 0.08, 0.11, 1) }
+    for i = 0, 3 do
+        for _, side in ipairs({ -1, 1 }) do
+            local x = side * (2.85 - 0.175 - i * 0.3)
+            Put(root, skirting, x, 3.3, 1, 3, folds[i % 2 + 1]).Transform.localScale = Vector3(0.32, 3.9, 1)
+        end
+    end
+    -- The painting of the house, a dark frame behind it.
+    Put(root, skirting, -1.35, 0.8, 1, 1, Color(0.3, 0.2, 0.12, 1)).Transform.localScale = Vector3(1.0, 1.0, 1)
+    Put(root, Sprite("Sprites/house.png"), -1.35, 0.8, 0.42, 2)
+    Put(root, Sprite("Sprites/Office/bookshelf.png"), 2.2, FLOOR_Y + 0.85, 1, 4)
+    Put(root, Sprite("Sprites/Office/sofa.png"), 0.2, FLOOR_Y + 0.25, 1.1, 4)
+    Put(root, Sprite("Sprites/Office/plant.png"), -2.2, FLOOR_Y + 0.25, 0.9, 4)
+    Put(root, Sprite("Sprites/Office/desk.png"), 1.3, -2.9, 1.1, 5)
+    local coin = Sprite("Sprites/coin.png")
+    for i, x in ipairs({ 0.75, 0.95, 1.15 }) do
+        Put(root, coin, x, -2.65 + (i % 2) * 0.06, 0.3, 6)
+    end
+    Put(root, Sprite("Sprites/Office/chest.png"), -2.1, -3.2, 0.9, 5)
+    Put(root, Sprite("Sprites/Office/villager_a.png"), -0.6, -2.4, 1.1, 6)
+    Put(root, Sprite("Sprites/Office/villager_c.png"), 0.55, -1.6, 1.1, 6)
     return root
 end
 

@@ -14,9 +14,11 @@ local Screens = {
         { name = "photo", module = "Screens.Photo" },                -- camera, blurred popup, saving, QR, error reports
         { name = "widgets", module = "Screens.Widgets" },            -- the game's buttons, tabs, slider and switch
         { name = "story", module = "Screens.Story" },                -- a timeline of animated texts
+        { name = "home", module = "Screens.Home" },                  -- the lobby: top bar, event, a button per screen
     },
     chosen = nil,  -- the name the Player answered for this run
     current = nil, -- the open screen's module
+    back = nil,    -- the screen Esc returns to, when the open one was opened from another (OpenFrom)
 }
 
 function Screens.Names()
@@ -45,13 +47,7 @@ function Screens.Announce()
     return Screens.chosen
 end
 
-function Screens.Open(name)
-    local entry = Screens.Find(name)
-    if entry == nil then
-        CS.Engine.Debug.LogWarning("[Screens] no screen \"" .. tostring(name) .. "\"; the screens are " .. table.concat(Screens.Names(), ", "))
-        return false
-    end
-    Screens.Close()
+local function Show(name, entry)
     local screen = require(entry.module)
     Screens.current = screen
     screen.Open()
@@ -59,7 +55,54 @@ function Screens.Open(name)
     return true
 end
 
+local function Find(name)
+    local entry = Screens.Find(name)
+    if entry == nil then
+        CS.Engine.Debug.LogWarning("[Screens] no screen \"" .. tostring(name) .. "\"; the screens are " .. table.concat(Screens.Names(), ", "))
+    end
+    return entry
+end
+
+function Screens.Open(name)
+    local entry = Find(name)
+    if entry == nil then
+        return false
+    end
+    Screens.Close()
+    return Show(name, entry)
+end
+
+-- Opens name from the screen back (the home screen's buttons): Esc on it returns to back. The key is
+-- taken before the screen opens, so it hears Esc first and leaves it to the screen while the screen
+-- uses it (the map's chat line, a focused text field).
+function Screens.OpenFrom(name, back)
+    local entry = Find(name)
+    if entry == nil then
+        return false
+    end
+    Screens.Close()
+    Screens.back = back
+    CS.ZU.InputMgr.Instance:RegisterKBInput(CS.Engine.KeyCode.Escape, CS.ZU.KeyStatus.KeyDown, Screens.OnBack)
+    return Show(name, entry)
+end
+
+function Screens.OnBack()
+    local back = Screens.back
+    if back == nil or Screens.leaving then return end
+    if (Chat ~= nil and Chat.typing) or (MapObjects ~= nil and MapObjects.Typing()) then return end
+    Screens.leaving = true
+    -- In the next frame: the key's callbacks are not changed while they run.
+    require("core.Tasks.TaskSchedule.TaskScheduler").Schedule(function()
+        Screens.leaving = false
+        Screens.Open(back)
+    end, 0, 1)
+end
+
 function Screens.Close()
+    if Screens.back ~= nil then
+        CS.ZU.InputMgr.Instance:UnRegisterKBInput(CS.Engine.KeyCode.Escape, CS.ZU.KeyStatus.KeyDown, Screens.OnBack)
+        Screens.back = nil
+    end
     local screen = Screens.current
     Screens.current = nil
     if screen ~= nil and screen.Close ~= nil then screen.Close() end

@@ -15,7 +15,9 @@ public sealed partial class ResourceManager
         abName ??= GetAbName(abPath);
         if (!loadedAssetDict.ContainsKey(abName)) { DoLoadAb(abPath, abName); }
         if (!loadedAssetDict.TryGetValue(abName, out var ab)) { return null; }
+        if (ClosureKnownLoaded(abName, manifestKey)) { return ab; }
         foreach (var (dep, depPath) in DependenciesToLoad(abName, manifestKey)) { DoLoadAb(depPath, dep); }
+        NoteClosureLoaded(abName, manifestKey);
         return ab;
     }
 
@@ -35,7 +37,7 @@ public sealed partial class ResourceManager
         Utilities.ShowABLoadTime(abPath, "DoLoadAb");
         if (ab != null)
         {
-            loadedAssetDict[abName] = ab;
+            AddLoaded(abName, ab);
         }
         else if (missingAb.Add(fullPath))
         {
@@ -55,7 +57,11 @@ public sealed partial class ResourceManager
             onFinish?.Invoke();
             yield break;
         }
-        foreach (var (dep, depPath) in DependenciesToLoad(abName, manifestKey)) { yield return DoLoadAbAsync(depPath, dep); }
+        if (!ClosureKnownLoaded(abName, manifestKey))
+        {
+            foreach (var (dep, depPath) in DependenciesToLoad(abName, manifestKey)) { yield return DoLoadAbAsync(depPath, dep); }
+            NoteClosureLoaded(abName, manifestKey);
+        }
         onFinish?.Invoke();
     }
 
@@ -82,7 +88,7 @@ public sealed partial class ResourceManager
         var ab = request.assetBundle;
         if (ab != null)
         {
-            loadedAssetDict[abName] = ab;
+            AddLoaded(abName, ab);
         }
         else if (missingAb.Add(fullPath))
         {
@@ -110,13 +116,15 @@ public sealed partial class ResourceManager
         return result.Count == 0 ? null : [.. result];
     }
 
-    private static bool SavedFileExists(string path) => SafePath.Join(ResourceConfig.SaveDataPath, path) is { } p && File.Exists(p);
+    // Asked of the disk, since it decides what gets fetched; the answer also corrects the saved-file set.
+    private static bool SavedFileExists(string path) => SafePath.Join(ResourceConfig.SaveDataPath, path) is { } p && SavedFiles.Exists(p);
 
     /// <summary>Unload one bundle by name (its dependencies stay).</summary>
     public void UnloadAssetBundleFile(string abName, bool unloadAllLoadedObjects)
     {
         if (DebugOn) { DebugLine("[UnloadAssetBundleFile] " + abName); }
         _assetCache.Clear();
+        ForgetClosures();
         if (loadedAssetDict.Remove(abName, out var ab)) { ab.Unload(unloadAllLoadedObjects); }
     }
 
@@ -141,6 +149,7 @@ public sealed partial class ResourceManager
             ab.Unload(unloadAllLoadedObjects);
         }
         loadedAssetDict.Clear();
+        ForgetClosures();
         if (!includeAsync) { return; }
         foreach (var request in loadingAssetDict.Values)
         {

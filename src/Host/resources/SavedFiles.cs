@@ -11,7 +11,8 @@ namespace ZU;
 /// download manager and the transfers, the release check, the saved-bundle repair, the boot's clean-up,
 /// the file and archive writers of <see cref="Utilities"/> and the network manager) reports the
 /// path through <see cref="Changed"/>, which looks at that one file again. A path that is not in
-/// plain form ("a//b", "./a", separators the platform reads differently) is asked of the disk.
+/// plain form ("a//b", "./a", separators the platform reads differently) is asked of the disk, and
+/// so is a path under a linked folder (the listing does not follow links, so a link loop cannot trap it).
 /// Thread-safe: transfers report from their workers.
 /// </summary>
 public static class SavedFiles
@@ -22,6 +23,7 @@ public static class SavedFiles
 
     private static readonly Lock Gate = new();
     private static HashSet<string>? _files;
+    private static List<string> _linkedFolders = [];
     private static string? _listedFor;
     private static string _root = "";
 
@@ -42,8 +44,19 @@ public static class SavedFiles
         lock (Gate)
         {
             if (_files == null || !string.Equals(_listedFor, save, StringComparison.Ordinal)) { List(save); }
-            return _files!.Contains(relativePath);
+            if (_linkedFolders.Count == 0 || !UnderLinkedFolder(relativePath)) { return _files!.Contains(relativePath); }
         }
+        return File.Exists(Path.Join(save, relativePath));
+    }
+
+    private static bool UnderLinkedFolder(string relativePath)
+    {
+        var comparison = NameComparer == StringComparer.Ordinal ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        foreach (var folder in _linkedFolders)
+        {
+            if (relativePath.Length > folder.Length && relativePath[folder.Length] == '/' && relativePath.StartsWith(folder, comparison)) { return true; }
+        }
+        return false;
     }
 
     /// <summary>
@@ -78,6 +91,7 @@ public static class SavedFiles
             _files = null;
             _listedFor = null;
             _root = "";
+            _linkedFolders = [];
         }
     }
 
@@ -86,24 +100,33 @@ public static class SavedFiles
         var root = Path.GetFullPath(save);
         root = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         var files = new HashSet<string>(NameComparer);
+        var linked = new List<string>();
         if (Directory.Exists(root))
         {
-            // Hidden names count (AttributesToSkip 0); linked folders are walked like File.Exists resolves them.
+            // Hidden names count (AttributesToSkip 0). Links to folders are noted, not walked.
             var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
             var rootLength = root.Length;
-            var walk = new FileSystemEnumerable<string>(root, (ref FileSystemEntry e) => e.ToFullPath()[rootLength..], options)
+            var walk = new FileSystemEnumerable<(string Path, bool Linked)>(root,
+                (ref FileSystemEntry e) => (Slashed(e.ToFullPath()[rootLength..]), e.IsDirectory), options)
             {
-                ShouldIncludePredicate = (ref FileSystemEntry e) => !e.IsDirectory,
+                ShouldIncludePredicate = (ref FileSystemEntry e) => !e.IsDirectory || IsLink(ref e),
+                ShouldRecursePredicate = (ref FileSystemEntry e) => !IsLink(ref e),
             };
-            foreach (var relative in walk)
+            foreach (var (relative, isLinkedFolder) in walk)
             {
-                files.Add(Path.DirectorySeparatorChar == '/' ? relative : relative.Replace(Path.DirectorySeparatorChar, '/'));
+                if (isLinkedFolder) { linked.Add(relative); }
+                else { files.Add(relative); }
             }
         }
         _files = files;
+        _linkedFolders = linked;
         _listedFor = save;
         _root = root;
     }
+
+    private static bool IsLink(ref FileSystemEntry e) => (e.Attributes & FileAttributes.ReparsePoint) != 0;
+
+    private static string Slashed(string relative) => Path.DirectorySeparatorChar == '/' ? relative : relative.Replace(Path.DirectorySeparatorChar, '/');
 
     // The "/"-separated path of a file inside the listed folder, or null.
     private static string? Relative(string path)

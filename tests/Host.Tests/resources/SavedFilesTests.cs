@@ -45,11 +45,13 @@ public sealed class SavedFilesTests : IAsyncLifetime
             Directory.CreateSymbolicLink(Path.Combine(_f.SaveDir, "linked"), elsewhere);
             File.CreateSymbolicLink(Path.Combine(_f.SaveDir, "file-link.ab"), Path.Combine(elsewhere, "d.ab"));
             File.CreateSymbolicLink(Path.Combine(_f.SaveDir, "dangling.ab"), Path.Combine(elsewhere, "none.ab"));
+            // A link back to the save folder: the listing must neither loop nor miss what lies behind it.
+            Directory.CreateSymbolicLink(Path.Combine(_f.SaveDir, "game/loop"), _f.SaveDir);
         }
         string[] questions =
         [
             "game/res/a_1.ab", "top.ab", ".hidden/b.ab", "game/.c.ab", "game/folder.ab", "game/res", "game",
-            "linked/d.ab", "file-link.ab", "dangling.ab", "game/res/none.ab", "none.ab", "TOP.ab",
+            "linked/d.ab", "linked/none.ab", "game/loop/top.ab", "game/loop/game/loop/top.ab", "game/loop/none.ab", "file-link.ab", "dangling.ab", "game/res/none.ab", "none.ab", "TOP.ab",
             "game//res/a_1.ab", "./top.ab", "game/./res/a_1.ab", "game/res/a_1.ab/", "game\\res\\a_1.ab",
         ];
 

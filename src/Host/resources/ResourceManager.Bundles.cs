@@ -25,13 +25,14 @@ public sealed partial class ResourceManager
     public AssetBundle? DoLoadAb(string abPath, string? abName = null)
     {
         abName ??= GetAbName(abPath);
-        if (loadingAssetDict.ContainsKey(abName))
+        // The empty tests first: most loads find nothing in flight and nothing failed.
+        if (loadingAssetDict.Count > 0 && loadingAssetDict.ContainsKey(abName))
         {
             Debug.LogError(string.Format("[ResourceManager] Can't Load Ab. It's already loading. \n {0}", abPath));
         }
         var fullPath = LocateFile(abPath);
         if (DebugOn) { DebugLine("[ResourceManager] DoLoadAb : " + fullPath); }
-        if (missingAb.Contains(fullPath)) { return null; }
+        if (missingAb.Count > 0 && missingAb.Contains(fullPath)) { return null; }
         Utilities.ShowABLoadTime(abPath, "");
         var ab = SavedBundles.Open(fullPath);
         Utilities.ShowABLoadTime(abPath, "DoLoadAb");

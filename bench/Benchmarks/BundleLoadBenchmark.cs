@@ -13,7 +13,9 @@ namespace Benchmarks;
 /// shape of a release; "chain": bundle i depends on i-1 and i/2, so every bundle has hundreds of
 /// indirect dependencies (the manager loads all of them, as it must).
 /// The manager's load skips the dependency walk for a bundle whose direct dependencies were loaded
-/// with theirs, and asks a set of the save folder's files instead of the disk.
+/// with theirs, and asks a set of the save folder's files instead of the disk. On a busy machine
+/// the separately launched cases drift; <see cref="BundleLoadInterleaved"/> runs the synchronous
+/// ones round by round in one process.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn, MinColumn, MaxColumn]

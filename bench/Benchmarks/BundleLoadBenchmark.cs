@@ -11,9 +11,14 @@ namespace Benchmarks;
 /// open reads the whole file and checks signature, length, checksum and contents table.
 /// <see cref="Graph"/> "shared": the first 20 bundles are shared by all others (two each), the usual
 /// shape of a release; "chain": bundle i depends on i-1 and i/2, so every bundle has hundreds of
-/// indirect dependencies that each load walks (the manager loads all of them, as it must).
+/// indirect dependencies (the manager loads all of them, as it must).
+/// The manager's load skips the dependency walk for a bundle whose direct dependencies were loaded
+/// with theirs, and asks a set of the save folder's files instead of the disk. On a busy machine
+/// the separately launched cases drift; <see cref="BundleLoadInterleaved"/> runs the synchronous
+/// ones round by round in one process.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn, MinColumn, MaxColumn]
 public class BundleLoadBenchmark
 {
     private const int Count = 500;

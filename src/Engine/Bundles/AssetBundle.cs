@@ -41,11 +41,11 @@ public sealed partial class AssetBundle : EngineObject
             Debug.LogError($"Unable to open archive file: {path} ({e.Message})");
             return null;
         }
-        return OpenParsed(path, () => BundleFile.Parse(data));
+        return OpenParsed(path, data);
     }
 
     /// <summary>Opens a bundle from bytes (kept, not copied); logs an error and answers null when they are not a valid bundle or it is already open.</summary>
-    public static AssetBundle? LoadFromMemory(byte[] binary) => OpenParsed("memory", () => BundleFile.Parse(binary));
+    public static AssetBundle? LoadFromMemory(byte[] binary) => OpenParsed("memory", binary);
 
     /// <summary>Starts opening a bundle file: the read and the checks run on a worker; the bundle appears when the request is done.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) =>
@@ -80,10 +80,10 @@ public sealed partial class AssetBundle : EngineObject
         return data;
     }
 
-    private static AssetBundle? OpenParsed(string source, Func<BundleFile> parse)
+    private static AssetBundle? OpenParsed(string source, byte[] data)
     {
         BundleFile file;
-        try { file = parse(); }
+        try { file = BundleFile.Parse(data); }
         catch (BundleFormatException e)
         {
             Debug.LogError($"Unable to open archive file: {source} ({e.Message})");
@@ -101,7 +101,7 @@ public sealed partial class AssetBundle : EngineObject
         }
         var b = new AssetBundle(file);
         Open.Add(file.BundleName, b);
-        if (file.Entries.Any(e => e.Kind == AssetKind.Scene)) { BundleScenes.Register(); }
+        if (file.HasScenes) { BundleScenes.Register(); }
         return b;
     }
 

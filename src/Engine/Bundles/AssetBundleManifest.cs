@@ -45,14 +45,28 @@ public sealed class AssetBundleManifest : EngineObject
     public string[] GetDirectDependencies(string assetBundleName) =>
         _index.TryGetValue(assetBundleName, out var i) ? (string[])_direct[i].Clone() : [];
 
+    /// <summary>The same list as <see cref="GetDirectDependencies"/> without a copy: the manifest's own, read-only.</summary>
+    public ReadOnlyMemory<string> DirectDependencies(string assetBundleName) =>
+        _index.TryGetValue(assetBundleName, out var i) ? _direct[i] : ReadOnlyMemory<string>.Empty;
+
     /// <summary>
     /// Direct and indirect dependencies of a bundle, without the bundle itself, sorted ordinally
-    /// (cycles end the walk). Empty for an unknown name.
+    /// (cycles end the walk). Empty for an unknown name. A new array on every call.
     /// </summary>
-    public string[] GetAllDependencies(string assetBundleName)
+    public string[] GetAllDependencies(string assetBundleName) => [.. AllDependencies(assetBundleName).Span];
+
+    /// <summary>
+    /// The same list as <see cref="GetAllDependencies"/> without a copy: the manifest works the list
+    /// out once per bundle and hands out that one, read-only.
+    /// </summary>
+    public ReadOnlyMemory<string> AllDependencies(string assetBundleName)
     {
-        if (!_index.TryGetValue(assetBundleName, out var start)) { return []; }
-        if (_all[start] is { } cached) { return (string[])cached.Clone(); }
+        if (!_index.TryGetValue(assetBundleName, out var start)) { return ReadOnlyMemory<string>.Empty; }
+        return _all[start] ??= Closure(start);
+    }
+
+    private string[] Closure(int start)
+    {
         var seen = new HashSet<int> { start };
         var open = new Queue<int>();
         open.Enqueue(start);
@@ -69,7 +83,6 @@ public sealed class AssetBundleManifest : EngineObject
             }
         }
         result.Sort(StringComparer.Ordinal);
-        _all[start] = [.. result];
         return [.. result];
     }
 

@@ -20,6 +20,7 @@ public sealed class BundleFile
         _data = data;
         BundleName = name;
         Entries = entries;
+        HasScenes = Array.Exists(entries, e => e.Kind == AssetKind.Scene);
         _dataStart = dataStart;
         _index = index;
     }
@@ -29,6 +30,9 @@ public sealed class BundleFile
 
     /// <summary>Assets in stored order.</summary>
     public IReadOnlyList<Entry> Entries { get; }
+
+    /// <summary>True when at least one asset is a scene.</summary>
+    internal bool HasScenes { get; }
 
     /// <summary>CRC-32 (IEEE) used for the body checksum.</summary>
     public static uint Checksum(ReadOnlySpan<byte> body) => System.IO.Hashing.Crc32.HashToUInt32(body);

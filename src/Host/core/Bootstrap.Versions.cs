@@ -56,6 +56,7 @@ public static partial class Bootstrap
                 if (full != null && File.Exists(full))
                 {
                     File.Delete(full);
+                    SavedFiles.Changed(full);
                 }
             }
         }

@@ -99,6 +99,7 @@ internal static class HostState
         InputMgr.UiHitTest = EventSystemHitTest.IsOverUi;
         ResourceManager.CheckPackageAb = null;
         ResourceManager.packRuleFunc = null;
+        SavedFiles.Refresh();
         ExtManagerRegistry.RestoreDefaults();
         LogManager.ChunkRunner = null;
         LogManager.Config = null;

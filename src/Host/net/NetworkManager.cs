@@ -291,6 +291,7 @@ public sealed class NetworkManager : SingletonComponent<NetworkManager>, IManage
                         "The archive entry \"{0}\" is damaged: its data has the CRC {1:x8} but the archive lists {2:x8}; it was not written.", full, got, entry.Crc32));
                 }
                 File.Move(side, target, true);
+                SavedFiles.Changed(target);
             }
             catch
             {

@@ -15,7 +15,9 @@ public sealed partial class ResourceManager
         abName ??= GetAbName(abPath);
         if (!loadedAssetDict.ContainsKey(abName)) { DoLoadAb(abPath, abName); }
         if (!loadedAssetDict.TryGetValue(abName, out var ab)) { return null; }
+        if (ClosureKnownLoaded(abName, manifestKey)) { return ab; }
         foreach (var (dep, depPath) in DependenciesToLoad(abName, manifestKey)) { DoLoadAb(depPath, dep); }
+        NoteClosureLoaded(abName, manifestKey);
         return ab;
     }
 
@@ -23,19 +25,20 @@ public sealed partial class ResourceManager
     public AssetBundle? DoLoadAb(string abPath, string? abName = null)
     {
         abName ??= GetAbName(abPath);
-        if (loadingAssetDict.ContainsKey(abName))
+        // The empty tests first: most loads find nothing in flight and nothing failed.
+        if (loadingAssetDict.Count > 0 && loadingAssetDict.ContainsKey(abName))
         {
             Debug.LogError(string.Format("[ResourceManager] Can't Load Ab. It's already loading. \n {0}", abPath));
         }
         var fullPath = LocateFile(abPath);
         if (DebugOn) { DebugLine("[ResourceManager] DoLoadAb : " + fullPath); }
-        if (missingAb.Contains(fullPath)) { return null; }
+        if (missingAb.Count > 0 && missingAb.Contains(fullPath)) { return null; }
         Utilities.ShowABLoadTime(abPath, "");
         var ab = SavedBundles.Open(fullPath);
         Utilities.ShowABLoadTime(abPath, "DoLoadAb");
         if (ab != null)
         {
-            loadedAssetDict[abName] = ab;
+            AddLoaded(abName, ab);
         }
         else if (missingAb.Add(fullPath))
         {
@@ -55,7 +58,11 @@ public sealed partial class ResourceManager
             onFinish?.Invoke();
             yield break;
         }
-        foreach (var (dep, depPath) in DependenciesToLoad(abName, manifestKey)) { yield return DoLoadAbAsync(depPath, dep); }
+        if (!ClosureKnownLoaded(abName, manifestKey))
+        {
+            foreach (var (dep, depPath) in DependenciesToLoad(abName, manifestKey)) { yield return DoLoadAbAsync(depPath, dep); }
+            NoteClosureLoaded(abName, manifestKey);
+        }
         onFinish?.Invoke();
     }
 
@@ -82,7 +89,7 @@ public sealed partial class ResourceManager
         var ab = request.assetBundle;
         if (ab != null)
         {
-            loadedAssetDict[abName] = ab;
+            AddLoaded(abName, ab);
         }
         else if (missingAb.Add(fullPath))
         {
@@ -110,13 +117,15 @@ public sealed partial class ResourceManager
         return result.Count == 0 ? null : [.. result];
     }
 
-    private static bool SavedFileExists(string path) => SafePath.Join(ResourceConfig.SaveDataPath, path) is { } p && File.Exists(p);
+    // Asked of the disk, since it decides what gets fetched; the answer also corrects the saved-file set.
+    private static bool SavedFileExists(string path) => SafePath.Join(ResourceConfig.SaveDataPath, path) is { } p && SavedFiles.Exists(p);
 
     /// <summary>Unload one bundle by name (its dependencies stay).</summary>
     public void UnloadAssetBundleFile(string abName, bool unloadAllLoadedObjects)
     {
         if (DebugOn) { DebugLine("[UnloadAssetBundleFile] " + abName); }
         _assetCache.Clear();
+        ForgetClosures();
         if (loadedAssetDict.Remove(abName, out var ab)) { ab.Unload(unloadAllLoadedObjects); }
     }
 
@@ -141,6 +150,7 @@ public sealed partial class ResourceManager
             ab.Unload(unloadAllLoadedObjects);
         }
         loadedAssetDict.Clear();
+        ForgetClosures();
         if (!includeAsync) { return; }
         foreach (var request in loadingAssetDict.Values)
         {

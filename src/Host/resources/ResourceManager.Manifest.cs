@@ -12,6 +12,8 @@ public sealed partial class ResourceManager
     {
         abHashMap.Clear();
         ManifestMap.Clear();
+        // A new list is when saved content changes hands: the save folder is listed afresh.
+        SavedFiles.Refresh();
         var key = GetManifest(ResourceConfig.Join(ResourceConfig.SaveDataPath, ResourceConfig.VersionFileName));
         assetBundleManifest = key >= 0 && ManifestMap.TryGetValue(key, out var m) ? m : null;
     }
@@ -97,6 +99,7 @@ public sealed partial class ResourceManager
             return false;
         }
         File.Delete(path);
+        SavedFiles.Changed(path);
         App.Instance.Restart();
         return true;
     }

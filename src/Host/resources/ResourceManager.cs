@@ -72,7 +72,10 @@ public sealed partial class ResourceManager : SingletonComponent<ResourceManager
     public static string GetAbName(string abPath) => ResourceInfo.GetNameWithoutHash(abPath);
 
     /// <summary>Where a bundle file is: the save directory if the file is there, else the packaged data.</summary>
-    /// <remarks>A listed path that could leave these folders (rooted, "..") is refused with a warning and locates nothing.</remarks>
+    /// <remarks>
+    /// A listed path that could leave these folders (rooted, "..") is refused with a warning and locates nothing.
+    /// Whether the save directory holds the file comes from <see cref="SavedFiles"/>, not from a probe per bundle.
+    /// </remarks>
     private static string LocateFile(string abPath)
     {
         if (!SafePath.IsSafeRelative(abPath))
@@ -80,8 +83,7 @@ public sealed partial class ResourceManager : SingletonComponent<ResourceManager
             SafePath.Join(ResourceConfig.SaveDataPath, abPath);
             return "";
         }
-        var saved = Path.Join(ResourceConfig.SaveDataPath, abPath);
-        return File.Exists(saved) ? saved : Path.Join(ResourceConfig.AppDataPath, abPath);
+        return Path.Join(SavedFiles.Contains(abPath) ? ResourceConfig.SaveDataPath : ResourceConfig.AppDataPath, abPath);
     }
 
     private ZuManifest? SelectManifest(int manifestKey) =>

@@ -81,13 +81,20 @@ public static class SafePath
         {
             return "it is drive-qualified";
         }
-        foreach (var segment in entryPath.Split('/', '\\'))
+        // Segment by segment without splitting: every bundle load asks this.
+        var rest = entryPath.AsSpan();
+        while (true)
         {
-            if (segment == "..")
+            var cut = rest.IndexOfAny('/', '\\');
+            if ((cut < 0 ? rest : rest[..cut]) is "..")
             {
                 return "it holds a \"..\" segment";
             }
+            if (cut < 0)
+            {
+                return null;
+            }
+            rest = rest[(cut + 1)..];
         }
-        return null;
     }
 }

@@ -44,6 +44,8 @@ public static class SavedBundles
         try
         {
             File.Move(file, aside, true);
+            SavedFiles.Changed(file);
+            SavedFiles.Changed(aside);
             outcome = "it was moved to " + aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

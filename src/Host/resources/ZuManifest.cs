@@ -14,6 +14,7 @@ public sealed class ZuManifest
     private readonly List<string> tmpList = new();
     private readonly List<string> openList = new();
     private readonly HashSet<string> closeMap = new(StringComparer.Ordinal);
+    private readonly HashSet<string> foundSet = new(StringComparer.Ordinal);
 
     /// <summary>Wrap an engine bundle manifest.</summary>
     public ZuManifest(AssetBundleManifest? abManifest)
@@ -57,16 +58,30 @@ public sealed class ZuManifest
 
     public static implicit operator AssetBundleManifest?(ZuManifest? manifest) => manifest?.abManifest;
 
-    /// <summary>Every direct and indirect dependency of <paramref name="abName"/>, sorted, without the bundle itself; empty for an unknown name.</summary>
+    /// <summary>Every direct and indirect dependency of <paramref name="abName"/>, sorted, without the bundle itself; empty for an unknown name. A new array on every call.</summary>
     public string[] GetAllDependencies(string abName)
     {
         if (abManifest != null)
         {
             return abManifest.GetAllDependencies(abName);
         }
+        return WalkJson(abName);
+    }
+
+    /// <summary>
+    /// The same list as <see cref="GetAllDependencies"/>, read-only; for an engine manifest the
+    /// manifest's own list without a copy (the resource manager asks once per bundle load).
+    /// </summary>
+    public ReadOnlyMemory<string> AllDependencies(string abName) =>
+        abManifest != null ? abManifest.AllDependencies(abName) : WalkJson(abName);
+
+    // Worked out on every call: the JSON form's maps are settable, so nothing is cached.
+    private string[] WalkJson(string abName)
+    {
         tmpList.Clear();
         openList.Clear();
         closeMap.Clear();
+        foundSet.Clear();
         openList.Add(abName);
         // The open list only grows at its end; walking it by index keeps the walk breadth-first
         // without removing from its front.
@@ -82,7 +97,7 @@ public sealed class ZuManifest
                 foreach (var dep in deps)
                 {
                     openList.Add(dep);
-                    if (!tmpList.Contains(dep))
+                    if (foundSet.Add(dep))
                     {
                         tmpList.Add(dep);
                     }
@@ -91,6 +106,7 @@ public sealed class ZuManifest
         }
         closeMap.Clear();
         openList.Clear();
+        foundSet.Clear();
         tmpList.Remove(abName);
         tmpList.Sort(StringComparer.Ordinal);
         return tmpList.ToArray();

@@ -91,6 +91,7 @@ public sealed partial class DownloadManager
             if (File.Exists(savePath))
             {
                 File.Delete(savePath);
+                SavedFiles.Changed(savePath);
             }
             req = RetryableRequest.Get(cdnPath, 3, 5, 0, 0);
             req.MaxBodySize = MaxBody(size);

@@ -45,6 +45,7 @@ public sealed partial class DownloadManager
                         File.Delete(final);
                     }
                     File.Move(partial, final);
+                    SavedFiles.Changed(final);
                 }
                 else
                 {

@@ -18,6 +18,7 @@ public sealed partial class DownloadManager
                 return null;
             }
             File.Delete(destFilePath);
+            SavedFiles.Changed(destFilePath);
         }
         var req = RetryableRequest.Get(url, 3, 5, 0, 0);
         req.MaxBodySize = MaxBody(size);

@@ -99,6 +99,7 @@ public sealed partial class DownloadManager
                 try
                 {
                     File.Move(partial, dest, true);
+                    SavedFiles.Changed(dest);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

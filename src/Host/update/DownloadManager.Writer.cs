@@ -26,6 +26,7 @@ public sealed partial class DownloadManager
             stream.Write(body, offset, body.Length - offset);
         }
         File.Move(partial, path, overwrite);
+        SavedFiles.Changed(path);
     }
 
     /// <summary>

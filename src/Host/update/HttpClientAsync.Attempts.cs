@@ -52,6 +52,7 @@ public sealed partial class HttpClientAsync
                 try
                 {
                     File.Move(partial, path, true);
+                    SavedFiles.Changed(path);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -223,6 +224,7 @@ public sealed partial class HttpClientAsync
         if (cleanFlag && File.Exists(path))
         {
             File.Delete(path);
+            SavedFiles.Changed(path);
         }
         stat = 3;
         MemoryStream? whole = writeWhenOver ? new MemoryStream((int)Math.Clamp(FileSize, 0, MaxWholeBodyPresize)) : null;
@@ -261,6 +263,7 @@ public sealed partial class HttpClientAsync
                 var partial = path + DownloadManager.TmpSuffix;
                 await File.WriteAllBytesAsync(partial, whole.GetBuffer().AsMemory(0, (int)whole.Length), token).ConfigureAwait(false);
                 File.Move(partial, path, true);
+                SavedFiles.Changed(path);
             }
         }
         stat = 4;

@@ -160,6 +160,7 @@ public static class ReleaseVerifier
         try
         {
             File.Move(file, file + SetAsideSuffix, true);
+            SavedFiles.Changed(file);
             return "; it was moved to " + file + SetAsideSuffix + " and the next update fetches it again";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -175,5 +176,6 @@ public static class ReleaseVerifier
         var side = final + ".new";
         File.WriteAllBytes(side, bytes);
         File.Move(side, final, true);
+        SavedFiles.Changed(final);
     }
 }

@@ -201,6 +201,7 @@ public static partial class Utilities
                 await writer.WriteAsync(content);
             }
             File.Move(partial, fn, true);
+            SavedFiles.Changed(fn);
         }
         catch (Exception e)
         {
@@ -235,6 +236,7 @@ public static partial class Utilities
                 await stream.WriteAsync(content);
             }
             File.Move(partial, fn, true);
+            SavedFiles.Changed(fn);
         }
         catch (Exception e)
         {

@@ -137,6 +137,24 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Equal(["b"], m.GetAllDependencies("a"));
     }
 
+    // The read-only lists are the same answers as the copies, and handing one out never lets a caller change the next.
+    [Theory]
+    [InlineData("a", new[] { "b", "c", "d" }, new[] { "b", "d" })]
+    [InlineData("b", new[] { "a", "c", "d" }, new[] { "c", "a" })]
+    [InlineData("d", new string[0], new string[0])]
+    [InlineData("nope", new string[0], new string[0])]
+    public void Dependency_lists_without_a_copy_answer_as_the_copies_do(string name, string[] all, string[] direct)
+    {
+        var m = new AssetBundleManifest(new ManifestData { Bundles = [new("a", default, ["b", "d"]), new("b", default, ["c", "a"]), new("c", default, ["d"]), new("d", default, [])] });
+        var copy = m.GetAllDependencies(name);
+        Assert.Equal(all, copy);
+        Assert.Equal(all, m.AllDependencies(name).ToArray());
+        Assert.Equal(direct, m.DirectDependencies(name).ToArray());
+        if (copy.Length > 0) { copy[0] = "changed"; }
+        Assert.Equal(all, m.GetAllDependencies(name));
+        Assert.Equal(all, m.AllDependencies(name).ToArray());
+    }
+
     [Fact]
     public void Unload_with_and_without_objects()
     {

@@ -118,6 +118,7 @@ public sealed class HostStateTests : IDisposable
         ("LogManager.UserReportForRun", () => LogManager.UserReportForRun = true, () => !LogManager.UserReportForRun),
         ("ZuSelectableRegistry", () => ZuSelectableRegistry.s_RegistryData["probe"] = new GuideProbe(), () => ZuSelectableRegistry.s_RegistryData.Count == 0),
         ("TextTweenDriver", () => TextTweenDriver.Claim(new object()), () => TextTweenDriver.Current == null),
+        ("SavedFiles listing", () => SavedFiles.Contains("probe.ab"), () => !SavedFiles.IsListed),
     ];
 
     private sealed class GuideProbe : IGuideSelectable

@@ -74,6 +74,69 @@ public sealed class ResourceManagerBundleTests : IDisposable
         Assert.Equal(3, _f.Mgr.loadedAssetDict.Count);
     }
 
+    public enum Leave { UnloadOne, UnloadAll, RemovedAround, SwappedAround }
+
+    public static TheoryData<Leave, bool> Leaves()
+    {
+        var data = new TheoryData<Leave, bool>();
+        foreach (var leave in Enum.GetValues<Leave>())
+        {
+            data.Add(leave, false);
+            data.Add(leave, true);
+        }
+        return data;
+    }
+
+    // A load that found the whole chain loaded before skips the walk; once a dependency has left the
+    // map, however it left, the next load of the top bundle opens it again.
+    [Theory]
+    [MemberData(nameof(Leaves))]
+    public void A_dependency_that_left_is_loaded_again_with_the_bundle_that_needs_it(Leave leave, bool async)
+    {
+        WriteChain(_f.PlatformDir);
+        _f.Mgr.LoadManifest();
+        foreach (var n in new[] { "c", "b", "a", "a" }) { Assert.NotNull(_f.Mgr.LoadAb(_f.Paths["game/res/" + n + ".ab"])); }
+        Assert.Equal(Chain().Reverse(), Loads("[ResourceManager] DoLoadAb : "));
+        var c = _f.Mgr.loadedAssetDict["game/res/c.ab"];
+        switch (leave)
+        {
+            case Leave.UnloadOne:
+                _f.Mgr.UnloadAssetBundleFile("game/res/c.ab", true);
+                break;
+            case Leave.UnloadAll:
+                _f.Mgr.UnloadAssetBundles(true, false);
+                _f.Mgr.LoadManifest();
+                break;
+            case Leave.RemovedAround:
+                _f.Mgr.loadedAssetDict.Remove("game/res/c.ab");
+                c.Unload(true);
+                break;
+            case Leave.SwappedAround:
+                // Same count as before: one out, another in, both around the manager.
+                _f.Mgr.loadedAssetDict.Remove("game/res/c.ab");
+                c.Unload(true);
+                _f.Mgr.loadedAssetDict["game/res/d.ab"] = AssetBundle.LoadFromFile(Path.Combine(_f.PlatformDir, _f.Paths["game/res/d.ab"]))!;
+                break;
+        }
+        var prefix = async ? "[ResourceManager] LoadAssetBundle : " : "[ResourceManager] DoLoadAb : ";
+        var seen = Loads(prefix).Count;
+
+        if (async)
+        {
+            var done = false;
+            _f.Mgr.StartRoutine(_f.Mgr.LoadAbAsync(_f.Paths["game/res/a.ab"], 0, () => done = true));
+            _f.StepUntil(() => done);
+        }
+        else
+        {
+            Assert.NotNull(_f.Mgr.LoadAb(_f.Paths["game/res/a.ab"]));
+        }
+
+        var opened = Loads(prefix).Skip(seen);
+        Assert.Equal(leave == Leave.UnloadAll ? Chain() : Chain().Where(n => n.StartsWith("c_", StringComparison.Ordinal)), opened);
+        Assert.All(new[] { "a", "b", "c" }, n => Assert.False(_f.Mgr.loadedAssetDict["game/res/" + n + ".ab"].IsUnloaded));
+    }
+
     [Fact]
     public void The_save_directory_comes_first()
     {

@@ -32,6 +32,10 @@ public sealed class ZuManifestTests
         Assert.Equal(["base", "y", "z"], diamond.GetAllDependencies("top"));
         // The work storage is reused; a second call sees no leftovers.
         Assert.Equal(["base"], diamond.GetAllDependencies("z"));
+        // The read-only form answers the same; a JSON manifest's maps are settable, so it follows a change.
+        Assert.Equal(["base", "y", "z"], diamond.AllDependencies("top").ToArray());
+        diamond.depMap!["base"].Add("top");
+        Assert.Equal(["top", "y", "z"], diamond.AllDependencies("base").ToArray());
     }
 
     [Fact]

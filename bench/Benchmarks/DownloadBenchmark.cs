@@ -12,6 +12,7 @@ namespace Benchmarks;
 /// headless frame loop runs unthrottled. Needs nginx, curl and aria2c.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn, MinColumn, MaxColumn]
 public class DownloadBenchmark
 {
     public enum FileSet

@@ -142,6 +142,7 @@ public sealed partial class DownloadManager
             if (!_decided)
             {
                 // The header test needs the first 11 bytes, which may come in more than one block.
+                var whole = _headLen == 0;
                 var take = Math.Min(HeaderProbe - _headLen, span.Length);
                 span[..take].CopyTo(_head.AsSpan(_headLen));
                 _headLen += take;
@@ -153,12 +154,20 @@ public sealed partial class DownloadManager
                 _decided = true;
                 _out = SideFile.Create(partial);
                 var head = _head.AsSpan(0, _headLen);
+                var skip = 0;
                 if (VersionList.HasCrcHeader(head))
                 {
                     HeaderSeen = true;
                     file.crc = VersionList.ReadCrcHeader(head);
                     SideFile.WriteAll(crcPath, head[..4]);
                     head = head[4..];
+                    skip = 4;
+                }
+                if (whole)
+                {
+                    // The probe came from this block: the rest of it follows in place, one write for both.
+                    Write(buffer.AsSpan(skip, count - skip));
+                    return;
                 }
                 Write(head);
             }

@@ -137,6 +137,8 @@ public sealed partial class DownloadManager
         }
         foreach (var t in finished)
         {
+            // The last progress first, so a bar shows the whole task before the result, whatever frame it ends in.
+            t.onProgress?.Invoke(t.size, t.totalSize);
             t.onResult?.Invoke(t.failList is not { Count: > 0 });
         }
     }

@@ -142,7 +142,14 @@ public sealed class DownloadManagerTests : IAsyncLifetime
         bool? result = null;
         var names = Enumerable.Range(0, 10).Select(i => $"gated/g{i}.bin").ToArray();
         var task = Task(names.Select(n => (n, Plain.Length)).ToArray());
-        task.onResult = ok => result = ok;
+        var lastProgress = -1;
+        var progressAtResult = -1;
+        task.onProgress = (bytes, _) => lastProgress = bytes;
+        task.onResult = ok =>
+        {
+            result = ok;
+            progressAtResult = lastProgress;
+        };
 
         _manager.StartDownload(task);
         _loop.Step();
@@ -159,6 +166,8 @@ public sealed class DownloadManagerTests : IAsyncLifetime
         Assert.True(result);
         Assert.All(names, n => Assert.Equal(Plain, File.ReadAllBytes(_dir.File(n))));
         Assert.Equal(0, _manager._asyncTaskNum);
+        // The task's last progress, heard before its result, is the whole task.
+        Assert.Equal(task.totalSize, progressAtResult);
     }
 
     [Fact]

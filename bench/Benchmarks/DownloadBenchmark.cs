@@ -4,16 +4,27 @@ using System.Text;
 namespace Benchmarks;
 
 /// <summary>
-/// A content update of 300 files of 16 KiB to 1 MiB (about 150 MiB, most with the CRC header)
-/// served by nginx on loopback into an empty folder: the download manager's task runner with the
-/// HttpClient type (CRC verified, ".tmp" then moved; 3 transfers as shipped, and 8 like the
-/// others), the dynamic list download, against curl with 8 parallel transfers (baseline) and
-/// aria2c with 8. The headless frame loop runs unthrottled. Needs nginx, curl and aria2c.
+/// A content update served by nginx on loopback into an empty folder, for two sets (<see cref="Set"/>):
+/// a release of 300 files of 16 KiB to 1 MiB (about 150 MiB) and 3,000 small files of 4 KiB; nine
+/// in ten files carry the CRC header. The download manager's task runner with the HttpClient type
+/// (CRC verified, ".tmp" then moved; 3 transfers as shipped, and 8 like the others), the dynamic
+/// list download, against curl with 8 parallel transfers (baseline) and aria2c with 8. The
+/// headless frame loop runs unthrottled. Needs nginx, curl and aria2c.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn, MinColumn, MaxColumn]
 public class DownloadBenchmark
 {
-    private const int FileCount = 300;
+    public enum FileSet
+    {
+        /// <summary>300 files of 16 KiB to 1 MiB, about 150 MiB.</summary>
+        Release,
+
+        /// <summary>3,000 files of 4 KiB: the cost per file, not per byte.</summary>
+        Small,
+    }
+
+    private int FileCount => Set == FileSet.Small ? 3000 : 300;
     private string _work = "";
     private string _dest = "";
     private NginxServer _nginx = null!;
@@ -21,6 +32,9 @@ public class DownloadBenchmark
     private string[] _paths = [];
     private int[] _sizes = [];
     private HeadlessLoop _loop = null!;
+
+    [Params(FileSet.Release, FileSet.Small)]
+    public FileSet Set { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -30,9 +44,11 @@ public class DownloadBenchmark
         var random = new Random(150);
         _paths = new string[FileCount];
         _sizes = new int[FileCount];
+        // The small set spreads over more folders, as a release of many small bundles does.
+        var folders = Set == FileSet.Small ? 30 : 12;
         for (var i = 0; i < FileCount; i++)
         {
-            var size = random.Next(16 * 1024, 1024 * 1024 + 1);
+            var size = Set == FileSet.Small ? 4 * 1024 : random.Next(16 * 1024, 1024 * 1024 + 1);
             var body = new byte[size];
             random.NextBytes(body);
             var bundle = i % 10 != 0;
@@ -44,7 +60,7 @@ public class DownloadBenchmark
                 BitConverter.TryWriteBytes(served, Encryption.CalcCrc32(body));
                 body.CopyTo(served, 4);
             }
-            _paths[i] = $"game/res/d{i % 12}/f{i}_{i:x8}.{(bundle ? "ab" : "bin")}";
+            _paths[i] = $"game/res/d{i % folders}/f{i}_{i:x8}.{(bundle ? "ab" : "bin")}";
             _sizes[i] = size;
             var file = Path.Combine(release, _paths[i]);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -145,7 +161,7 @@ public class DownloadBenchmark
         }
     }
 
-    private static int Run(string tool, string workingDir, params string[] args)
+    private int Run(string tool, string workingDir, params string[] args)
     {
         var info = new ProcessStartInfo(tool) { WorkingDirectory = workingDir, UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in args)

@@ -143,7 +143,7 @@ public static class Program
             while (result == null)
             {
                 loop.StepFrame();
-                // Files no longer waiting, in flight or failed (one the runner holds for a free transfer slot counts too).
+                // Files no longer waiting, in flight or failed.
                 var finished = files.Count - (task.downLoadList?.Count ?? 0) - (task.downLoadingList?.Count ?? 0) - (task.failList?.Count ?? 0);
                 if (!quiet && finished > reported)
                 {

@@ -65,7 +65,27 @@ public static class SavedFiles
     /// it after it put, moved or deleted a file (for a move: both paths); paths outside the save folder
     /// are ignored.
     /// </summary>
-    public static void Changed(string? path) => Exists(path);
+    public static void Changed(string? path)
+    {
+        lock (Gate)
+        {
+            // Nothing listed yet: the listing will read the disk anyway.
+            if (_files == null) { return; }
+        }
+        Exists(path);
+    }
+
+    /// <summary>
+    /// Tells that a file was just moved into place at <paramref name="path"/>: the set gains it without
+    /// asking the disk again (the download paths call it once per file).
+    /// </summary>
+    internal static void Placed(string path)
+    {
+        lock (Gate)
+        {
+            if (_files != null && Relative(path) is { } relative) { _files.Add(relative); }
+        }
+    }
 
     /// <summary>Asks the disk whether the file <paramref name="path"/> exists (as <see cref="File.Exists"/>) and brings the set in line with the answer.</summary>
     public static bool Exists(string? path)

@@ -59,6 +59,8 @@ public sealed partial class DownloadManager
 
         public void Stop()
         {
+            // First, so that a body ending now is not moved into a destination that is free for others from here on.
+            writer?.Stop();
             transfer.Abort();
             if (writer == null)
             {

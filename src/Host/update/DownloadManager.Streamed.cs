@@ -36,7 +36,7 @@ public sealed partial class DownloadManager
         }
         var partial = dest + TmpSuffix;
         var crcPath = dest + CrcSuffix;
-        var consumer = new PartialFileWriter(file, partial, crcPath);
+        var consumer = new PartialFileWriter(file, partial, crcPath, dest);
         downloadingMap.Add(url);
         WritingPaths.Add(key, consumer);
         var req = HttpClientAsync.Get(url, 30, 200);
@@ -49,16 +49,16 @@ public sealed partial class DownloadManager
             {
                 file.downloadSize = 0;
                 consumer.Reset();
-                var attempt = req.DownloadFile(partial, file.size, consumer.Consume, null, null, false);
+                // The worker closes, checks and moves a complete body itself (consumer.Finish).
+                var attempt = req.StreamFile(partial, file.size, consumer.Consume, consumer.Finish);
                 flight.Attempt = attempt;
                 while (!attempt.IsCompleted)
                 {
                     yield return null;
                 }
                 var length = consumer.Close();
-                // A size of 0 or less (unknown) is nothing to compare with; every known size must match.
-                var sizeOk = (req.FileSize <= 0 || length == req.FileSize) && (file.size <= 0 || length == file.size);
-                ok = !req.isHttpError && consumer.WriteError == null && (consumer.HeaderSeen ? consumer.Crc == file.crc : sizeOk);
+                // In place already, or checked here when the worker left it (a move it could not make is tried again below).
+                ok = consumer.Placed || consumer.Verified(req, length);
                 if (ok)
                 {
                     break;
@@ -90,28 +90,31 @@ public sealed partial class DownloadManager
                     yield return downloadRetryInterval;
                 }
             }
-            if (consumer.HeaderSeen && File.Exists(crcPath))
+            if (!consumer.Placed)
             {
-                File.Delete(crcPath);
+                if (consumer.HeaderSeen)
+                {
+                    File.Delete(crcPath);
+                }
+                if (ok)
+                {
+                    try
+                    {
+                        File.Move(partial, dest, true);
+                        SavedFiles.Placed(dest);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        // The destination is a folder, or a file another process holds: the file is not in place.
+                        ok = false;
+                        file.error = e.Message;
+                        Debug.LogError("[DownloadManager] Write file failed: " + dest + "\n" + e.Message);
+                    }
+                }
             }
             if (ok)
             {
-                try
-                {
-                    File.Move(partial, dest, true);
-                    SavedFiles.Changed(dest);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // The destination is a folder, or a file another process holds: the file is not in place.
-                    ok = false;
-                    file.error = e.Message;
-                    Debug.LogError("[DownloadManager] Write file failed: " + dest + "\n" + e.Message);
-                }
-            }
-            if (ok)
-            {
-                var saved = req.FileSize > 0 ? req.FileSize : new FileInfo(dest).Length;
+                var saved = req.FileSize > 0 ? req.FileSize : consumer.Length;
                 file.size = (int)Math.Min(saved, int.MaxValue);
                 task._size += file.size;
             }
@@ -130,6 +133,8 @@ public sealed partial class DownloadManager
             ReleaseDestination(key, consumer);
             Untrack(flight);
             req.Dispose();
+            // The slot is free now, not at the runner's next frame.
+            FillSlots();
         }
     }
 }

@@ -25,13 +25,23 @@ public sealed partial class DownloadManager : SingletonComponent<DownloadManager
     public readonly HashSet<string> downloadingMap = new(StringComparer.Ordinal);
 
     private Routine? _runner;
+    // Set while Free stops the routines: a download ending then must not start the next.
+    private bool _freeing;
 
     public void Init(SceneObject parent) => Transform.SetParent(parent.Transform, false);
 
     public void Free()
     {
         LogGlobal.Debug("[DownloadManager] Free");
-        StopAllRoutines();
+        _freeing = true;
+        try
+        {
+            StopAllRoutines();
+        }
+        finally
+        {
+            _freeing = false;
+        }
         // A list run by the dynamic controller starts its transfers on the controller.
         if (DynamicAsyncController.HasInstance)
         {

@@ -20,7 +20,7 @@ public sealed class DownloadTask
     /// <summary>Called once when no file waits or is in flight; true when nothing failed.</summary>
     public Action<bool>? onResult;
 
-    /// <summary>Called at the end of every frame while the runner runs (bytes, total).</summary>
+    /// <summary>Called at the end of every frame while the runner runs, and once more just before <see cref="onResult"/> (bytes, total).</summary>
     public Action<int, int>? onProgress;
 
     /// <summary>Bytes of the finished files plus those received by the files in flight.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Base;
 using Engine;
 
@@ -90,7 +91,20 @@ public sealed partial class HttpClientAsync
     /// above 0 a body longer than it (plus <see cref="HeaderAllowance"/>) is cut off and fails, and a
     /// body that ends before its Content-Length fails as not completed.
     /// </summary>
-    public async Task DownloadFile(string path, int fileSize, Action<byte[], int> onReadData, Action? onFinish = null, Action<string>? onError = null, bool cleanFlag = true)
+    public Task DownloadFile(string path, int fileSize, Action<byte[], int> onReadData, Action? onFinish = null, Action<string>? onError = null, bool cleanFlag = true) =>
+        StreamAttempt(path, fileSize, onReadData, null, onFinish, onError, cleanFlag, true);
+
+    /// <summary>
+    /// One streamed attempt for a consumer that opens its own files: nothing is created or deleted at
+    /// <paramref name="path"/> (it only names the attempt in error texts). <paramref name="onBodyEnd"/>
+    /// runs on the reading worker once the whole body has reached <paramref name="onReadData"/>, before
+    /// the attempt completes, so the consumer can finish its file off the main thread.
+    /// </summary>
+    internal Task StreamFile(string path, int fileSize, Action<byte[], int> onReadData, Action<HttpClientAsync> onBodyEnd) =>
+        StreamAttempt(path, fileSize, onReadData, onBodyEnd, null, null, false, false);
+
+    private async Task StreamAttempt(string path, int fileSize, Action<byte[], int> onReadData, Action<HttpClientAsync>? onBodyEnd,
+        Action? onFinish, Action<string>? onError, bool cleanFlag, bool prepareFolder)
     {
         isHttpError = false;
         isOver = false;
@@ -103,7 +117,9 @@ public sealed partial class HttpClientAsync
         Source = new CancellationTokenSource();
         var token = Source.Token;
         var limit = fileSize > 0 ? fileSize + (long)HeaderAllowance : long.MaxValue;
-        var transfer = RunAttempt(path, onReadData, cleanFlag, limit, token);
+        // On a worker from the first step: on loopback the answer is often there before the request has
+        // returned, and the whole attempt (body, file, CRC) would otherwise run on the main thread.
+        var transfer = RunAttempt(path, onReadData, onBodyEnd, cleanFlag, prepareFolder, limit, token);
         Task = transfer;
         // The watchdog's second window gives up on a transfer that even cancelling did not end.
         _givenUp = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -183,7 +199,8 @@ public sealed partial class HttpClientAsync
         }
     }
 
-    private async Task RunAttempt(string path, Action<byte[], int> onReadData, bool cleanFlag, long limit, CancellationToken token)
+    private async Task RunAttempt(string path, Action<byte[], int> onReadData, Action<HttpClientAsync>? onBodyEnd, bool cleanFlag, bool prepareFolder,
+        long limit, CancellationToken token)
     {
         HttpResponseMessage response;
         using (var headers = CancellationTokenSource.CreateLinkedTokenSource(token))
@@ -191,6 +208,9 @@ public sealed partial class HttpClientAsync
             headers.CancelAfter(Timeout);
             response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
         }
+        // The request is sent from the caller's thread; when the answer was already there (loopback), the
+        // body, the file and the CRC would follow on the main thread too: they go to a worker instead.
+        await default(OffMainThread);
         using var _ = response;
         stat = 1;
         if (response == null)
@@ -216,22 +236,26 @@ public sealed partial class HttpClientAsync
         }
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         stat = 2;
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir))
+        if (prepareFolder)
         {
-            Directory.CreateDirectory(dir);
-        }
-        if (cleanFlag && File.Exists(path))
-        {
-            File.Delete(path);
-            SavedFiles.Changed(path);
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            if (cleanFlag && File.Exists(path))
+            {
+                File.Delete(path);
+                SavedFiles.Changed(path);
+            }
         }
         stat = 3;
         MemoryStream? whole = writeWhenOver ? new MemoryStream((int)Math.Clamp(FileSize, 0, MaxWholeBodyPresize)) : null;
+        var buffer = _buffer ??= new byte[BlockSize];
         int n;
         do
         {
-            n = await ReadBlock(stream, token).ConfigureAwait(false);
+            n = await ReadBlock(stream, buffer, token).ConfigureAwait(false);
             if (ReadSize + n > limit)
             {
                 // Cut off as soon as the body passes what the file can be.
@@ -241,11 +265,11 @@ public sealed partial class HttpClientAsync
             ReadSize += n;
             if (whole != null)
             {
-                whole.Write(_buffer, 0, n);
+                whole.Write(buffer, 0, n);
             }
             else
             {
-                onReadData(_buffer, n);
+                onReadData(buffer, n);
             }
         }
         while (n > 0);
@@ -266,15 +290,16 @@ public sealed partial class HttpClientAsync
                 SavedFiles.Changed(path);
             }
         }
+        onBodyEnd?.Invoke(this);
         stat = 4;
     }
 
     // A body that ends before its Content-Length is a short body for the length check, not a transport failure.
-    private async ValueTask<int> ReadBlock(Stream stream, CancellationToken token)
+    private static async ValueTask<int> ReadBlock(Stream stream, byte[] buffer, CancellationToken token)
     {
         try
         {
-            return await stream.ReadAsync(_buffer.AsMemory(0, BlockSize), token).ConfigureAwait(false);
+            return await stream.ReadAsync(buffer, token).ConfigureAwait(false);
         }
         catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
         {
@@ -286,5 +311,21 @@ public sealed partial class HttpClientAsync
     {
         isHttpError = true;
         error = text;
+    }
+
+    // Resumes on a thread-pool worker when awaited on the main thread; elsewhere it goes straight on.
+    private readonly struct OffMainThread : ICriticalNotifyCompletion
+    {
+        public OffMainThread GetAwaiter() => this;
+
+        public bool IsCompleted => !MainThread.IsMainThread;
+
+        public void GetResult()
+        {
+        }
+
+        public void OnCompleted(Action continuation) => ThreadPool.QueueUserWorkItem(static c => c(), continuation, false);
+
+        public void UnsafeOnCompleted(Action continuation) => ThreadPool.UnsafeQueueUserWorkItem(static c => c(), continuation, false);
     }
 }

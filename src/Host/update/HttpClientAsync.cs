@@ -6,13 +6,15 @@ namespace ZU;
 
 /// <summary>
 /// The second HTTP path: transfers as asynchronous tasks on pooled HTTP clients. A download's body is
-/// read on a worker in 1,024-byte blocks (to a callback or a file) while a watchdog on the main thread
+/// read on a worker in blocks of up to 64 KiB (to a callback or a file) while a watchdog on the main thread
 /// cancels a transfer that stops making progress. Results and callbacks reach the caller on the main
 /// thread. Objects are pooled: <see cref="Get"/> takes one, <see cref="Dispose"/> gives it back.
 /// </summary>
 public sealed partial class HttpClientAsync : IDisposable
 {
-    private const int BlockSize = 1024;
+    // A read takes what has arrived, up to this; large enough that a big body is not read in thousands of
+    // small pieces, small enough to stay out of the large-object heap. One buffer per pooled object.
+    private const int BlockSize = 64 * 1024;
     private static readonly List<HttpClientAsync> Pool = new();
 
     public string url = "";
@@ -33,7 +35,8 @@ public sealed partial class HttpClientAsync : IDisposable
     public Action? OnTimeoutCancelEvent;
     public bool timeoutError;
 
-    private readonly byte[] _buffer = new byte[BlockSize];
+    // Made by the first streamed attempt: requests and size queries never need it.
+    private byte[]? _buffer;
     private long _readSize;
     private bool _dropped;
     private ScheduledWork? _watchdog;

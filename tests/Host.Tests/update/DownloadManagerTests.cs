@@ -10,6 +10,7 @@ public sealed class DownloadManagerTests : IAsyncLifetime
     private readonly HeadlessLoop _loop = HeadlessLoop.Running();
     private readonly ConsoleCapture _console = new();
     private readonly TempDir _dir = new();
+    private readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private TestServer _server = null!;
     private DownloadManager _manager = null!;
 
@@ -23,13 +24,15 @@ public sealed class DownloadManagerTests : IAsyncLifetime
             .Map("/res/flaky.bin", Faults.Sequence(Faults.Status(500), Faults.Bytes(Plain)))
             .Map("/res/missing.bin", Faults.Status(404))
             .Map("/res/short.bin", Faults.Bytes(Plain[..900]))
-            .MapPrefix("/res/f/", Faults.Bytes(Plain)));
+            .MapPrefix("/res/f/", Faults.Bytes(Plain))
+            .MapPrefix("/res/gated/", Faults.After(_gate.Task, Faults.Bytes(Plain))));
         _manager = DownloadManager.Instance;
         _manager.Init(new SceneObject("AppRoot"));
     }
 
     public async Task DisposeAsync()
     {
+        _gate.TrySetResult();
         _manager.Free();
         DownloadManager.Release();
         HttpClientAsync.Free();
@@ -130,6 +133,68 @@ public sealed class DownloadManagerTests : IAsyncLifetime
         Assert.True(result);
         Assert.Equal(30, task.size);
         Assert.Equal(0, _server.CountRequests("res/f/one.bin"));
+    }
+
+    [Fact]
+    public void Every_free_transfer_slot_is_filled_in_one_frame_and_no_more()
+    {
+        _manager.AsyncNumMax = 4;
+        bool? result = null;
+        var names = Enumerable.Range(0, 10).Select(i => $"gated/g{i}.bin").ToArray();
+        var task = Task(names.Select(n => (n, Plain.Length)).ToArray());
+        var lastProgress = -1;
+        var progressAtResult = -1;
+        task.onProgress = (bytes, _) => lastProgress = bytes;
+        task.onResult = ok =>
+        {
+            result = ok;
+            progressAtResult = lastProgress;
+        };
+
+        _manager.StartDownload(task);
+        _loop.Step();
+
+        // The answers are held back: four transfers wait, six files wait for a slot.
+        Assert.Equal(4, _manager._asyncTaskNum);
+        Assert.Equal(6, task.downLoadList!.Count);
+        _loop.StepUntil(() => _server.Requests.Count(r => r.Path.StartsWith("/res/gated/", StringComparison.Ordinal)) == 4, "the four transfers never reached the server");
+        _loop.Step(10);
+        Assert.Equal(4, _manager._asyncTaskNum);
+
+        _gate.SetResult();
+        _loop.StepUntil(() => result != null);
+        Assert.True(result);
+        Assert.All(names, n => Assert.Equal(Plain, File.ReadAllBytes(_dir.File(n))));
+        Assert.Equal(0, _manager._asyncTaskNum);
+        // The task's last progress, heard before its result, is the whole task.
+        Assert.Equal(task.totalSize, progressAtResult);
+    }
+
+    [Fact]
+    public void Many_files_already_in_place_are_settled_in_a_few_frames()
+    {
+        var names = Enumerable.Range(0, 300).Select(i => $"f/in{i}.bin").ToArray();
+        Directory.CreateDirectory(_dir.File("f"));
+        foreach (var n in names)
+        {
+            File.WriteAllBytes(_dir.File(n), [1]);
+        }
+        bool? result = null;
+        var task = Task(names.Select(n => (n, 1)).ToArray());
+        task.onResult = ok => result = ok;
+
+        _manager.StartDownload(task);
+        var frames = 0;
+        while (result == null && frames < 300)
+        {
+            _loop.Step();
+            frames++;
+        }
+
+        Assert.True(result);
+        Assert.True(frames <= 5, $"300 files in place took {frames} frames");
+        Assert.Equal(300, task.size);
+        Assert.DoesNotContain(_server.Requests, r => r.Path.StartsWith("/res/f/in", StringComparison.Ordinal));
     }
 
     [Fact]

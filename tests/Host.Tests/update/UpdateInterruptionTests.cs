@@ -14,7 +14,8 @@ namespace Host.Tests.Update;
 /// runner (after its recovery scan), and the list downloads over the asynchronous transfer, over
 /// retryable requests and through the dynamic controller. Some files are served cut short on every
 /// other request (and, for the task runner, which checks CRC headers, corrupt), so verification
-/// failures happen too. Three trials run by default; the long run (trait Category=Long) makes 20.
+/// failures happen too, and some larger ones slowly, so that kills find files mid-body. Three trials run
+/// by default; the long run (trait Category=Long) makes 20.
 /// </summary>
 public sealed class UpdateInterruptionTests(ITestOutputHelper output) : IAsyncLifetime
 {
@@ -35,6 +36,7 @@ public sealed class UpdateInterruptionTests(ITestOutputHelper output) : IAsyncLi
         var random = new Random(20261222);
         var list = new StringBuilder("2.0.0\n");
         var faulty = new List<(string Path, RequestDelegate Bad, byte[] Good, bool Short)>();
+        var dripped = new List<(string Path, byte[] Body)>();
         for (var i = 0; i < FileCount; i++)
         {
             // Sizes from a few bytes to 256 KiB, most of them small, as in a real release.
@@ -71,6 +73,11 @@ public sealed class UpdateInterruptionTests(ITestOutputHelper output) : IAsyncLi
             {
                 faulty.Add((path, Faults.Truncated(served, served.Length / 3), served, true));
             }
+            else if (i % 5 == 2 && served.Length > 16 * 1024)
+            {
+                // Served slowly, so that a kill finds files mid-body however fast the rest arrives.
+                dripped.Add((path, served));
+            }
         }
         _listPath = _dir.File("version.txt");
         File.WriteAllText(_listPath, list.ToString());
@@ -87,6 +94,12 @@ public sealed class UpdateInterruptionTests(ITestOutputHelper output) : IAsyncLi
                 var m = 0;
                 var shortOnly = isShort ? bad : ok;
                 r.Map("/plain/" + path, ctx => Interlocked.Increment(ref m) % 2 == 1 ? shortOnly(ctx) : ok(ctx));
+            }
+            foreach (var (path, body) in dripped)
+            {
+                var slow = Faults.Drip(body, 8 * 1024, TimeSpan.FromMilliseconds(4));
+                r.Map("/res/" + path, slow);
+                r.Map("/plain/" + path, slow);
             }
         });
     }

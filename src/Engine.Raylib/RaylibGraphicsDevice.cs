@@ -14,6 +14,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly GpuTextures _textures = new();
     private readonly FontAtlases _fonts = new();
     private readonly ShaderPrograms _shaders = new();
+    private string? _dumpFolder;
+    private FrameDump? _dump;
 
     public bool DrawsPixels => true;
 
@@ -26,12 +28,28 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _fonts.Sweep();
     }
 
+    /// <summary>Describe the next executed frame in <paramref name="folder"/> (see <see cref="FrameDump"/>).</summary>
+    internal void DumpNextFrame(string folder) => _dumpFolder = folder;
+
+    /// <summary>The description written by the last dumped frame, or null.</summary>
+    internal string? LastDump { get; private set; }
+
     public void Execute(DrawList list)
     {
+        if (_dumpFolder != null)
+        {
+            _dump = new FrameDump(_dumpFolder);
+            _dumpFolder = null;
+        }
         var passes = list.Passes;
         for (var p = 0; p < passes.Length; p++)
         {
             ExecutePass(list, passes[p]);
+        }
+        if (_dump != null)
+        {
+            LastDump = _dump.Finish();
+            _dump = null;
         }
     }
 
@@ -65,6 +83,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             Raylib.ClearBackground(ToRl(pass.background));
         }
+        _dump?.Pass(toTarget, width, height, (pass.clear & ClearMode.Color) != 0, pass.background);
         var commands = list.Commands.Slice(pass.firstCommand, pass.commandCount);
         if (pass.replace)
         {
@@ -97,8 +116,13 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             Raylib.BeginShaderMode(sh);
             _shaders.Apply(cmd.material!, cmd.pass, sh, _textures);
+            _dump?.Shader(cmd.material!.shader.Name);
         }
         var clip = Intersect(passClip, cmd.clip);
+        if (_dump != null && (cmd.clip != null || passClip != null))
+        {
+            _dump.Clip(clip, targetHeight);
+        }
         if (cmd.clip != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -140,6 +164,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var indices = list.Indices.Slice(cmd.firstIndex, cmd.indexCount);
         var white = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
         BeginQuads(texture.Id);
+        _dump?.Texture(texture, cmd.texture is { } source && source != null && source.filterMode == FilterMode.Point);
         for (var i = 0; i + 2 < indices.Length;)
         {
             var step = QuadAt(indices, i, out var a, out var b, out var c, out var d);
@@ -147,6 +172,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Emit(vertices[b]);
             Emit(vertices[c]);
             Emit(vertices[d]);
+            if (_dump != null)
+            {
+                DumpQuad(vertices[a], vertices[b], vertices[c], vertices[d], white ? vertices[a].color : Tint(vertices[a].color, tint), targetHeight);
+            }
             i += step;
         }
         Rlgl.End();
@@ -272,8 +301,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             // Atlas rows are stored top-down, so a glyph's top edge is at the smaller texture row.
             var tTop = box.Y / texH;
             var tBottom = (box.Y + box.Height) / texH;
+            var extraCopies = GlyphStyleBits.Bold(style) ? 1 : 0;
             if (style != 0 && BackendFonts.TryGetEffects(style, out var outlineColor, out var outlineWidth, out var shadowColor, out var shadowOffset))
             {
+                extraCopies += (shadowOffset != Vector2.zero ? 1 : 0) + (outlineWidth > 0 ? 8 : 0);
                 if (shadowOffset != Vector2.zero)
                 {
                     Quad(shadowOffset * emPixels, shadowColor);
@@ -297,6 +328,12 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 Quad(new Vector2(MathF.Max(1f, emPixels * 0.04f), 0), null);
             }
             Quad(Vector2.zero, null);
+            if (_dump != null)
+            {
+                var pen = origin + axisV;
+                _dump.Font(glyphFont, emPixels);
+                _dump.Glyph(a.glyph, new Vector2(pen.x, targetHeight - pen.y), white ? a.color : Tint(a.color, tint), extraCopies);
+            }
 
             void Quad(Vector2 offset, Color? paint)
             {
@@ -325,6 +362,18 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private void DumpQuad(in DrawVertex a, in DrawVertex b, in DrawVertex c, in DrawVertex d, Color32 color, int targetHeight)
+    {
+        Span<Vector4> corners =
+        [
+            new(a.position.x, targetHeight - a.position.y, a.uv.x, a.uv.y),
+            new(b.position.x, targetHeight - b.position.y, b.uv.x, b.uv.y),
+            new(c.position.x, targetHeight - c.position.y, c.uv.x, c.uv.y),
+            new(d.position.x, targetHeight - d.position.y, d.uv.x, d.uv.y),
+        ];
+        _dump!.Quad(corners, color);
     }
 
     public byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height)

@@ -16,6 +16,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly ShaderPrograms _shaders = new();
     private string? _dumpFolder;
     private FrameDump? _dump;
+    private RectInt? _scissor;
 
     public bool DrawsPixels => true;
 
@@ -41,11 +42,20 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             _dump = new FrameDump(_dumpFolder);
             _dumpFolder = null;
         }
+        // Whatever was queued before draws with its own state; from here the frame's geometry stays in one
+        // batch across commands and passes, and is flushed only where GL state changes under it.
+        Rlgl.DrawRenderBatchActive();
+        // Mirrored sprites and flipped UI have reversed winding; 2D drawing never culls.
+        Rlgl.DisableBackfaceCulling();
+        _scissor = null;
         var passes = list.Passes;
         for (var p = 0; p < passes.Length; p++)
         {
             ExecutePass(list, passes[p]);
         }
+        Rlgl.DrawRenderBatchActive();
+        SetScissor(null, 0, 0);
+        Rlgl.EnableBackfaceCulling();
         if (_dump != null)
         {
             LastDump = _dump.Finish();
@@ -59,6 +69,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var toTarget = pass.target is not null && pass.target != null;
         if (toTarget)
         {
+            // The scissor belongs to the framebuffer it was set for.
+            SetScissor(null, 0, 0);
             var rt = _textures.Target(pass.target!);
             Raylib.BeginTextureMode(rt);
             width = rt.Texture.Width;
@@ -69,47 +81,72 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             width = Raylib.GetScreenWidth();
             height = Raylib.GetScreenHeight();
         }
-        Rlgl.DrawRenderBatchActive();
-        // Mirrored sprites and flipped UI have reversed winding; 2D drawing never culls.
-        Rlgl.DisableBackfaceCulling();
         var vp = pass.viewport;
         var clipped = vp.x != 0 || vp.y != 0 || vp.width != width || vp.height != height;
-        if (clipped)
+        RectInt? passClip = clipped ? vp : null;
+        var cleared = (pass.clear & ClearMode.Color) != 0;
+        _dump?.Pass(toTarget, width, height, cleared, pass.background);
+        if (cleared)
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(vp.x, vp.y, Math.Max(0, vp.width), Math.Max(0, vp.height));
-        }
-        if ((pass.clear & ClearMode.Color) != 0)
-        {
+            // A clear is immediate: what earlier passes queued must reach the target first. It honours the scissor.
+            SetScissor(passClip, width, height);
+            Rlgl.DrawRenderBatchActive();
             Raylib.ClearBackground(ToRl(pass.background));
         }
-        _dump?.Pass(toTarget, width, height, (pass.clear & ClearMode.Color) != 0, pass.background);
-        var commands = list.Commands.Slice(pass.firstCommand, pass.commandCount);
         if (pass.replace)
         {
+            Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
         }
+        var commands = list.Commands.Slice(pass.firstCommand, pass.commandCount);
         foreach (ref readonly var cmd in commands)
         {
-            DrawCommand(list, cmd, height, clipped ? vp : null);
+            DrawCommand(list, cmd, width, height, passClip);
         }
-        Rlgl.DrawRenderBatchActive();
         if (pass.replace)
         {
+            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
-        if (clipped)
-        {
-            Rlgl.DisableScissorTest();
-        }
-        Rlgl.EnableBackfaceCulling();
         if (toTarget)
         {
+            Rlgl.DrawRenderBatchActive();
+            SetScissor(null, 0, 0);
             Raylib.EndTextureMode();
         }
     }
 
-    private void DrawCommand(DrawList list, in DrawCommand cmd, int targetHeight, RectInt? passClip)
+    /// <summary>
+    /// Make <paramref name="clip"/> (target pixels, origin lower-left; null for none) the scissor in effect,
+    /// flushing the queued geometry only when it really changes. A scissor covering the whole target is no
+    /// scissor, so full-screen clips cost nothing.
+    /// </summary>
+    private void SetScissor(RectInt? clip, int width, int height)
+    {
+        if (clip is { } c)
+        {
+            c = new RectInt(c.x, c.y, Math.Max(0, c.width), Math.Max(0, c.height));
+            clip = c.x <= 0 && c.y <= 0 && c.x + c.width >= width && c.y + c.height >= height ? null : c;
+        }
+        if (Nullable.Equals(clip, _scissor))
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (clip is { } r)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(r.x, r.y, r.width, r.height);
+        }
+        else
+        {
+            Rlgl.DisableScissorTest();
+        }
+        _scissor = clip;
+        _dump?.Clip(clip, height);
+    }
+
+    private void DrawCommand(DrawList list, in DrawCommand cmd, int targetWidth, int targetHeight, RectInt? passClip)
     {
         var program = _shaders.Resolve(cmd.material, cmd.pass);
         if (program is { } sh)
@@ -118,18 +155,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             _shaders.Apply(cmd.material!, cmd.pass, sh, _textures);
             _dump?.Shader(cmd.material!.shader.Name);
         }
-        var clip = Intersect(passClip, cmd.clip);
-        if (_dump != null && (cmd.clip != null || passClip != null))
-        {
-            _dump.Clip(clip, targetHeight);
-        }
-        if (cmd.clip != null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableScissorTest();
-            var c = clip ?? default;
-            Rlgl.Scissor(c.x, c.y, Math.Max(0, c.width), Math.Max(0, c.height));
-        }
+        SetScissor(cmd.clip != null ? Intersect(passClip, cmd.clip) : passClip, targetWidth, targetHeight);
         var tint = cmd.material is { } m && m != null && m.HasProperty("_Color") ? m.color : Color.white;
         if (cmd.font is not null && cmd.font != null)
         {
@@ -138,18 +164,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         else
         {
             DrawTriangles(list, cmd, targetHeight, tint);
-        }
-        if (cmd.clip != null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            if (passClip is { } pc)
-            {
-                Rlgl.Scissor(pc.x, pc.y, Math.Max(0, pc.width), Math.Max(0, pc.height));
-            }
-            else
-            {
-                Rlgl.DisableScissorTest();
-            }
         }
         if (program != null)
         {

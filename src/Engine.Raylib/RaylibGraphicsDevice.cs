@@ -182,6 +182,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         for (var i = 0; i + 2 < indices.Length;)
         {
             var step = QuadAt(indices, i, out var a, out var b, out var c, out var d);
+            RlglVertexCalls.Reserve();
             Emit(vertices[a]);
             Emit(vertices[b]);
             Emit(vertices[c]);
@@ -198,9 +199,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         void Emit(in DrawVertex v)
         {
             var col = white ? v.color : Tint(v.color, tint);
-            Rlgl.Color4ub(col.r, col.g, col.b, col.a);
-            Rlgl.TexCoord2f(v.uv.x, v.uv.y);
-            Rlgl.Vertex2f(v.position.x, targetHeight - v.position.y);
+            RlglVertexCalls.Color4ub(col.r, col.g, col.b, col.a);
+            RlglVertexCalls.TexCoord2f(v.uv.x, v.uv.y);
+            RlglVertexCalls.Vertex2f(v.position.x, targetHeight - v.position.y);
         }
     }
 
@@ -351,6 +352,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
             void Quad(Vector2 offset, Color? paint)
             {
+                RlglVertexCalls.Reserve();
                 Emit(a, offset, paint);
                 Emit(b, offset, paint);
                 Emit(c, offset, paint);
@@ -369,9 +371,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                     col = new Color(pc.r, pc.g, pc.b, pc.a * v.color.a / 255f);
                 }
                 col = white ? col : Tint(col, tint);
-                Rlgl.Color4ub(col.r, col.g, col.b, col.a);
-                Rlgl.TexCoord2f(u0 + (u1 - u0) * v.uv.x, tBottom + (tTop - tBottom) * v.uv.y);
-                Rlgl.Vertex2f(p.x, targetHeight - p.y);
+                RlglVertexCalls.Color4ub(col.r, col.g, col.b, col.a);
+                RlglVertexCalls.TexCoord2f(u0 + (u1 - u0) * v.uv.x, tBottom + (tTop - tBottom) * v.uv.y);
+                RlglVertexCalls.Vertex2f(p.x, targetHeight - p.y);
             }
         }
         Rlgl.End();

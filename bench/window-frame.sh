@@ -5,7 +5,8 @@
 # screen (--fixed-step, 540x960, unpaced, --frame-stats over the last TIMED of FRAMES frames) and
 # BareFrame drawing the described frame for as many frames. Prints each run's median frame time,
 # then per side the median of the runs' medians with their spread, and the ratio Player/BareFrame.
-# Usage: bench/window-frame.sh [RUNS]   (environment: FRAMES=900 TIMED=600 SIZE=540x960)
+# Usage: bench/window-frame.sh [RUNS]   (environment: FRAMES=900 TIMED=600 SIZE=540x960; PLAYER=path
+# of another built Player executable to measure instead of this tree's, e.g. an earlier commit's build)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 if [ -z "${DISPLAY:-}" ]; then
@@ -17,7 +18,7 @@ TIMED=${TIMED:-600}
 SIZE=${SIZE:-540x960}
 dotnet build src/Player -c Release -v q -nologo >/dev/null
 dotnet build bench/BareFrame -c Release -v q -nologo >/dev/null
-PLAYER=src/Player/bin/Release/net10.0/Player
+PLAYER=${PLAYER:-src/Player/bin/Release/net10.0/Player}
 BARE=bench/BareFrame/bin/Release/net10.0/BareFrame
 WORK=$(mktemp -d)
 trap 'rm -rf "$WORK"' EXIT

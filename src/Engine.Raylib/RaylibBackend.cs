@@ -21,6 +21,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private bool _closeRequested;
     private bool _focused = true;
     private bool _minimized;
+    private string? _lastFrameDump;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -127,6 +128,23 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.EndDrawing();
     }
 
+    /// <summary>
+    /// Describe the next drawn frame in <paramref name="folder"/>: its passes, quads, textures (as PNGs) and
+    /// glyphs, for a program drawing the same frame with raylib alone. Answers false when no window is open.
+    /// </summary>
+    public bool DumpNextFrame(string folder)
+    {
+        if (_device == null)
+        {
+            return false;
+        }
+        _device.DumpNextFrame(folder);
+        return true;
+    }
+
+    /// <summary>The description file the last dumped frame wrote, or null.</summary>
+    public string? LastFrameDump => _device?.LastDump ?? _lastFrameDump;
+
     public void Shutdown(GameLoop loop) => Close();
 
     private void Close()
@@ -141,6 +159,7 @@ public sealed class RaylibBackend : IPlatformBackend
             return;
         }
         Screen.ResolutionRequested -= OnResolutionRequested;
+        _lastFrameDump = _device?.LastDump ?? _lastFrameDump;
         _device?.Dispose();
         _device = null;
         Graphics.device = _previousDevice ?? NullGraphicsDevice.Instance;

@@ -14,6 +14,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly GpuTextures _textures = new();
     private readonly FontAtlases _fonts = new();
     private readonly ShaderPrograms _shaders = new();
+    private string? _dumpFolder;
+    private FrameDump? _dump;
+    private RectInt? _scissor;
 
     public bool DrawsPixels => true;
 
@@ -26,12 +29,37 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _fonts.Sweep();
     }
 
+    /// <summary>Describe the next executed frame in <paramref name="folder"/> (see <see cref="FrameDump"/>).</summary>
+    internal void DumpNextFrame(string folder) => _dumpFolder = folder;
+
+    /// <summary>The description written by the last dumped frame, or null.</summary>
+    internal string? LastDump { get; private set; }
+
     public void Execute(DrawList list)
     {
+        if (_dumpFolder != null)
+        {
+            _dump = new FrameDump(_dumpFolder);
+            _dumpFolder = null;
+        }
+        // Whatever was queued before draws with its own state; from here the frame's geometry stays in one
+        // batch across commands and passes, and is flushed only where GL state changes under it.
+        Rlgl.DrawRenderBatchActive();
+        // Mirrored sprites and flipped UI have reversed winding; 2D drawing never culls.
+        Rlgl.DisableBackfaceCulling();
+        _scissor = null;
         var passes = list.Passes;
         for (var p = 0; p < passes.Length; p++)
         {
             ExecutePass(list, passes[p]);
+        }
+        Rlgl.DrawRenderBatchActive();
+        SetScissor(null, 0, 0);
+        Rlgl.EnableBackfaceCulling();
+        if (_dump != null)
+        {
+            LastDump = _dump.Finish();
+            _dump = null;
         }
     }
 
@@ -41,6 +69,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var toTarget = pass.target is not null && pass.target != null;
         if (toTarget)
         {
+            // The scissor belongs to the framebuffer it was set for.
+            SetScissor(null, 0, 0);
             var rt = _textures.Target(pass.target!);
             Raylib.BeginTextureMode(rt);
             width = rt.Texture.Width;
@@ -51,61 +81,81 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             width = Raylib.GetScreenWidth();
             height = Raylib.GetScreenHeight();
         }
-        Rlgl.DrawRenderBatchActive();
-        // Mirrored sprites and flipped UI have reversed winding; 2D drawing never culls.
-        Rlgl.DisableBackfaceCulling();
         var vp = pass.viewport;
         var clipped = vp.x != 0 || vp.y != 0 || vp.width != width || vp.height != height;
-        if (clipped)
+        RectInt? passClip = clipped ? vp : null;
+        var cleared = (pass.clear & ClearMode.Color) != 0;
+        _dump?.Pass(toTarget, width, height, cleared, pass.background);
+        if (cleared)
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(vp.x, vp.y, Math.Max(0, vp.width), Math.Max(0, vp.height));
-        }
-        if ((pass.clear & ClearMode.Color) != 0)
-        {
+            // A clear is immediate: what earlier passes queued must reach the target first. It honours the scissor.
+            SetScissor(passClip, width, height);
+            Rlgl.DrawRenderBatchActive();
             Raylib.ClearBackground(ToRl(pass.background));
         }
-        var commands = list.Commands.Slice(pass.firstCommand, pass.commandCount);
         if (pass.replace)
         {
+            Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
         }
+        var commands = list.Commands.Slice(pass.firstCommand, pass.commandCount);
         foreach (ref readonly var cmd in commands)
         {
-            DrawCommand(list, cmd, height, clipped ? vp : null);
+            DrawCommand(list, cmd, width, height, passClip);
         }
-        Rlgl.DrawRenderBatchActive();
         if (pass.replace)
         {
+            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
-        if (clipped)
-        {
-            Rlgl.DisableScissorTest();
-        }
-        Rlgl.EnableBackfaceCulling();
         if (toTarget)
         {
+            Rlgl.DrawRenderBatchActive();
+            SetScissor(null, 0, 0);
             Raylib.EndTextureMode();
         }
     }
 
-    private void DrawCommand(DrawList list, in DrawCommand cmd, int targetHeight, RectInt? passClip)
+    /// <summary>
+    /// Make <paramref name="clip"/> (target pixels, origin lower-left; null for none) the scissor in effect,
+    /// flushing the queued geometry only when it really changes. A scissor covering the whole target is no
+    /// scissor, so full-screen clips cost nothing.
+    /// </summary>
+    private void SetScissor(RectInt? clip, int width, int height)
+    {
+        if (clip is { } c)
+        {
+            c = new RectInt(c.x, c.y, Math.Max(0, c.width), Math.Max(0, c.height));
+            clip = c.x <= 0 && c.y <= 0 && c.x + c.width >= width && c.y + c.height >= height ? null : c;
+        }
+        if (Nullable.Equals(clip, _scissor))
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (clip is { } r)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(r.x, r.y, r.width, r.height);
+        }
+        else
+        {
+            Rlgl.DisableScissorTest();
+        }
+        _scissor = clip;
+        _dump?.Clip(clip, height);
+    }
+
+    private void DrawCommand(DrawList list, in DrawCommand cmd, int targetWidth, int targetHeight, RectInt? passClip)
     {
         var program = _shaders.Resolve(cmd.material, cmd.pass);
         if (program is { } sh)
         {
             Raylib.BeginShaderMode(sh);
             _shaders.Apply(cmd.material!, cmd.pass, sh, _textures);
+            _dump?.Shader(cmd.material!.shader.Name);
         }
-        var clip = Intersect(passClip, cmd.clip);
-        if (cmd.clip != null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableScissorTest();
-            var c = clip ?? default;
-            Rlgl.Scissor(c.x, c.y, Math.Max(0, c.width), Math.Max(0, c.height));
-        }
+        SetScissor(cmd.clip != null ? Intersect(passClip, cmd.clip) : passClip, targetWidth, targetHeight);
         var tint = cmd.material is { } m && m != null && m.HasProperty("_Color") ? m.color : Color.white;
         if (cmd.font is not null && cmd.font != null)
         {
@@ -114,18 +164,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         else
         {
             DrawTriangles(list, cmd, targetHeight, tint);
-        }
-        if (cmd.clip != null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            if (passClip is { } pc)
-            {
-                Rlgl.Scissor(pc.x, pc.y, Math.Max(0, pc.width), Math.Max(0, pc.height));
-            }
-            else
-            {
-                Rlgl.DisableScissorTest();
-            }
         }
         if (program != null)
         {
@@ -140,13 +178,19 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var indices = list.Indices.Slice(cmd.firstIndex, cmd.indexCount);
         var white = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
         BeginQuads(texture.Id);
+        _dump?.Texture(texture, cmd.texture is { } source && source != null && source.filterMode == FilterMode.Point);
         for (var i = 0; i + 2 < indices.Length;)
         {
             var step = QuadAt(indices, i, out var a, out var b, out var c, out var d);
+            RlglVertexCalls.Reserve();
             Emit(vertices[a]);
             Emit(vertices[b]);
             Emit(vertices[c]);
             Emit(vertices[d]);
+            if (_dump != null)
+            {
+                DumpQuad(vertices[a], vertices[b], vertices[c], vertices[d], white ? vertices[a].color : Tint(vertices[a].color, tint), targetHeight);
+            }
             i += step;
         }
         Rlgl.End();
@@ -155,9 +199,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         void Emit(in DrawVertex v)
         {
             var col = white ? v.color : Tint(v.color, tint);
-            Rlgl.Color4ub(col.r, col.g, col.b, col.a);
-            Rlgl.TexCoord2f(v.uv.x, v.uv.y);
-            Rlgl.Vertex2f(v.position.x, targetHeight - v.position.y);
+            RlglVertexCalls.Color4ub(col.r, col.g, col.b, col.a);
+            RlglVertexCalls.TexCoord2f(v.uv.x, v.uv.y);
+            RlglVertexCalls.Vertex2f(v.position.x, targetHeight - v.position.y);
         }
     }
 
@@ -272,8 +316,10 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             // Atlas rows are stored top-down, so a glyph's top edge is at the smaller texture row.
             var tTop = box.Y / texH;
             var tBottom = (box.Y + box.Height) / texH;
+            var extraCopies = GlyphStyleBits.Bold(style) ? 1 : 0;
             if (style != 0 && BackendFonts.TryGetEffects(style, out var outlineColor, out var outlineWidth, out var shadowColor, out var shadowOffset))
             {
+                extraCopies += (shadowOffset != Vector2.zero ? 1 : 0) + (outlineWidth > 0 ? 8 : 0);
                 if (shadowOffset != Vector2.zero)
                 {
                     Quad(shadowOffset * emPixels, shadowColor);
@@ -297,9 +343,16 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 Quad(new Vector2(MathF.Max(1f, emPixels * 0.04f), 0), null);
             }
             Quad(Vector2.zero, null);
+            if (_dump != null)
+            {
+                var pen = origin + axisV;
+                _dump.Font(glyphFont, emPixels);
+                _dump.Glyph(a.glyph, new Vector2(pen.x, targetHeight - pen.y), white ? a.color : Tint(a.color, tint), extraCopies);
+            }
 
             void Quad(Vector2 offset, Color? paint)
             {
+                RlglVertexCalls.Reserve();
                 Emit(a, offset, paint);
                 Emit(b, offset, paint);
                 Emit(c, offset, paint);
@@ -318,13 +371,25 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                     col = new Color(pc.r, pc.g, pc.b, pc.a * v.color.a / 255f);
                 }
                 col = white ? col : Tint(col, tint);
-                Rlgl.Color4ub(col.r, col.g, col.b, col.a);
-                Rlgl.TexCoord2f(u0 + (u1 - u0) * v.uv.x, tBottom + (tTop - tBottom) * v.uv.y);
-                Rlgl.Vertex2f(p.x, targetHeight - p.y);
+                RlglVertexCalls.Color4ub(col.r, col.g, col.b, col.a);
+                RlglVertexCalls.TexCoord2f(u0 + (u1 - u0) * v.uv.x, tBottom + (tTop - tBottom) * v.uv.y);
+                RlglVertexCalls.Vertex2f(p.x, targetHeight - p.y);
             }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private void DumpQuad(in DrawVertex a, in DrawVertex b, in DrawVertex c, in DrawVertex d, Color32 color, int targetHeight)
+    {
+        Span<Vector4> corners =
+        [
+            new(a.position.x, targetHeight - a.position.y, a.uv.x, a.uv.y),
+            new(b.position.x, targetHeight - b.position.y, b.uv.x, b.uv.y),
+            new(c.position.x, targetHeight - c.position.y, c.uv.x, c.uv.y),
+            new(d.position.x, targetHeight - d.position.y, d.uv.x, d.uv.y),
+        ];
+        _dump!.Quad(corners, color);
     }
 
     public byte[] ReadPixels(RenderTexture? target, int x, int y, int width, int height)

@@ -77,6 +77,12 @@ public sealed class PlayerOptions
     /// <summary>The <c>--input-at</c> lines, in the order given, each already checked against the grammar.</summary>
     public List<string> InputAt { get; } = new();
 
+    /// <summary>Time the last N frames and print their mean and median when the run ends (<c>--frame-stats</c>); null times nothing.</summary>
+    public int? FrameStats { get; set; }
+
+    /// <summary>The folder the last frame's drawing is described in (<c>--frame-dump</c>); null writes nothing.</summary>
+    public string? FrameDump { get; set; }
+
     /// <summary>Show the usage text and exit.</summary>
     public bool Help { get; set; }
 
@@ -129,6 +135,11 @@ public sealed class PlayerOptions
           --user-report-url URL  send user reports to this endpoint for this run (e.g. the DevServer's
                                  http://127.0.0.1:8080/user-report); also reports captured errors
           --photo-dir DIR        save photos into DIR for this run instead of the pictures folder
+          --frame-stats N        time the last N frames and print their mean and median frame time at the
+                                 end ("frame-stats: ..."); frames are not held to the frame rate meanwhile
+                                 (with --fixed-step time still advances 1/fps a frame); use with --frames
+          --frame-dump DIR       describe the last frame's drawing in DIR (frame.txt, the textures as PNGs):
+                                 its quads, textures and glyphs; needs a window and --frames
           --help                 show this text
 
         Scripted input joins the window's own input (or the headless run's) in the frame it names;
@@ -195,6 +206,8 @@ public sealed class PlayerOptions
                     case "--photo-dir": o.PhotoDir = NonEmpty(arg, Value()); break;
                     case "--screenshot-at": o.ScreenshotsAt.Add(ParseScheduled(Value())); break;
                     case "--size": o.WindowSize = ParseSize(Value()); break;
+                    case "--frame-stats": o.FrameStats = PositiveInt(arg, Value()); break;
+                    case "--frame-dump": o.FrameDump = NonEmpty(arg, Value()); break;
                     default:
                         throw new OptionException($"Unknown option \"{args[i]}\".");
                 }
@@ -204,6 +217,11 @@ public sealed class PlayerOptions
                 error = e.Message;
                 return null;
             }
+        }
+        if (o.FrameDump != null && (o.Frames == null || o.Headless))
+        {
+            error = "--frame-dump describes the last frame drawn in the window: give --frames N too, and no --headless.";
+            return null;
         }
         return o;
     }

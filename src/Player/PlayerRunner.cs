@@ -21,6 +21,7 @@ public sealed class PlayerRunner
     public const string LogFileName = "Player.log";
 
     private readonly PlayerOptions _options;
+    private FrameStats? _frameStats;
 
     public PlayerRunner(PlayerOptions options)
     {
@@ -92,7 +93,8 @@ public sealed class PlayerRunner
                     Width = size.Width,
                     Height = size.Height,
                     Title = "Kel",
-                    TargetFps = fps,
+                    // Timing frames measures the work of a frame, not the wait for the next one.
+                    TargetFps = _options.FrameStats != null ? 0 : fps,
                     FixedStep = _options.FixedStep,
                 });
             Debug.Log($"Player {Application.version} ({backend.Name}, {size.Width}x{size.Height}, {fps} fps{(_options.FixedStep ? ", fixed step" : "")}); "
@@ -120,6 +122,16 @@ public sealed class PlayerRunner
             using (QuitSignals.Install())
             {
                 loop.Run();
+            }
+            if (_frameStats != null)
+            {
+                Console.WriteLine(_frameStats.Summary());
+            }
+            if (_options.FrameDump != null)
+            {
+                Console.WriteLine(backend is RaylibBackend { LastFrameDump: { } dump }
+                    ? $"The last frame is described in {dump}."
+                    : $"No frame was described in {Path.GetFullPath(_options.FrameDump)}: the run ended before its last frame was drawn.");
             }
             if (ScreenRequest.ExitCode is { } screenExit)
             {
@@ -213,6 +225,21 @@ public sealed class PlayerRunner
         if (SoakProbe.FromEnvironment() is { } soak)
         {
             loop.InsertPhaseAfter(FramePhases.Present, new FramePhase("PlayerSoak", soak.Step));
+        }
+        if (_options.FrameStats is { } timed)
+        {
+            _frameStats = new FrameStats(timed);
+            loop.InsertPhaseAfter(FramePhases.Present, new FramePhase("PlayerFrameStats", _frameStats.Step));
+        }
+        if (_options.FrameDump is { } dumpFolder && _options.Frames is { } dumpFrame && loop.Backend is RaylibBackend window)
+        {
+            loop.InsertPhaseBefore(FramePhases.Render, new FramePhase("PlayerFrameDump", () =>
+            {
+                if (Time.frameCount == dumpFrame)
+                {
+                    window.DumpNextFrame(Path.GetFullPath(dumpFolder));
+                }
+            }));
         }
         if (_options.Frames is { } limit)
         {

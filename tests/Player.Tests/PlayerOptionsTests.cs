@@ -135,10 +135,27 @@ public sealed class PlayerOptionsTests
     [InlineData("--input-at", "0:click(1,2)")]
     [InlineData("--language", "")]
     [InlineData("--language", "../en")]
+    [InlineData("--frame-stats", "0")]
+    [InlineData("--frame-dump", "")]
     public void Rejects_bad_values(string option, string value)
     {
         Assert.Null(PlayerOptions.Parse([option, value], out var error));
         Assert.Contains(option, error);
+    }
+
+    [Fact]
+    public void The_frame_options_parse_and_a_frame_dump_needs_a_last_frame_in_a_window()
+    {
+        var o = PlayerOptions.Parse(["--frames", "90", "--frame-stats", "60", "--frame-dump", "frame"], out var error);
+        Assert.Null(error);
+        Assert.Equal((60, "frame"), (o!.FrameStats, o.FrameDump));
+
+        Assert.Null(PlayerOptions.Parse(["--frame-dump", "frame"], out error));
+        Assert.Contains("--frames N", error);
+        Assert.Null(PlayerOptions.Parse(["--frame-dump", "frame", "--frames", "9", "--headless"], out error));
+        Assert.Contains("--headless", error);
+        // Timing needs no window: a headless run times its frames the same way.
+        Assert.Equal(5, PlayerOptions.Parse(["--headless", "--frame-stats", "5"], out _)!.FrameStats);
     }
 
     [Fact]

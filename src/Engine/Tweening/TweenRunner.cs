@@ -28,26 +28,38 @@ public static class TweenRunner
     {
         // The pass steps the tween object.
         None = 0,
-        // A float tween inside its one round: the lane blends and sets the value.
-        Running = 1,
+        // A float tween inside its one round, nothing else to look after: the tight loop blends and sets it.
+        Plain = 1,
+        // The same with a target to watch, an update callback or its own time scale (see HotExtra).
+        Running = 2,
         // Still in its start delay: the lane only counts the time.
-        Waiting = 2,
+        Waiting = 3,
+        // Left the lane during this pass; packed away when the pass ends.
+        Gone = 4,
     }
 
-    /// <summary>The running state of one tween, as the lane steps it without the tween object.</summary>
+    /// <summary>
+    /// The running state of one tween, as the lane steps it without the tween object; 32 bytes, so the
+    /// pass reads two entries a cache line. What few tweens need lives apart in <see cref="HotExtra"/>.
+    /// </summary>
     private struct Hot
     {
         public Action<float>? setter;
-        public Action? onUpdate;
-        public EngineObject? target;
         public float elapsed;
         public float delay;
         public float duration;
         public float start;
-        public float end;
-        public float timeScale;
+        // End minus start, worked out once: the same value the blend would work out every frame.
+        public float change;
         public Ease ease;
         public HotKind kind;
+    }
+
+    private struct HotExtra
+    {
+        public EngineObject? target;
+        public Action? onUpdate;
+        public float timeScale;
         public bool ignoreTimeScale;
     }
 
@@ -56,7 +68,10 @@ public static class TweenRunner
         public readonly Slot slot = slot;
         public Tween[] tweens = new Tween[16];
         public Hot[] hot = new Hot[16];
+        public HotExtra[] extra = new HotExtra[16];
         public int count;
+        // Entries marked Gone during the pass.
+        public int gone;
         // Tweens added during a pass; they join the lane when it ends, so its arrays never move under the pass.
         public readonly List<Tween> pending = new();
         public bool busy;
@@ -67,9 +82,11 @@ public static class TweenRunner
             {
                 Array.Resize(ref tweens, count * 2);
                 Array.Resize(ref hot, count * 2);
+                Array.Resize(ref extra, count * 2);
             }
             tweens[count] = t;
             hot[count] = default;
+            extra[count] = default;
             t._index = count++;
         }
 
@@ -89,13 +106,47 @@ public static class TweenRunner
             }
             Array.Clear(tweens, 0, count);
             Array.Clear(hot, 0, count);
+            Array.Clear(extra, 0, count);
             count = 0;
+            gone = 0;
             pending.Clear();
             busy = false;
         }
 
         /// <summary>Whether entry <paramref name="i"/> is where <paramref name="t"/> lives (a tween moved to the other lane and back leaves a stale entry).</summary>
         public bool Owns(Tween t, int i) => t._slot == slot && t._index == i;
+
+        public void MarkGone(int i)
+        {
+            hot[i] = new Hot { kind = HotKind.Gone };
+            extra[i] = default;
+            gone++;
+        }
+
+        /// <summary>Pack the entries that stay over the ones that left, in order.</summary>
+        public void Pack(int n)
+        {
+            var w = 0;
+            for (var i = 0; i < n; i++)
+            {
+                if (hot[i].kind == HotKind.Gone) { continue; }
+                if (w != i)
+                {
+                    var t = tweens[i];
+                    tweens[w] = t;
+                    hot[w] = hot[i];
+                    extra[w] = extra[i];
+                    // A tween that went to the other lane after its step keeps that lane's index.
+                    if (Owns(t, i)) { t._index = w; }
+                }
+                w++;
+            }
+            Array.Clear(tweens, w, n - w);
+            Array.Clear(hot, w, n - w);
+            Array.Clear(extra, w, n - w);
+            count = w;
+            gone = 0;
+        }
     }
 
     private static readonly Lane NormalLane = new(Slot.Normal);
@@ -136,9 +187,11 @@ public static class TweenRunner
 
     internal static void Cool(Tween t)
     {
-        ref var h = ref LaneOf(t._slot).hot[t._index];
+        var lane = LaneOf(t._slot);
+        ref var h = ref lane.hot[t._index];
         t._elapsed = h.elapsed;
         h = default;
+        lane.extra[t._index] = default;
         t._hot = false;
     }
 
@@ -154,89 +207,30 @@ public static class TweenRunner
     {
         if (lane.busy) { return; }
         lane.busy = true;
-        var w = 0;
         try
         {
-            var tweens = lane.tweens;
-            var hot = lane.hot;
             var n = lane.count;
             var i = 0;
             while (true)
             {
-                // The handler sits outside the loop, so the loop itself stays tight.
+                // The handler sits outside the stepping method, so its loop stays tight.
                 try
                 {
-                    for (; i < n; i++)
-                    {
-                        ref var h = ref hot[i];
-                        if (h.kind != HotKind.None && (h.target is null || h.target != null))
-                        {
-                            // Same arithmetic as the tween's own step, so the values are the same to the bit.
-                            var e = h.elapsed + (h.ignoreTimeScale ? unscaledDt : dt) * h.timeScale;
-                            if (h.kind == HotKind.Running)
-                            {
-                                var pos = e - h.delay;
-                                if (pos >= 0f && pos < h.duration)
-                                {
-                                    h.elapsed = e;
-                                    var f = pos / h.duration;
-                                    var eased = h.ease == Ease.Linear ? f : EaseCurves.Evaluate(h.ease, f);
-                                    h.setter!(h.start + (h.end - h.start) * eased);
-                                    if (h.kind == HotKind.Running)
-                                    {
-                                        h.onUpdate?.Invoke();
-                                    }
-                                    else
-                                    {
-                                        // The setter changed or killed its own tween: call back as the tween now says.
-                                        tweens[i].onUpdate?.Invoke();
-                                    }
-                                    if (h.kind == HotKind.None && !Keep(lane, tweens[i], i)) { continue; }
-                                    Move(tweens, hot, i, w++);
-                                    continue;
-                                }
-                            }
-                            else if (e >= 0f && e < h.delay)
-                            {
-                                h.elapsed = e;
-                                Move(tweens, hot, i, w++);
-                                continue;
-                            }
-                        }
-                        var t = tweens[i];
-                        // Something happens (a round ends, a target is gone): the tween object steps itself.
-                        t.Cool();
-                        if (!Keep(lane, t, i)) { continue; }
-                        t.Step(t.IgnoreTimeScale ? unscaledDt : dt);
-                        if (t.IsKilled)
-                        {
-                            Drop(t);
-                            continue;
-                        }
-                        if (w != i)
-                        {
-                            tweens[w] = t;
-                            hot[w] = default;
-                        }
-                        t._index = w;
-                        Heat(t, ref hot[w]);
-                        w++;
-                    }
+                    StepEntries(lane, n, ref i, dt, unscaledDt);
                     break;
                 }
                 catch (Exception e)
                 {
                     // One tween's failing setter or callback must not stop the others.
                     Debug.LogException(e);
-                    var bad = tweens[i];
+                    var bad = lane.tweens[i];
                     bad.Kill();
                     if (lane.Owns(bad, i)) { Drop(bad); }
+                    lane.MarkGone(i);
                     i++;
                 }
             }
-            Array.Clear(tweens, w, n - w);
-            Array.Clear(hot, w, n - w);
-            lane.count = w;
+            if (lane.gone > 0) { lane.Pack(n); }
         }
         finally
         {
@@ -251,6 +245,105 @@ public static class TweenRunner
             pending.Clear();
             lane.busy = false;
         }
+    }
+
+    /// <summary>
+    /// Step entries <paramref name="iAt"/> to <paramref name="n"/>; the index is written back before anything
+    /// that may throw, so the caller knows which tween failed. Entries stay where they are: those that leave
+    /// are marked and packed away after the pass.
+    /// </summary>
+    private static void StepEntries(Lane lane, int n, ref int iAt, float dt, float unscaledDt)
+    {
+        var hot = lane.hot.AsSpan(0, n);
+        var i = iAt;
+        for (; i < hot.Length; i++)
+        {
+            ref var h = ref hot[i];
+            if (h.kind == HotKind.Plain)
+            {
+                // Same arithmetic as the tween's own step (a time scale of 1 multiplies exactly), so the
+                // values are the same to the bit.
+                var e = h.elapsed + dt;
+                var pos = e - h.delay;
+                if (pos >= 0f && pos < h.duration)
+                {
+                    h.elapsed = e;
+                    var f = pos / h.duration;
+                    iAt = i;
+                    h.setter!(h.start + h.change * (h.ease == Ease.Linear ? f : EaseCurves.Evaluate(h.ease, f)));
+                    if (h.kind != HotKind.Plain) { AfterOwnChange(lane, i); }
+                    continue;
+                }
+            }
+            iAt = i;
+            StepEntry(lane, i, dt, unscaledDt);
+        }
+        iAt = i;
+    }
+
+    /// <summary>The setter changed or killed its own tween: call back as the tween now says, and drop it when it left.</summary>
+    private static void AfterOwnChange(Lane lane, int i)
+    {
+        var t = lane.tweens[i];
+        t.onUpdate?.Invoke();
+        if (lane.hot[i].kind == HotKind.None && !Keep(lane, t, i)) { lane.MarkGone(i); }
+    }
+
+    /// <summary>Every entry but a plain running float tween.</summary>
+    private static void StepEntry(Lane lane, int i, float dt, float unscaledDt)
+    {
+        ref var h = ref lane.hot[i];
+        if (h.kind != HotKind.None)
+        {
+            ref var x = ref lane.extra[i];
+            if (x.target is null || x.target != null)
+            {
+                var e = h.elapsed + (x.ignoreTimeScale ? unscaledDt : dt) * x.timeScale;
+                if (h.kind == HotKind.Waiting)
+                {
+                    if (e >= 0f && e < h.delay)
+                    {
+                        h.elapsed = e;
+                        return;
+                    }
+                }
+                else
+                {
+                    var pos = e - h.delay;
+                    if (pos >= 0f && pos < h.duration)
+                    {
+                        h.elapsed = e;
+                        var f = pos / h.duration;
+                        h.setter!(h.start + h.change * (h.ease == Ease.Linear ? f : EaseCurves.Evaluate(h.ease, f)));
+                        if (h.kind == HotKind.Running)
+                        {
+                            x.onUpdate?.Invoke();
+                        }
+                        else
+                        {
+                            AfterOwnChange(lane, i);
+                        }
+                        return;
+                    }
+                }
+            }
+        }
+        var t = lane.tweens[i];
+        if (!Keep(lane, t, i))
+        {
+            lane.MarkGone(i);
+            return;
+        }
+        // Something happens (a round ends, a target is gone): the tween object steps itself.
+        t.Cool();
+        t.Step(t.IgnoreTimeScale ? unscaledDt : dt);
+        if (t.IsKilled)
+        {
+            Drop(t);
+            lane.MarkGone(i);
+            return;
+        }
+        if (t._slot == lane.slot && t._index == i) { Heat(t, ref lane.hot[i], ref lane.extra[i]); }
     }
 
     /// <summary>Whether entry <paramref name="i"/> stays in the lane (dropping it when it does not).</summary>
@@ -271,18 +364,8 @@ public static class TweenRunner
         t._index = -1;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Move(Tween[] tweens, Hot[] hot, int from, int to)
-    {
-        if (from == to) { return; }
-        var t = tweens[from];
-        tweens[to] = t;
-        hot[to] = hot[from];
-        t._index = to;
-    }
-
     /// <summary>Keep the tween's running state in the lane when the next frames are plain steps.</summary>
-    private static void Heat(Tween t, ref Hot h)
+    private static void Heat(Tween t, ref Hot h, ref HotExtra x)
     {
         if (!t.IsPlaying || t.IsKilled) { return; }
         if (!t._started)
@@ -292,23 +375,27 @@ public static class TweenRunner
         }
         else if (t is Tweener<float> f && t.Loops == 1 && t._elapsed - t.Delay >= 0f && t._elapsed - t.Delay < t.Duration)
         {
-            h.kind = HotKind.Running;
+            h.kind = HotKind.Plain;
             h.setter = f._setter;
-            h.onUpdate = t.onUpdate;
             h.start = f._start;
-            h.end = f.EndValue;
+            h.change = f.EndValue - f._start;
             h.duration = t.Duration;
             h.ease = t.Ease;
+            x.onUpdate = t.onUpdate;
         }
         else
         {
             return;
         }
-        h.target = t._targetObject;
         h.elapsed = t._elapsed;
         h.delay = t.Delay;
-        h.timeScale = t.TimeScale;
-        h.ignoreTimeScale = t.IgnoreTimeScale;
+        x.target = t._targetObject;
+        x.timeScale = t.TimeScale;
+        x.ignoreTimeScale = t.IgnoreTimeScale;
+        if (h.kind == HotKind.Plain && (x.target is not null || x.onUpdate is not null || x.timeScale != 1f || x.ignoreTimeScale))
+        {
+            h.kind = HotKind.Running;
+        }
         t._hot = true;
     }
 

@@ -21,8 +21,9 @@ public sealed class PlayableDirector : Behaviour
         // Reciprocals of the blends (0 without one): a multiply per frame instead of a division.
         public double inverseIn;
         public double inverseOut;
-        // Ends before the timeline does, so its end belongs to what follows (weight 0 there).
-        public bool openEnd;
+        // The last time the clip weighs: its end, or the double before it when it ends before the timeline
+        // does (the end then belongs to what follows).
+        public double through;
     }
 
     // One track's clips in the shared arrays, and the window of them that may weigh at the last time shown:
@@ -294,7 +295,8 @@ public sealed class PlayableDirector : Behaviour
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static float Weight(in Span c, double t)
     {
-        if (t < c.start || t > c.end || (t == c.end && c.openEnd)) { return 0f; }
+        // Called for the clips of the window only, which have all started.
+        if (t > c.through) { return 0f; }
         // Without a blend the ramp's edge is the clip's own, so the test never passes inside the clip.
         var w = t < c.inEnd ? (t - c.start) * c.inverseIn : 1.0;
         if (t > c.outStart) { w *= (c.end - t) * c.inverseOut; }
@@ -356,7 +358,7 @@ public sealed class PlayableDirector : Behaviour
             for (var k = l.first; k < l.first + l.count; k++)
             {
                 // The whole timeline's length is known only now.
-                _spans[k].openEnd = _spans[k].end < _duration;
+                _spans[k].through = _spans[k].end < _duration ? Math.BitDecrement(_spans[k].end) : _spans[k].end;
                 reach = Math.Max(reach, _spans[k].end);
                 _reach[k] = reach;
             }

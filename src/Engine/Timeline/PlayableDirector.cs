@@ -235,16 +235,22 @@ public sealed class PlayableDirector : Behaviour
         var lanes = _laneStates;
         var spans = _spans;
         var weights = _weights;
-        var i = at;
-        for (; i < mixers.Length && i < lanes.Length; i++)
+        var n = Math.Min(mixers.Length, lanes.Length);
+        // Every weight first, then every mixer: a mixer never waits for weights stored just before it.
+        for (var j = at; j < n; j++)
         {
-            at = i;
-            ref var l = ref lanes[i];
+            ref var l = ref lanes[j];
             if (!(t >= l.low && t <= l.high)) { MoveWindow(ref l, spans, _reach, weights, t); }
             for (var k = l.lo; k < l.hi; k++)
             {
                 weights[k] = Weight(in spans[k], t);
             }
+        }
+        var i = at;
+        for (; i < n; i++)
+        {
+            at = i;
+            ref var l = ref lanes[i];
             mixers[i].ProcessFrame(new MixerFrame(t, dt, new ReadOnlySpan<float>(weights, l.first, l.count)));
         }
         at = i;

@@ -197,6 +197,7 @@ public abstract class Tween
     /// <summary>Who advances the tween. A manual tween moves only through <see cref="TweenRunner.ManualUpdate"/>.</summary>
     public Tween SetUpdate(UpdateType type, bool ignoreTimeScale = false)
     {
+        Cool();
         UpdateType = type;
         IgnoreTimeScale = ignoreTimeScale;
         if (_parent == null && !IsKilled)

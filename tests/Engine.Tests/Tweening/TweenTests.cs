@@ -188,6 +188,7 @@ public sealed class TweenRunnerStateTests : IDisposable
         { "goto 0.1", 3.5f },
         { "pause", 5f },
         { "on update", -1f },
+        { "unscaled while the game is paused", 7.5f },
     };
 
     [Theory]
@@ -208,6 +209,10 @@ public sealed class TweenRunnerStateTests : IDisposable
             case "goto 0.1": tw.Goto(0.1f); break;
             case "pause": tw.Pause(); break;
             case "on update": tw.onUpdate = () => _v = -1f; break;
+            case "unscaled while the game is paused":
+                Time.timeScale = 0f;
+                tw.SetUpdate(UpdateType.Normal, ignoreTimeScale: true);
+                break;
         }
         _t.Step();
         Assert.Equal(expected, _v, 5);

@@ -5,7 +5,8 @@ namespace Benchmarks;
 /// <summary>
 /// One frame of 10,000 running float tweens (the runner's pass: time, ease, blend, setter) against a
 /// plain loop that advances and lerps the same 10,000 floats (baseline). Figures are per tween
-/// (OperationsPerInvoke). Goal: at most 3x, and nothing allocated per frame.
+/// (OperationsPerInvoke). Goal: at most 3x, and nothing allocated per frame. A third row calls the same
+/// 10,000 setter delegates from an array after the same blend: what any runner has to pay for the setters.
 /// </summary>
 [MemoryDiagnoser, MedianColumn, MinColumn, MaxColumn]
 public class TweenBenchmark
@@ -19,6 +20,8 @@ public class TweenBenchmark
     private float[] _end = null!;
     private float[] _elapsed = null!;
     private float _duration;
+    private Action<float>[] _setters = null!;
+    private float[] _setterElapsed = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -30,6 +33,8 @@ public class TweenBenchmark
         _start = new float[Count];
         _end = new float[Count];
         _elapsed = new float[Count];
+        _setterElapsed = new float[Count];
+        _setters = new Action<float>[Count];
         // Long enough that no tween completes during the run.
         _duration = 1e7f;
         for (var i = 0; i < Count; i++)
@@ -37,7 +42,9 @@ public class TweenBenchmark
             var values = _tweened;
             var k = i;
             _end[i] = i;
-            Tween.To(() => values[k], v => values[k] = v, i, _duration);
+            Action<float> setter = v => values[k] = v;
+            _setters[i] = setter;
+            Tween.To(() => values[k], setter, i, _duration);
         }
     }
 
@@ -62,4 +69,15 @@ public class TweenBenchmark
 
     [Benchmark(OperationsPerInvoke = Count)]
     public void RunningTweens() => TweenRunner.FrameStep();
+
+    [Benchmark(OperationsPerInvoke = Count)]
+    public void SetterDelegates()
+    {
+        var setters = _setters;
+        for (var i = 0; i < setters.Length; i++)
+        {
+            var e = _setterElapsed[i] += Delta;
+            setters[i](_start[i] + (_end[i] - _start[i]) * (e / _duration));
+        }
+    }
 }

@@ -10,16 +10,6 @@ namespace Engine.Timeline;
 /// </summary>
 public sealed class PlayableDirector : Behaviour
 {
-    private sealed class Lane
-    {
-        public TrackMixer mixer = null!;
-        public TimelineClip[] clips = [];
-        public double[] blendIn = [];
-        public double[] blendOut = [];
-        public float[] weights = [];
-        public Span[] spans = [];
-    }
-
     // A clip's times side by side, so working out the weights reads one array.
     private struct Span
     {
@@ -31,10 +21,34 @@ public sealed class PlayableDirector : Behaviour
         // Reciprocals of the blends (0 without one): a multiply per frame instead of a division.
         public double inverseIn;
         public double inverseOut;
+        // The last time the clip weighs: its end, or the double before it when it ends before the timeline
+        // does (the end then belongs to what follows).
+        public double through;
+    }
+
+    // One track's clips in the shared arrays, and the window of them that may weigh at the last time shown:
+    // clips before it ended earlier, clips after it start later. The window moves with the time, so a frame
+    // looks at the clips around the time only.
+    private struct LaneState
+    {
+        public int first;
+        public int count;
+        public int lo;
+        public int hi;
+        // The times for which the window stays as it is (both ends included); NaN until it is first placed.
+        public double low;
+        public double high;
     }
 
     private readonly Dictionary<TrackAsset, Component?> _bindings = new();
-    private Lane[] _lanes = [];
+    private TrackMixer[] _mixers = [];
+    private LaneState[] _laneStates = [];
+    // Every track's clips, track after track, sorted by start within a track.
+    private Span[] _spans = [];
+    // The latest end among a track's clips up to and including this one (never decreases along a track).
+    private double[] _reach = [];
+    // Every track's weights, track after track; a mixer is given its track's slice.
+    private float[] _weights = [];
     private bool _graph;
     private bool _pendingEvaluate;
     private bool _justStarted;
@@ -69,16 +83,16 @@ public sealed class PlayableDirector : Behaviour
     }
 
     /// <summary>Number of mixers in the built graph.</summary>
-    public int mixerCount => _lanes.Length;
+    public int mixerCount => _mixers.Length;
 
-    public TrackMixer GetMixer(int index) => _lanes[index].mixer;
+    public TrackMixer GetMixer(int index) => _mixers[index];
 
     public void SetGenericBinding(TrackAsset track, Component? value)
     {
         _bindings[track] = value;
-        foreach (var l in _lanes)
+        foreach (var m in _mixers)
         {
-            if (ReferenceEquals(l.mixer.track, track)) { l.mixer.binding = value; }
+            if (ReferenceEquals(m.track, track)) { m.binding = value; }
         }
     }
 
@@ -91,7 +105,7 @@ public sealed class PlayableDirector : Behaviour
         state = PlayState.Playing;
         // The first frame shows the start time itself; time moves from the next one.
         _justStarted = true;
-        foreach (var l in _lanes) { Safe(l.mixer, static m => m.OnBehaviourPlay()); }
+        foreach (var m in _mixers) { Safe(m, static m => m.OnBehaviourPlay()); }
         played?.Invoke(this);
     }
 
@@ -99,7 +113,7 @@ public sealed class PlayableDirector : Behaviour
     {
         if (state != PlayState.Playing) { return; }
         state = PlayState.Paused;
-        foreach (var l in _lanes) { Safe(l.mixer, static m => m.OnBehaviourPause()); }
+        foreach (var m in _mixers) { Safe(m, static m => m.OnBehaviourPause()); }
         paused?.Invoke(this);
     }
 
@@ -123,7 +137,7 @@ public sealed class PlayableDirector : Behaviour
         BuildGraph();
         if (s == PlayState.Playing)
         {
-            foreach (var l in _lanes) { Safe(l.mixer, static m => m.OnBehaviourPlay()); }
+            foreach (var m in _mixers) { Safe(m, static m => m.OnBehaviourPlay()); }
         }
         state = s == PlayState.Stopped ? PlayState.Paused : s;
     }
@@ -195,25 +209,13 @@ public sealed class PlayableDirector : Behaviour
 
     private void EvaluateAt(double t, float dt)
     {
-        var lanes = _lanes;
-        var duration = _duration;
         var i = 0;
         while (true)
         {
-            // The handler sits outside the loop, so the loop itself stays tight.
+            // The handler sits outside the evaluating method, so its loop stays tight.
             try
             {
-                for (; i < lanes.Length; i++)
-                {
-                    var l = lanes[i];
-                    var w = l.weights;
-                    var spans = l.spans;
-                    for (var c = 0; c < spans.Length && c < w.Length; c++)
-                    {
-                        w[c] = Weight(in spans[c], t, duration);
-                    }
-                    l.mixer.ProcessFrame(new MixerFrame(t, dt, w));
-                }
+                EvaluateLanes(t, dt, ref i);
                 return;
             }
             catch (Exception e)
@@ -225,10 +227,82 @@ public sealed class PlayableDirector : Behaviour
         }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static float Weight(in Span c, double t, double duration)
+    /// <summary>Weigh and mix tracks from <paramref name="at"/> on; the index is written back before each mixer runs.</summary>
+    private void EvaluateLanes(double t, float dt, ref int at)
     {
-        if (t < c.start || t > c.end || (t == c.end && c.end < duration)) { return 0f; }
+        // A mixer that stops or rebuilds the graph does not change what this frame goes through.
+        var mixers = _mixers;
+        var lanes = _laneStates;
+        var spans = _spans;
+        var weights = _weights;
+        var n = Math.Min(mixers.Length, lanes.Length);
+        // Every weight first, then every mixer: a mixer never waits for weights stored just before it.
+        for (var j = at; j < n; j++)
+        {
+            ref var l = ref lanes[j];
+            if (!(t >= l.low && t <= l.high)) { MoveWindow(ref l, spans, _reach, weights, t); }
+            for (var k = l.lo; k < l.hi; k++)
+            {
+                weights[k] = Weight(in spans[k], t);
+            }
+        }
+        var i = at;
+        for (; i < n; i++)
+        {
+            at = i;
+            ref var l = ref lanes[i];
+            mixers[i].ProcessFrame(new MixerFrame(t, dt, new ReadOnlySpan<float>(weights, l.first, l.count)));
+        }
+        at = i;
+    }
+
+    /// <summary>
+    /// Move the track's window of clips that may weigh to <paramref name="t"/>: clips before it all ended
+    /// earlier, clips after it start later. The weights of clips that leave it go to 0.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void MoveWindow(ref LaneState l, Span[] spans, double[] reach, float[] weights, double t)
+    {
+        int first = l.first, last = l.first + l.count, lo, hi;
+        if (double.IsNaN(t))
+        {
+            // No time to place it by: every clip is weighed, and so on each frame until the time is a number.
+            (lo, hi) = (first, last);
+        }
+        else
+        {
+            (lo, hi) = (l.lo, l.hi);
+            while (hi < last && spans[hi].start <= t) { hi++; }
+            while (hi > first && spans[hi - 1].start > t) { hi--; }
+            while (lo < last && reach[lo] < t) { lo++; }
+            while (lo > first && reach[lo - 1] >= t) { lo--; }
+        }
+        for (var k = l.lo; k < l.hi; k++)
+        {
+            if (k < lo || k >= hi) { weights[k] = 0f; }
+        }
+        l.lo = lo;
+        l.hi = hi;
+        if (double.IsNaN(t))
+        {
+            l.low = l.high = double.NaN;
+            return;
+        }
+        // The window holds while the clip before hi has started, the one at hi has not, the one at lo may
+        // still run and all before lo have ended; the open ends are the next double inside.
+        var started = hi > first ? spans[hi - 1].start : double.NegativeInfinity;
+        var next = hi < last ? Math.BitDecrement(spans[hi].start) : double.PositiveInfinity;
+        var ended = lo > first ? Math.BitIncrement(reach[lo - 1]) : double.NegativeInfinity;
+        var reaches = lo < last ? reach[lo] : double.PositiveInfinity;
+        l.low = Math.Max(started, ended);
+        l.high = Math.Min(next, reaches);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float Weight(in Span c, double t)
+    {
+        // Called for the clips of the window only, which have all started.
+        if (t > c.through) { return 0f; }
         // Without a blend the ramp's edge is the clip's own, so the test never passes inside the clip.
         var w = t < c.inEnd ? (t - c.start) * c.inverseIn : 1.0;
         if (t > c.outStart) { w *= (c.end - t) * c.inverseOut; }
@@ -242,10 +316,12 @@ public sealed class PlayableDirector : Behaviour
         var asset = playableAsset;
         if (asset is null || asset == null)
         {
-            _lanes = [];
+            ClearGraph();
             return;
         }
-        var lanes = new List<Lane>();
+        var mixers = new List<TrackMixer>();
+        var lanes = new List<LaneState>();
+        var spans = new List<Span>();
         foreach (var track in asset.GetTracks())
         {
             if (!track.Enabled) { continue; }
@@ -262,13 +338,12 @@ public sealed class PlayableDirector : Behaviour
                 continue;
             }
             mixer.Setup(this, track, clips, GetGenericBinding(track));
-            var lane = new Lane { mixer = mixer, clips = clips, weights = new float[clips.Length], blendIn = new double[clips.Length], blendOut = new double[clips.Length] };
-            Blends(asset, track, lane);
-            lane.spans = new Span[clips.Length];
+            var (blendIn, blendOut) = Blends(asset, track, clips);
+            lanes.Add(new LaneState { first = spans.Count, count = clips.Length, lo = spans.Count, hi = spans.Count, low = double.NaN, high = double.NaN });
             for (var c = 0; c < clips.Length; c++)
             {
-                var (bIn, bOut) = (lane.blendIn[c], lane.blendOut[c]);
-                lane.spans[c] = new Span
+                var (bIn, bOut) = (blendIn[c], blendOut[c]);
+                spans.Add(new Span
                 {
                     start = clips[c].start,
                     end = clips[c].end,
@@ -276,12 +351,36 @@ public sealed class PlayableDirector : Behaviour
                     outStart = bOut > 0 ? clips[c].end - bOut : clips[c].end,
                     inverseIn = bIn > 0 ? 1 / bIn : 0,
                     inverseOut = bOut > 0 ? 1 / bOut : 0,
-                };
+                });
             }
-            lanes.Add(lane);
+            mixers.Add(mixer);
         }
-        _lanes = [.. lanes];
-        foreach (var l in _lanes) { Safe(l.mixer, static m => m.OnGraphStart()); }
+        _spans = [.. spans];
+        _weights = new float[_spans.Length];
+        _reach = new double[_spans.Length];
+        foreach (var l in lanes)
+        {
+            var reach = double.NegativeInfinity;
+            for (var k = l.first; k < l.first + l.count; k++)
+            {
+                // The whole timeline's length is known only now.
+                _spans[k].through = _spans[k].end < _duration ? Math.BitDecrement(_spans[k].end) : _spans[k].end;
+                reach = Math.Max(reach, _spans[k].end);
+                _reach[k] = reach;
+            }
+        }
+        _laneStates = [.. lanes];
+        _mixers = [.. mixers];
+        foreach (var m in _mixers) { Safe(m, static m => m.OnGraphStart()); }
+    }
+
+    private void ClearGraph()
+    {
+        _mixers = [];
+        _laneStates = [];
+        _spans = [];
+        _reach = [];
+        _weights = [];
     }
 
     private static TimelineClip[] ValidClips(TimelineAsset asset, TrackAsset track)
@@ -298,13 +397,19 @@ public sealed class PlayableDirector : Behaviour
             }
             list.Add(c);
         }
-        // Stable by start: clips authored in order keep it.
-        return [.. list.OrderBy(c => c.start)];
+        // Stable by start: clips authored in order keep it (List.Sort is not stable).
+        var order = new (double start, int index)[list.Count];
+        for (var i = 0; i < order.Length; i++) { order[i] = (list[i].start, i); }
+        Array.Sort(order);
+        var sorted = new TimelineClip[order.Length];
+        for (var i = 0; i < order.Length; i++) { sorted[i] = list[order[i].index]; }
+        return sorted;
     }
 
-    private static void Blends(TimelineAsset asset, TrackAsset track, Lane lane)
+    private static (double[] blendIn, double[] blendOut) Blends(TimelineAsset asset, TrackAsset track, TimelineClip[] clips)
     {
-        var clips = lane.clips;
+        var blendIn = new double[clips.Length];
+        var blendOut = new double[clips.Length];
         for (var i = 0; i + 1 < clips.Length; i++)
         {
             var a = clips[i];
@@ -315,8 +420,8 @@ public sealed class PlayableDirector : Behaviour
                 if (overlap <= 0) { continue; }
                 if ((a.clipCaps & ClipCaps.Blending) != 0 && (b.clipCaps & ClipCaps.Blending) != 0 && b.end >= a.end)
                 {
-                    lane.blendOut[i] = Math.Max(lane.blendOut[i], overlap);
-                    lane.blendIn[j] = Math.Max(lane.blendIn[j], overlap);
+                    blendOut[i] = Math.Max(blendOut[i], overlap);
+                    blendIn[j] = Math.Max(blendIn[j], overlap);
                 }
                 else
                 {
@@ -324,15 +429,16 @@ public sealed class PlayableDirector : Behaviour
                 }
             }
         }
+        return (blendIn, blendOut);
     }
 
     private void TearDown()
     {
-        var lanes = _lanes;
-        _lanes = [];
+        var mixers = _mixers;
+        ClearGraph();
         _graph = false;
-        foreach (var l in lanes) { Safe(l.mixer, static m => m.OnGraphStop()); }
-        foreach (var l in lanes) { Safe(l.mixer, static m => m.OnPlayableDestroy()); }
+        foreach (var m in mixers) { Safe(m, static m => m.OnGraphStop()); }
+        foreach (var m in mixers) { Safe(m, static m => m.OnPlayableDestroy()); }
     }
 
     private void Safe(TrackMixer m, Action<TrackMixer> call)

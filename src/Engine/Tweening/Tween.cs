@@ -10,16 +10,31 @@ namespace Engine.Tweening;
 /// </summary>
 public abstract class Tween
 {
-    private float _elapsed;
-    private bool _started;
+    internal float _elapsed;
+    internal bool _started;
     private bool _completed;
     private int _lastRound;
+    private float _duration;
+    private float _timeScale = 1f;
+    private Action? _onUpdate;
 
     internal Sequence? _parent;
     internal TweenRunner.Slot _slot = TweenRunner.Slot.None;
+    // Where the tween sits in its runner lane (-1 while waiting to join it), and whether the lane keeps
+    // its running state for it; while it does, the lane's copy of the elapsed time is the true one.
+    internal int _index = -1;
+    internal bool _hot;
 
     /// <summary>Seconds of one round.</summary>
-    public float Duration { get; protected set; }
+    public float Duration
+    {
+        get => _duration;
+        protected set
+        {
+            Cool();
+            _duration = value;
+        }
+    }
 
     /// <summary>Seconds before the first round starts.</summary>
     public float Delay { get; private set; }
@@ -37,7 +52,15 @@ public abstract class Tween
     public bool IgnoreTimeScale { get; private set; }
 
     /// <summary>Multiplies the time this tween is given.</summary>
-    public float TimeScale { get; set; } = 1f;
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            Cool();
+            _timeScale = value;
+        }
+    }
 
     /// <summary>Killed automatically once complete (the default; sequence members never are).</summary>
     public bool AutoKill { get; private set; } = true;
@@ -65,7 +88,7 @@ public abstract class Tween
     public bool HasStarted => _started;
 
     /// <summary>Seconds played, the delay included.</summary>
-    public float Elapsed => _elapsed;
+    public float Elapsed => _hot ? TweenRunner.HotElapsed(this) : _elapsed;
 
     /// <summary>Seconds of all rounds without the delay; infinity for endless loops.</summary>
     public float FullDuration => Loops < 0 ? float.PositiveInfinity : Duration * Math.Max(1, Loops);
@@ -79,7 +102,15 @@ public abstract class Tween
         set => Extras.onStart = value;
     }
 
-    public Action? onUpdate;
+    public Action? onUpdate
+    {
+        get => _onUpdate;
+        set
+        {
+            Cool();
+            _onUpdate = value;
+        }
+    }
     public Action? onStepComplete
     {
         get => _extras?.onStepComplete;
@@ -151,12 +182,13 @@ public abstract class Tween
 
     // ---- settings (each answers the tween, so calls chain) ----
 
-    public Tween SetEase(Ease ease) { Ease = ease; return this; }
+    public Tween SetEase(Ease ease) { Cool(); Ease = ease; return this; }
 
-    public Tween SetDelay(float seconds) { Delay = Math.Max(0f, seconds); return this; }
+    public Tween SetDelay(float seconds) { Cool(); Delay = Math.Max(0f, seconds); return this; }
 
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
     {
+        Cool();
         Loops = loops == 0 ? 1 : Math.Max(-1, loops);
         LoopType = type;
         return this;
@@ -165,6 +197,7 @@ public abstract class Tween
     /// <summary>Who advances the tween. A manual tween moves only through <see cref="TweenRunner.ManualUpdate"/>.</summary>
     public Tween SetUpdate(UpdateType type, bool ignoreTimeScale = false)
     {
+        Cool();
         UpdateType = type;
         IgnoreTimeScale = ignoreTimeScale;
         if (_parent == null && !IsKilled)
@@ -178,6 +211,7 @@ public abstract class Tween
 
     public Tween SetTarget(object? target, string? property = null)
     {
+        Cool();
         Target = target;
         _targetObject = target as EngineObject;
         if (property != null || _extras != null) { Extras.property = property; }
@@ -185,7 +219,7 @@ public abstract class Tween
     }
 
     // The target as an engine object, kept apart so the per-frame destroyed check is one field test.
-    private EngineObject? _targetObject;
+    internal EngineObject? _targetObject;
 
     public Tween SetId(object? id) { Id = id; return this; }
 
@@ -216,12 +250,17 @@ public abstract class Tween
         if (!IsKilled) { IsPlaying = true; }
     }
 
-    public void Pause() => IsPlaying = false;
+    public void Pause()
+    {
+        Cool();
+        IsPlaying = false;
+    }
 
     /// <summary>Back to the start (before the delay when <paramref name="includeDelay"/>), start values put back, paused.</summary>
     public void Rewind(bool includeDelay = true)
     {
         if (IsKilled) { return; }
+        Cool();
         IsPlaying = false;
         SetElapsed(includeDelay ? 0f : Delay, false);
         _completed = false;
@@ -256,13 +295,14 @@ public abstract class Tween
         if (IsKilled) { return; }
         if (complete) { Complete(); }
         if (IsKilled) { return; }
+        Cool();
         IsKilled = true;
         IsPlaying = false;
         var extras = _extras;
         _extras = null;
         // A killed tween never calls back again: letting go of the callbacks frees what they hold
         // (a Lua function is released before its environment is, even while Lua still has the tween).
-        onUpdate = null;
+        _onUpdate = null;
         onComplete = null;
         extras?.onKill?.Invoke();
     }
@@ -271,6 +311,7 @@ public abstract class Tween
 
     internal void Step(float deltaTime)
     {
+        Cool();
         if (!IsPlaying || IsKilled) { return; }
         if (_targetObject is { } target && target == null)
         {
@@ -286,7 +327,7 @@ public abstract class Tween
             _elapsed = e;
             var f = pos / Duration;
             Apply(Ease == Ease.Linear ? f : EaseCurves.Evaluate(Ease, f), pos);
-            onUpdate?.Invoke();
+            _onUpdate?.Invoke();
             return;
         }
         SetElapsed(e, true);
@@ -295,6 +336,7 @@ public abstract class Tween
     /// <summary>Put the tween at <paramref name="elapsed"/> seconds from its very start (delay included).</summary>
     internal void SetElapsed(float elapsed, bool fire)
     {
+        Cool();
         _elapsed = Math.Max(0f, elapsed);
         if (_elapsed < Delay)
         {
@@ -355,7 +397,7 @@ public abstract class Tween
             _extras?.onStepComplete?.Invoke();
         }
         _lastRound = round;
-        onUpdate?.Invoke();
+        _onUpdate?.Invoke();
         if (complete && !_completed)
         {
             _completed = true;
@@ -370,6 +412,13 @@ public abstract class Tween
         {
             _completed = false;
         }
+    }
+
+    /// <summary>Hand the running state back from the runner's lane before anything that reads or changes it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void Cool()
+    {
+        if (_hot) { TweenRunner.Cool(this); }
     }
 
     /// <summary>Called once when the delay has passed: take start values.</summary>

@@ -9,9 +9,9 @@ namespace Engine.Tweening;
 public sealed class Tweener<T> : Tween where T : struct
 {
     private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
+    internal readonly Action<T> _setter;
     private readonly Func<T, T, float, T> _lerp;
-    private T _start;
+    internal T _start;
     private bool _hasFrom;
 
     internal Tweener(Func<T> getter, Action<T> setter, T endValue, float duration, Func<T, T, float, T> lerp)
@@ -30,6 +30,7 @@ public sealed class Tweener<T> : Tween where T : struct
     /// <summary>Start from <paramref name="value"/> instead of the value found when the delay passes.</summary>
     public Tweener<T> From(T value)
     {
+        Cool();
         _start = value;
         _hasFrom = true;
         return this;
@@ -37,6 +38,7 @@ public sealed class Tweener<T> : Tween where T : struct
 
     public Tweener<T> ChangeEndValue(T value)
     {
+        Cool();
         EndValue = value;
         return this;
     }

@@ -68,6 +68,39 @@ public sealed class TimelineTests : IDisposable
     }
 
     [Fact]
+    public void Scrubbing_a_long_track_back_and_forth_gives_the_weights_of_a_graph_built_at_that_time()
+    {
+        using var console = new ConsoleCapture();
+        // Fades, a gap, a long clip with a short one inside it, a clip starting as the long one ends, and a
+        // fade at the very end.
+        _track.clips.AddRange([Clip(0, 1, true), Clip(0.5, 1, true), Clip(2, 6), Clip(3, 0.5), Clip(8, 1), Clip(9, 1, true), Clip(9.5, 1, true)]);
+        var fresh = _director.SceneObject.AddComponent<PlayableDirector>();
+        fresh.playOnAwake = false;
+        fresh.playableAsset = _director.playableAsset;
+        var times = Enumerable.Range(0, 43).Select(k => k * 0.25)
+            .Concat([10.5, 7, 3.2, 0.75, 9.75, 2, 8, 7.999, 3.5, 10.5, 0, 10.25]).ToList();
+        var scrubbed = new List<float[]>();
+        var rebuilt = new List<float[]>();
+        foreach (var t in times)
+        {
+            _director.time = t;
+            _director.Evaluate();
+            scrubbed.Add(_track.Frames[^1].Weights);
+            fresh.RebuildGraph();
+            fresh.time = t;
+            fresh.Evaluate();
+            rebuilt.Add(_track.Frames[^1].Weights);
+        }
+        Assert.Equal(rebuilt, scrubbed);
+        float[] At(double t) => scrubbed[times.IndexOf(t)];
+        Assert.Equal([0f, 0f, 1f, 1f, 0f, 0f, 0f], At(3.25));
+        // The long clip's end belongs to the clip that starts there; the last clip's end is the timeline's.
+        Assert.Equal([0f, 0f, 0f, 0f, 1f, 0f, 0f], At(8));
+        Assert.Equal([0f, 0f, 0f, 0f, 0f, 0.5f, 0.5f], At(9.75));
+        Assert.Equal([0f, 0f, 0f, 0f, 0f, 0f, 1f], At(10.5));
+    }
+
+    [Fact]
     public void Weights_are_one_inside_zero_outside_and_cross_fade_where_blending_clips_overlap()
     {
         _track.clips.AddRange([Clip(0, 1, true), Clip(0.5, 1, true), Clip(2, 0.5)]);

@@ -163,6 +163,138 @@ public sealed class TweenTests : IDisposable
     }
 }
 
+/// <summary>
+/// Running tweens are stepped by the runner from a copy of their state: everything done to a tween between
+/// frames, from its setter or a callback during a pass, still counts exactly as it would on the tween itself.
+/// </summary>
+public sealed class TweenRunnerStateTests : IDisposable
+{
+    private readonly HeadlessLoop _t = new(frameDelta: 0.25);
+
+    public void Dispose() => _t.Dispose();
+
+    private float _v;
+
+    private Tweener<float> Float(float end, float duration) => Tween.To(() => _v, x => _v = x, end, duration);
+
+    public static TheoryData<string, float> Changes => new()
+    {
+        { "nothing", 7.5f },
+        { "time scale 2", 10f },
+        { "ease in quad", 5.625f },
+        { "end value 20", 15f },
+        { "from 4", 8.5f },
+        { "delay 0.5", 2.5f },
+        { "goto 0.1", 3.5f },
+        { "pause", 5f },
+        { "on update", -1f },
+        { "unscaled while the game is paused", 7.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_to_a_running_tween_counts_from_the_next_frame(string change, float expected)
+    {
+        var tw = Float(10f, 1f);
+        _t.Step(2);
+        Assert.Equal(5f, _v);
+        Assert.Equal(0.5f, tw.Elapsed);
+        switch (change)
+        {
+            case "time scale 2": tw.TimeScale = 2f; break;
+            case "ease in quad": tw.SetEase(Ease.InQuad); break;
+            case "end value 20": tw.ChangeEndValue(20f); break;
+            case "from 4": tw.From(4f); break;
+            case "delay 0.5": tw.SetDelay(0.5f); break;
+            case "goto 0.1": tw.Goto(0.1f); break;
+            case "pause": tw.Pause(); break;
+            case "on update": tw.onUpdate = () => _v = -1f; break;
+            case "unscaled while the game is paused":
+                Time.timeScale = 0f;
+                tw.SetUpdate(UpdateType.Normal, ignoreTimeScale: true);
+                break;
+        }
+        _t.Step();
+        Assert.Equal(expected, _v, 5);
+    }
+
+    [Fact]
+    public void A_tween_moved_to_manual_and_back_steps_once_a_frame()
+    {
+        var tw = Float(10f, 1f);
+        _t.Step();
+        tw.SetUpdate(UpdateType.Manual);
+        tw.SetUpdate(UpdateType.Normal);
+        _t.Step();
+        Assert.Equal(5f, _v);
+        Assert.Equal(1, TweenRunner.NormalCount);
+        Assert.Equal(0, TweenRunner.ManualCount);
+    }
+
+    [Fact]
+    public void A_setter_that_kills_a_later_tween_and_starts_one_is_obeyed_within_the_pass()
+    {
+        var later = 0f;
+        var started = 0f;
+        Tweener<float>? victim = null;
+        Tween.To(() => 0f, x =>
+        {
+            // From its second frame on, when the runner sets the value from its own copy.
+            if (x > 3f && victim is { IsKilled: false })
+            {
+                victim.Kill();
+                Tween.To(() => started, y => started = y, 1f, 1f);
+            }
+        }, 10f, 1f);
+        victim = Tween.To(() => later, y => later = y, 1f, 1f);
+        _t.Step();
+        Assert.Equal(0.25f, later);
+        _t.Step();
+        Assert.Equal(0.25f, later);
+        Assert.True(victim.IsKilled);
+        Assert.Equal(0f, started);
+        _t.Step();
+        Assert.Equal(0.25f, started);
+        Assert.Equal(2, TweenRunner.NormalCount);
+    }
+
+    [Fact]
+    public void A_setter_that_throws_in_a_later_frame_kills_only_its_tween()
+    {
+        using var console = new ConsoleCapture();
+        var bad = Tween.To(() => 0f, x => { if (x > 3f) { throw new InvalidOperationException("setter broke later"); } }, 10f, 1f);
+        Float(10f, 1f);
+        _t.Step(3);
+        Assert.True(bad.IsKilled);
+        Assert.Equal(7.5f, _v);
+        Assert.Single(console.With("setter broke later"));
+        Assert.Equal(1, TweenRunner.NormalCount);
+    }
+
+    [Fact]
+    public void A_delay_is_counted_to_the_bit_and_a_target_destroyed_meanwhile_kills_the_tween()
+    {
+        using var console = new ConsoleCapture();
+        var o = new SceneObject("waiting");
+        var tw = o.Transform.TweenLocalPosition(new Vector3(4, 0, 0), 1f).SetDelay(0.6f);
+        _t.Step(2);
+        Assert.Equal(0.5f, tw.Elapsed);
+        Assert.False(tw.HasStarted);
+        _t.Step();
+        Assert.True(tw.HasStarted);
+        Assert.Equal(0.75f, tw.Elapsed);
+        // 0.15 s into the round; the start was taken at 0.6 s.
+        Assert.Equal(4f * ((0.75f - 0.6f) / 1f), o.Transform.localPosition.x, 5);
+        var other = new SceneObject("doomed");
+        var dead = other.Transform.TweenLocalScale(Vector3.zero, 1f).SetDelay(5f);
+        _t.Step();
+        EngineObject.DestroyImmediate(other);
+        _t.Step();
+        Assert.True(dead.IsKilled);
+        Assert.Single(console.With("[Tween] the object a tween animates was destroyed"));
+    }
+}
+
 /// <summary>Running tweens allocate nothing per frame.</summary>
 public sealed class TweenAllocationTests
 {

@@ -34,6 +34,8 @@ public sealed class PlayerRunner
     public int Run()
     {
         var listOnly = _options.Screen == ScreenRequest.ListName;
+        // fontconfig answers while the boot runs; the first label then takes the answer instead of waiting.
+        SystemFontLocator.PrefetchChineseFont();
         try
         {
             ApplyDirectories();

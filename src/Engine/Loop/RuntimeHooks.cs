@@ -31,46 +31,81 @@ internal static class RuntimeHooks
         }
     }
 
+    // Every hook of an assembly with its stage, in the stable order, found once: each stage asked again, and
+    // looking at every static method of every type is most of what finding them costs. Dynamic assemblies
+    // can still gain types and are looked through every time.
+    private static readonly Dictionary<Assembly, List<(MethodInfo Method, InitializeStage Stage)>> Found = new();
+
     /// <summary>Hooks of a stage, in a stable order (assembly, type, method name).</summary>
     internal static List<MethodInfo> Find(InitializeStage stage, IEnumerable<Assembly> assemblies)
     {
         var result = new List<MethodInfo>();
-        var engineName = typeof(RuntimeHooks).Assembly.GetName().Name;
         foreach (var assembly in assemblies.Distinct().OrderBy(a => a.FullName, StringComparer.Ordinal))
         {
-            // Only the engine and assemblies that reference it can carry the attribute.
-            if (assembly != typeof(RuntimeHooks).Assembly && !assembly.GetReferencedAssemblies().Any(r => r.Name == engineName))
+            List<(MethodInfo Method, InitializeStage Stage)>? hooks;
+            lock (Gate)
             {
-                continue;
+                Found.TryGetValue(assembly, out hooks);
             }
-            Type[] types;
-            try
+            if (hooks == null)
             {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t != null).ToArray()!;
-            }
-            foreach (var type in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
-            {
-                foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                             .OrderBy(m => m.Name, StringComparer.Ordinal))
+                hooks = HooksOf(assembly);
+                if (!assembly.IsDynamic)
                 {
-                    var attr = m.GetCustomAttribute<RuntimeInitializeOnLoadAttribute>();
-                    if (attr == null || attr.Stage != stage)
+                    lock (Gate)
                     {
-                        continue;
+                        Found[assembly] = hooks;
                     }
-                    if (m.GetParameters().Length != 0 || m.ContainsGenericParameters)
-                    {
-                        Debug.LogError($"Start-up hook {type.FullName}.{m.Name} must be a static method without parameters; it is skipped.");
-                        continue;
-                    }
-                    result.Add(m);
                 }
+            }
+            foreach (var (m, hookStage) in hooks)
+            {
+                if (hookStage != stage)
+                {
+                    continue;
+                }
+                if (m.GetParameters().Length != 0 || m.ContainsGenericParameters)
+                {
+                    Debug.LogError($"Start-up hook {m.DeclaringType?.FullName}.{m.Name} must be a static method without parameters; it is skipped.");
+                    continue;
+                }
+                result.Add(m);
             }
         }
         return result;
+    }
+
+    // The methods of the assembly marked as hooks, usable or not, in the stable order.
+    private static List<(MethodInfo Method, InitializeStage Stage)> HooksOf(Assembly assembly)
+    {
+        var hooks = new List<(MethodInfo, InitializeStage)>();
+        // Only the engine and assemblies that reference it can carry the attribute.
+        var engineName = typeof(RuntimeHooks).Assembly.GetName().Name;
+        if (assembly != typeof(RuntimeHooks).Assembly && !assembly.GetReferencedAssemblies().Any(r => r.Name == engineName))
+        {
+            return hooks;
+        }
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types.Where(t => t != null).ToArray()!;
+        }
+        foreach (var type in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
+        {
+            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                         .OrderBy(m => m.Name, StringComparer.Ordinal))
+            {
+                // Asking whether the attribute is there does not build it: only hooks get built.
+                if (m.IsDefined(typeof(RuntimeInitializeOnLoadAttribute), true) && m.GetCustomAttribute<RuntimeInitializeOnLoadAttribute>() is { } attr)
+                {
+                    hooks.Add((m, attr.Stage));
+                }
+            }
+        }
+        return hooks;
     }
 }

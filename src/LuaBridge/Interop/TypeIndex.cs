@@ -8,6 +8,7 @@ internal static class TypeIndex
     private static readonly object s_lock = new();
     private static Dictionary<string, Type> s_types = new();
     private static HashSet<string> s_namespaces = new();
+    private static readonly HashSet<Assembly> s_indexed = new();
     private static int s_loads = 1;
     private static volatile int s_built;
 
@@ -28,6 +29,10 @@ internal static class TypeIndex
         return s_namespaces.Contains(name);
     }
 
+    // Each assembly is indexed once, when it is first seen: the game loads framework assemblies all through
+    // its start, and indexing every loaded assembly again after each load cost more than the rest of the
+    // bridge's start. Assemblies are taken in load order, as a full pass would, so where two assemblies
+    // export the same name the first loaded still wins.
     private static void Refresh()
     {
         if (s_built == Volatile.Read(ref s_loads))
@@ -37,11 +42,11 @@ internal static class TypeIndex
             int loads = Volatile.Read(ref s_loads);
             if (s_built == loads)
                 return;
-            var types = new Dictionary<string, Type>();
-            var namespaces = new HashSet<string>();
+            Dictionary<string, Type>? types = null;
+            HashSet<string>? namespaces = null;
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (asm.IsDynamic)
+                if (asm.IsDynamic || s_indexed.Contains(asm))
                     continue;
                 Type?[] exported;
                 try
@@ -54,8 +59,13 @@ internal static class TypeIndex
                 }
                 catch (Exception)
                 {
+                    // Not indexed: the next refresh tries it again.
                     continue;
                 }
+                s_indexed.Add(asm);
+                // Readers use the published tables without the lock: new entries go into copies.
+                types ??= new Dictionary<string, Type>(s_types);
+                namespaces ??= new HashSet<string>(s_namespaces);
                 foreach (var t in exported)
                 {
                     if (t == null || t.FullName == null || t.IsGenericTypeDefinition)
@@ -70,8 +80,11 @@ internal static class TypeIndex
                     }
                 }
             }
-            s_types = types;
-            s_namespaces = namespaces;
+            if (types != null)
+            {
+                s_types = types;
+                s_namespaces = namespaces!;
+            }
             s_built = loads; // readers only see the index once it is complete
         }
     }

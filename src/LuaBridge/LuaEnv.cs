@@ -176,6 +176,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Makes the extension methods of <paramref name="staticClass"/> callable on their target types (<c>obj:Ext()</c>).</summary>
     public static void RegisterExtensionMethods(Type staticClass) => ExtensionMethods.Register(staticClass);
 
+    /// <summary>
+    /// Starts indexing the loaded assemblies' public types (what <c>CS.Name.Space.Type</c> looks up) on a worker
+    /// thread, so the first script that names a host type does not wait for it; a program calls it at start.
+    /// </summary>
+    public static void PrefetchTypeIndex() => TypeIndex.Prefetch();
+
     internal static LuaEnv FromState(IntPtr L)
     {
         int id = (int)(*lua_getextraspace(L) & int.MaxValue);

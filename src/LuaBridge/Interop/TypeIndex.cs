@@ -17,6 +17,29 @@ internal static class TypeIndex
         AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref s_loads);
     }
 
+    private static int s_prefetching;
+
+    /// <summary>
+    /// Builds the index on a worker thread unless it is up to date or already being built. The first lookup
+    /// takes the lock the build holds, so it waits for a running build instead of starting its own.
+    /// </summary>
+    public static void Prefetch()
+    {
+        if (s_built == Volatile.Read(ref s_loads) || Interlocked.Exchange(ref s_prefetching, 1) != 0)
+            return;
+        Task.Run(() =>
+        {
+            try
+            {
+                Refresh();
+            }
+            finally
+            {
+                Volatile.Write(ref s_prefetching, 0);
+            }
+        });
+    }
+
     public static Type? FindType(string fullName)
     {
         Refresh();

@@ -48,4 +48,19 @@ public class HookTests
             Assert.Equal(new[] { hook }, found);
         }
     }
+
+    [Fact]
+    public void The_attribute_table_names_the_hooks_the_reflection_walk_finds()
+    {
+        // The game's host carries hooks of every stage; this assembly has one of each; the engine none.
+        foreach (var assembly in new[] { typeof(HookTests).Assembly, System.Reflection.Assembly.Load("Host"), typeof(SceneObject).Assembly })
+        {
+            var byReflection = RuntimeHooks.HooksByReflection(assembly);
+            var inMetadata = RuntimeHooks.HooksInMetadata(assembly);
+            Assert.NotNull(inMetadata);
+            Assert.Equal(byReflection, inMetadata);
+        }
+        var stages = RuntimeHooks.HooksByReflection(System.Reflection.Assembly.Load("Host")).Select(h => h.Stage).Distinct().Order();
+        Assert.Equal(Enum.GetValues<InitializeStage>(), stages);
+    }
 }

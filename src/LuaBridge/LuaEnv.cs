@@ -579,8 +579,9 @@ return wrapv, tget, tset
             return;
         if (HasLiveCallbacks())
         {
-            // Delegates the host dropped but the collector has not yet found must not count as leaks.
-            GC.Collect();
+            // Delegates the host dropped but the collector has not yet found must not count as leaks. A full
+            // collection clears every weak reference to them; compacting the heap would add nothing to the answer.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
             GC.WaitForPendingFinalizers();
             var live = LiveCallbacks();
             if (live.Count > 0)

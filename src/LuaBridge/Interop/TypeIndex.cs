@@ -72,20 +72,24 @@ internal static class TypeIndex
                 if (asm.IsDynamic || s_indexed.Contains(asm))
                     continue;
                 Type?[] exported;
+                bool complete = true;
                 try
                 {
                     exported = asm.GetExportedTypes();
                 }
                 catch (ReflectionTypeLoadException e)
                 {
+                    // What loaded is indexed now; the rest is tried again at the next refresh.
                     exported = e.Types;
+                    complete = false;
                 }
                 catch (Exception)
                 {
                     // Not indexed: the next refresh tries it again.
                     continue;
                 }
-                s_indexed.Add(asm);
+                if (complete)
+                    s_indexed.Add(asm);
                 // Readers use the published tables without the lock: new entries go into copies.
                 types ??= new Dictionary<string, Type>(s_types);
                 namespaces ??= new HashSet<string>(s_namespaces);

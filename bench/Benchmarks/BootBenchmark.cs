@@ -10,6 +10,7 @@ namespace Benchmarks;
 /// (<c>dotnet build -c Release src/Player</c>); the trivial program is built with this project.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn, MinColumn, MaxColumn]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
 public class BootBenchmark
 {

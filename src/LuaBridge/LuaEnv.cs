@@ -176,6 +176,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Makes the extension methods of <paramref name="staticClass"/> callable on their target types (<c>obj:Ext()</c>).</summary>
     public static void RegisterExtensionMethods(Type staticClass) => ExtensionMethods.Register(staticClass);
 
+    /// <summary>
+    /// Starts indexing the loaded assemblies' public types (what <c>CS.Name.Space.Type</c> looks up) on a worker
+    /// thread, so the first script that names a host type does not wait for it; a program calls it at start.
+    /// </summary>
+    public static void PrefetchTypeIndex() => TypeIndex.Prefetch();
+
     internal static LuaEnv FromState(IntPtr L)
     {
         int id = (int)(*lua_getextraspace(L) & int.MaxValue);
@@ -573,8 +579,9 @@ return wrapv, tget, tset
             return;
         if (HasLiveCallbacks())
         {
-            // Delegates the host dropped but the collector has not yet found must not count as leaks.
-            GC.Collect();
+            // Delegates the host dropped but the collector has not yet found must not count as leaks. A full
+            // collection clears every weak reference to them; compacting the heap would add nothing to the answer.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
             GC.WaitForPendingFinalizers();
             var live = LiveCallbacks();
             if (live.Count > 0)

@@ -35,6 +35,10 @@ public sealed class PlayerRunner
     public int Run()
     {
         var listOnly = _options.Screen == ScreenRequest.ListName;
+        // fontconfig answers while the boot runs; the first label then takes the answer instead of waiting.
+        SystemFontLocator.PrefetchChineseFont();
+        // So does the index of host types behind the scripts' first CS lookup.
+        LuaBridge.LuaEnv.PrefetchTypeIndex();
         try
         {
             ApplyDirectories();

@@ -33,4 +33,34 @@ public class HookTests
         }
         Assert.Equal(3, Calls.Count);
     }
+
+    [Theory]
+    [InlineData(InitializeStage.AfterAssembliesLoaded, nameof(AfterAssemblies))]
+    [InlineData(InitializeStage.BeforeSceneLoad, nameof(BeforeScene))]
+    [InlineData(InitializeStage.AfterSceneLoad, nameof(AfterScene))]
+    public void Each_stage_finds_only_its_hooks_on_every_pass(InitializeStage stage, string hook)
+    {
+        // An assembly named twice counts once; later passes answer from what the first found.
+        var assemblies = new[] { typeof(HookTests).Assembly, typeof(SceneObject).Assembly, typeof(HookTests).Assembly };
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var found = RuntimeHooks.Find(stage, assemblies).Where(m => m.DeclaringType == typeof(HookTests)).Select(m => m.Name);
+            Assert.Equal(new[] { hook }, found);
+        }
+    }
+
+    [Fact]
+    public void The_attribute_table_names_the_hooks_the_reflection_walk_finds()
+    {
+        // The game's host carries hooks of every stage; this assembly has one of each; the engine none.
+        foreach (var assembly in new[] { typeof(HookTests).Assembly, System.Reflection.Assembly.Load("Host"), typeof(SceneObject).Assembly })
+        {
+            var byReflection = RuntimeHooks.HooksByReflection(assembly);
+            var inMetadata = RuntimeHooks.HooksInMetadata(assembly);
+            Assert.NotNull(inMetadata);
+            Assert.Equal(byReflection, inMetadata);
+        }
+        var stages = RuntimeHooks.HooksByReflection(System.Reflection.Assembly.Load("Host")).Select(h => h.Stage).Distinct().Order();
+        Assert.Equal(Enum.GetValues<InitializeStage>(), stages);
+    }
 }

@@ -50,4 +50,42 @@ public sealed class PreferencesTests : IDisposable
         Preferences.Open(path);
         Assert.Equal(1, Preferences.GetInt("x"));
     }
+
+    [Fact]
+    public void The_saved_file_is_what_the_serializer_writes_for_the_same_table()
+    {
+        var path = Path.Combine(_dir.Path, "prefs.json");
+        Preferences.Open(path);
+        Preferences.SetString("name", "Zoë \"quoted\" <b>中文</b>");
+        Preferences.SetString("key with \u00e9 and \"", "");
+        Preferences.SetInt("int", -2147483648);
+        Preferences.SetFloat("float", 0.1f);
+        Preferences.SetFloat("large", 3.4e38f);
+        Preferences.Save();
+        var table = new Dictionary<string, object>
+        {
+            ["name"] = "Zoë \"quoted\" <b>中文</b>",
+            ["key with \u00e9 and \""] = "",
+            ["int"] = -2147483648,
+            ["float"] = 0.1f,
+            ["large"] = 3.4e38f,
+        };
+        var expected = System.Text.Json.JsonSerializer.Serialize(table, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        Assert.Equal(expected, File.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData("null", null, 0)]
+    [InlineData("{}", null, 0)]
+    [InlineData("{\"a\": 1, \"s\": \"x\", \"a\": 2}", "x", 2)]
+    [InlineData("{\"s\": {\"nested\": [1]}, \"a\": \"not a number\"}", "", 0)]
+    public void A_stored_table_loads_as_the_serializer_read_it(string content, string? s, int a)
+    {
+        var path = Path.Combine(_dir.Path, "prefs.json");
+        File.WriteAllText(path, content);
+        Preferences.Open(path);
+        Assert.Equal(s ?? "", Preferences.GetString("s"));
+        Assert.Equal(a, Preferences.GetInt("a"));
+        Assert.False(File.Exists(path + ".corrupt"));
+    }
 }

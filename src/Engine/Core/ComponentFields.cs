@@ -21,24 +21,29 @@ public enum ComponentFieldKind
     SerializableClass,
 }
 
-/// <summary>One saved field of a component (or of a serializable class), with fast compiled access.</summary>
+/// <summary>
+/// One saved field of a component (or of a serializable class). Reads and writes go through reflection
+/// until the field is used often, then through compiled accessors: building those costs far more than a
+/// reflective access, and most fields are copied only a few times (at start-up nearly all of them).
+/// </summary>
 public sealed class ComponentField
 {
-    private readonly Func<object, object?> _get;
-    private readonly Action<object, object?> _set;
+    /// <summary>Accesses through reflection before the accessors are compiled.</summary>
+    internal const int CompileAfter = 32;
+
+    private Func<object, object?>? _get;
+    private Action<object, object?>? _set;
+    private int _uses;
 
     internal ComponentField(FieldInfo field, ComponentFieldKind kind, Type? elementType)
     {
         Field = field;
         Kind = kind;
         ElementType = elementType;
-        var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
-        var typed = Expression.Convert(target, field.DeclaringType!);
-        _get = Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Field(typed, field), typeof(object)), target).Compile();
-        _set = Expression.Lambda<Action<object, object?>>(
-            Expression.Assign(Expression.Field(typed, field), Expression.Convert(value, field.FieldType)), target, value).Compile();
     }
+
+    /// <summary>True once the compiled accessors are in use.</summary>
+    internal bool IsCompiled => _get != null;
 
     public FieldInfo Field { get; }
     public string Name => Field.Name;
@@ -48,7 +53,19 @@ public sealed class ComponentField
     /// <summary>The element type of a <see cref="ComponentFieldKind.List"/> field.</summary>
     public Type? ElementType { get; }
 
-    public object? GetValue(object target) => _get(target);
+    public object? GetValue(object target)
+    {
+        if (_get is { } get)
+        {
+            return get(target);
+        }
+        if (Hot())
+        {
+            return _get!(target);
+        }
+        // A field that is not a member of the target's type fails as the compiled cast would.
+        return Field.DeclaringType!.IsInstanceOfType(target) ? Field.GetValue(target) : Compiled().Get(target);
+    }
 
     /// <summary>Set the field; null for a value-type field sets its default.</summary>
     public void SetValue(object target, object? value)
@@ -57,7 +74,47 @@ public sealed class ComponentField
         {
             value = Activator.CreateInstance(FieldType);
         }
-        _set(target, value);
+        if (_set is { } set)
+        {
+            set(target, value);
+            return;
+        }
+        // Reflection converts some values the compiled assignment refuses (a boxed int into a long field);
+        // anything but an exact fit takes the compiled path, so both paths accept and refuse the same values.
+        if (!Hot() && Field.DeclaringType!.IsInstanceOfType(target) && (value == null || FieldType.IsInstanceOfType(value)))
+        {
+            Field.SetValue(target, value);
+            return;
+        }
+        Compiled().Set(target, value);
+    }
+
+    // Counts a reflective access; true once the accessors are compiled.
+    private bool Hot()
+    {
+        if (++_uses <= CompileAfter)
+        {
+            return false;
+        }
+        Compiled();
+        return true;
+    }
+
+    private (Func<object, object?> Get, Action<object, object?> Set) Compiled()
+    {
+        if (_get == null || _set == null)
+        {
+            var target = Expression.Parameter(typeof(object), "target");
+            var value = Expression.Parameter(typeof(object), "value");
+            var typed = Expression.Convert(target, Field.DeclaringType!);
+            var set = Expression.Lambda<Action<object, object?>>(
+                Expression.Assign(Expression.Field(typed, Field), Expression.Convert(value, Field.FieldType)), target, value).Compile();
+            var get = Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Field(typed, Field), typeof(object)), target).Compile();
+            // The setter first: a reader that sees the getter also finds the setter.
+            _set = set;
+            Volatile.Write(ref _get, get);
+        }
+        return (_get, _set!);
     }
 
     public override string ToString() => $"{Field.DeclaringType?.Name}.{Name} ({Kind})";

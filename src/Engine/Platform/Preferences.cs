@@ -54,9 +54,23 @@ public static class Preferences
         }
     }
 
-    public static void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value));
-    public static void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
-    public static void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value));
+    public static void SetString(string key, string value) => Set(key, Element(w => w.WriteStringValue(value)));
+    public static void SetInt(string key, int value) => Set(key, Element(w => w.WriteNumberValue(value)));
+    public static void SetFloat(string key, float value) => Set(key, Element(w => w.WriteNumberValue(value)));
+
+    // The store is read and written with the document and writer types alone: the serializer would build its
+    // reflection metadata on the first call, at start-up, for a flat table of plain values. The writer's
+    // defaults are the serializer's (the same escaping, numbers, indentation and new lines).
+    private static JsonElement Element(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            write(writer);
+        }
+        using var doc = JsonDocument.Parse(buffer.WrittenMemory);
+        return doc.RootElement.Clone();
+    }
 
     public static void DeleteKey(string key)
     {
@@ -78,7 +92,17 @@ public static class Preferences
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 var tmp = path + ".tmp";
-                File.WriteAllText(tmp, JsonSerializer.Serialize(Values, new JsonSerializerOptions { WriteIndented = true }));
+                using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                using (var writer = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
+                {
+                    writer.WriteStartObject();
+                    foreach (var (key, value) in Values)
+                    {
+                        writer.WritePropertyName(key);
+                        value.WriteTo(writer);
+                    }
+                    writer.WriteEndObject();
+                }
                 File.Move(tmp, path, true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -118,8 +142,22 @@ public static class Preferences
         }
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path));
-            return parsed != null ? new Dictionary<string, JsonElement>(parsed, StringComparer.Ordinal) : new(StringComparer.Ordinal);
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            switch (doc.RootElement.ValueKind)
+            {
+                case JsonValueKind.Null:
+                    return values;
+                case JsonValueKind.Object:
+                    // A repeated key keeps its last value, as the serializer does.
+                    foreach (var property in doc.RootElement.EnumerateObject())
+                    {
+                        values[property.Name] = property.Value.Clone();
+                    }
+                    return values;
+                default:
+                    throw new JsonException($"expected a table of keys, found {doc.RootElement.ValueKind}");
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -34,7 +34,7 @@ public sealed class Font : EngineObject
     internal TrueTypeFace? Face { get; }
 
     /// <summary>Where <see cref="GetDefault"/> asks for the system's Chinese font (tests replace it).</summary>
-    internal static Func<string?> SystemFontLookup { get; set; } = SystemFontLocator.FindChineseFont;
+    internal static Func<string?> SystemFontLookup { get; set; } = SystemFontLocator.ChineseFont;
 
     /// <summary>Moves whenever a character is requested that was not requested before.</summary>
     internal int CharacterRevision { get; private set; }

@@ -20,6 +20,37 @@ public static class SystemFontLocator
     /// <summary>The characters a candidate must map ("中文").</summary>
     private const string ProbeText = "\u4E2D\u6587";
 
+    private static readonly object PrefetchLock = new();
+    private static Task<string?>? _prefetchedChinese;
+
+    /// <summary>
+    /// Starts <see cref="FindChineseFont"/> on a worker thread (once until its answer is taken), so the first
+    /// label finds the answer ready instead of waiting on the main thread for fontconfig processes and the
+    /// font file's check; the program calls it at start, before it knows whether a label will need it.
+    /// </summary>
+    public static void PrefetchChineseFont()
+    {
+        lock (PrefetchLock)
+        {
+            _prefetchedChinese ??= Task.Run(FindChineseFont);
+        }
+    }
+
+    /// <summary>
+    /// The answer of a started <see cref="PrefetchChineseFont"/> (waiting for it if it is still running), taken so
+    /// that a later call asks the system afresh; without a prefetch the same as <see cref="FindChineseFont"/>.
+    /// </summary>
+    internal static string? ChineseFont()
+    {
+        Task<string?>? prefetched;
+        lock (PrefetchLock)
+        {
+            prefetched = _prefetchedChinese;
+            _prefetchedChinese = null;
+        }
+        return prefetched != null ? prefetched.GetAwaiter().GetResult() : FindChineseFont();
+    }
+
     /// <summary>The path of a CJK-capable font file, or null when the system has none (or no fontconfig).</summary>
     public static string? FindChineseFont()
     {

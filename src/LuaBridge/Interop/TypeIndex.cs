@@ -8,12 +8,36 @@ internal static class TypeIndex
     private static readonly object s_lock = new();
     private static Dictionary<string, Type> s_types = new();
     private static HashSet<string> s_namespaces = new();
+    private static readonly HashSet<Assembly> s_indexed = new();
     private static int s_loads = 1;
     private static volatile int s_built;
 
     static TypeIndex()
     {
         AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref s_loads);
+    }
+
+    private static int s_prefetching;
+
+    /// <summary>
+    /// Builds the index on a worker thread unless it is up to date or already being built. The first lookup
+    /// takes the lock the build holds, so it waits for a running build instead of starting its own.
+    /// </summary>
+    public static void Prefetch()
+    {
+        if (s_built == Volatile.Read(ref s_loads) || Interlocked.Exchange(ref s_prefetching, 1) != 0)
+            return;
+        Task.Run(() =>
+        {
+            try
+            {
+                Refresh();
+            }
+            finally
+            {
+                Volatile.Write(ref s_prefetching, 0);
+            }
+        });
     }
 
     public static Type? FindType(string fullName)
@@ -28,6 +52,10 @@ internal static class TypeIndex
         return s_namespaces.Contains(name);
     }
 
+    // Each assembly is indexed once, when it is first seen: the game loads framework assemblies all through
+    // its start, and indexing every loaded assembly again after each load cost more than the rest of the
+    // bridge's start. Assemblies are taken in load order, as a full pass would, so where two assemblies
+    // export the same name the first loaded still wins.
     private static void Refresh()
     {
         if (s_built == Volatile.Read(ref s_loads))
@@ -37,25 +65,34 @@ internal static class TypeIndex
             int loads = Volatile.Read(ref s_loads);
             if (s_built == loads)
                 return;
-            var types = new Dictionary<string, Type>();
-            var namespaces = new HashSet<string>();
+            Dictionary<string, Type>? types = null;
+            HashSet<string>? namespaces = null;
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (asm.IsDynamic)
+                if (asm.IsDynamic || s_indexed.Contains(asm))
                     continue;
                 Type?[] exported;
+                bool complete = true;
                 try
                 {
                     exported = asm.GetExportedTypes();
                 }
                 catch (ReflectionTypeLoadException e)
                 {
+                    // What loaded is indexed now; the rest is tried again at the next refresh.
                     exported = e.Types;
+                    complete = false;
                 }
                 catch (Exception)
                 {
+                    // Not indexed: the next refresh tries it again.
                     continue;
                 }
+                if (complete)
+                    s_indexed.Add(asm);
+                // Readers use the published tables without the lock: new entries go into copies.
+                types ??= new Dictionary<string, Type>(s_types);
+                namespaces ??= new HashSet<string>(s_namespaces);
                 foreach (var t in exported)
                 {
                     if (t == null || t.FullName == null || t.IsGenericTypeDefinition)
@@ -70,8 +107,11 @@ internal static class TypeIndex
                     }
                 }
             }
-            s_types = types;
-            s_namespaces = namespaces;
+            if (types != null)
+            {
+                s_types = types;
+                s_namespaces = namespaces!;
+            }
             s_built = loads; // readers only see the index once it is complete
         }
     }

@@ -17,6 +17,23 @@ public sealed class FontTests : IDisposable
     }
 
     [Fact]
+    public void A_prefetched_lookup_answers_what_a_direct_one_does_and_is_taken_once()
+    {
+        var direct = SystemFontLocator.FindChineseFont();
+        Assert.NotNull(direct);
+        SystemFontLocator.PrefetchChineseFont();
+        SystemFontLocator.PrefetchChineseFont();
+        Assert.Equal(direct, SystemFontLocator.ChineseFont());
+        // Taken: the next call asks fontconfig again, and so does the default font.
+        Assert.Equal(direct, SystemFontLocator.ChineseFont());
+        Font.SystemFontLookup = SystemFontLocator.ChineseFont;
+        Font.DefaultFontPath = null;
+        Font.ResetDefault();
+        SystemFontLocator.PrefetchChineseFont();
+        Assert.Equal(direct, Font.GetDefault().path);
+    }
+
+    [Fact]
     public void The_system_chinese_font_is_found_and_its_collection_face_is_extracted()
     {
         var path = SystemFontLocator.FindChineseFont();

@@ -142,7 +142,7 @@ public sealed class ContentBuilder
 
         // 3. Bundles: the pack rule depends on the path alone, so it is asked only about paths it has not answered.
         var members = new SortedDictionary<string, List<string>>(StringComparer.Ordinal);
-        var seen = new Dictionary<string, (string Raw, string File)>(StringComparer.Ordinal);
+        var seen = new Dictionary<string, NameOrigin>(StringComparer.Ordinal);
         var rawOf = new Dictionary<string, string>(StringComparer.Ordinal);
         var bundleOf = new Dictionary<string, string>(StringComparer.Ordinal);
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -505,22 +505,27 @@ public sealed class ContentBuilder
     }
 
     // Every file under the folder with its size and time, in ordinal path order ("Assets/..."), from the directory entries themselves.
-    private static List<(string Rel, string Full, long Size, long Ticks)> ScanFolder(string assetsDir)
+    private static List<ScannedFile> ScanFolder(string assetsDir)
     {
         var prefix = Path.GetFullPath(assetsDir).TrimEnd(Path.DirectorySeparatorChar).Length + 1;
-        var files = new System.IO.Enumeration.FileSystemEnumerable<(string Rel, string Full, long Size, long Ticks)>(assetsDir,
+        var files = new System.IO.Enumeration.FileSystemEnumerable<ScannedFile>(assetsDir,
             (ref System.IO.Enumeration.FileSystemEntry e) =>
             {
                 var full = e.ToFullPath();
-                return ("Assets/" + full[prefix..].Replace('\\', '/'), full, e.Length, e.LastWriteTimeUtc.UtcTicks);
+                return new ScannedFile("Assets/" + full[prefix..].Replace('\\', '/'), full, e.Length, e.LastWriteTimeUtc.UtcTicks);
             },
             new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false })
         {
             ShouldIncludePredicate = (ref System.IO.Enumeration.FileSystemEntry e) => !e.IsDirectory,
         }.ToList();
-        files.Sort((a, b) => string.CompareOrdinal(a.Rel, b.Rel));
+        files.Sort(static (a, b) => string.CompareOrdinal(a.Rel, b.Rel));
         return files;
     }
+
+    // Types of this assembly rather than tuples, so that their collections are precompiled with the tool.
+    private readonly record struct ScannedFile(string Rel, string Full, long Size, long Ticks);
+
+    private sealed record NameOrigin(string Raw, string File);
 
     private static bool Intact(BuildCache cache, string prefix, string root, string rel) =>
         cache.Outputs.TryGetValue(prefix + rel, out var s) && BuildCache.Stamp(Path.Combine(root, rel)) == s;
@@ -568,12 +573,12 @@ public sealed class ContentBuilder
     {
         var file = Path.Combine(project.Root, ContentProject.RulesFile);
         if (!File.Exists(file)) { throw new ContentBuildException(ContentProject.RulesFile, "the content project has no packing rules; create " + ContentProject.RulesFile + " at its root"); }
-        try { return PackingRules.FromJson(File.ReadAllText(file)); }
+        try { return PackingRulesFile.Read(File.ReadAllText(file)); }
         catch (JsonException e) { throw new ContentBuildException(ContentProject.RulesFile, "not valid packing rules: " + JsonErrors.Describe(e)); }
     }
 
     // The checks of a name the pack rule gave are made once per name (most bundles hold many assets).
-    private static string BundleName(string? raw, string rel, string ext, string target, Dictionary<string, (string Raw, string File)> seen, Dictionary<string, string> checkedNames)
+    private static string BundleName(string? raw, string rel, string ext, string target, Dictionary<string, NameOrigin> seen, Dictionary<string, string> checkedNames)
     {
         if (string.IsNullOrWhiteSpace(raw)) { throw new ContentBuildException(PackingRules.ResPackRuleName, $"the pack rule gave no bundle for {rel}"); }
         if (checkedNames.TryGetValue(raw, out var known) && seen.TryGetValue(known, out var first) && first.Raw == raw) { return known; }
@@ -591,7 +596,7 @@ public sealed class ContentBuilder
         {
             throw new ContentBuildException(rel, $"duplicate bundle name: the pack rule gave \"{raw}\" here and \"{prev.Raw}\" for {prev.File}; both are the bundle \"{name}\" (bundle names are lower case)");
         }
-        seen.TryAdd(name, (raw, rel));
+        seen.TryAdd(name, new NameOrigin(raw, rel));
         checkedNames[raw] = name;
         return name;
     }

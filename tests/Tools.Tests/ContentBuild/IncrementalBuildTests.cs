@@ -242,6 +242,17 @@ public sealed partial class IncrementalBuildTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_build_reads_every_setting_of_the_packing_rules()
+    {
+        // The build reads the file through its own generated reader; a setting added to the rules must be read there too.
+        var settings = typeof(PackingRules).GetProperties().Where(p => p.CanWrite && p.SetMethod!.IsPublic && p.Name != nameof(PackingRules.Lua)).Select(p => p.Name).Order();
+        var read = typeof(global::ContentBuild.ContentBuilder).Assembly.GetType("ContentBuild.PackingRulesFile")!.GetProperties().Select(p => p.Name).Order();
+        Assert.Equal(settings, read);
+        var rules = global::ContentBuild.PackingRulesFile.Read("""{ "TargetName": "android", /* a comment */ "IgnorePaths": ["a/"], "SeparateResDependPaths": ["b/"], "Unknown": 1, }""");
+        Assert.Equal(("android", "a/", "b/", ".ab"), (rules.TargetName, rules.IgnorePaths.Single(), rules.SeparateResDependPaths!.Single(), rules.ABExtension));
+    }
+
     private sealed class CountingRunner : global::ContentBuild.IPackRuleRunner
     {
         private readonly global::ContentBuild.LuaPackRuleRunner _inner = new();

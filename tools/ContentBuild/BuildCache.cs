@@ -12,7 +12,10 @@ internal readonly record struct InputStamp(long Size, long Ticks, Hash128 Hash, 
 internal readonly record struct OutputStamp(long Size, long Ticks);
 
 /// <summary>A packed asset of the last build: where the pack rule put it and what other assets may refer to in it.</summary>
-internal sealed record AssetRecord(string Rel, string Name, string Raw, string Bundle, AssetKind Kind, string[] SubAssets, (string Path, string? Sub)[] Refs);
+internal sealed record AssetRecord(string Rel, string Name, string Raw, string Bundle, AssetKind Kind, string[] SubAssets, AssetRef[] Refs);
+
+/// <summary>A reference from an asset to another (its path, lower case) and, optionally, one of its sub-assets.</summary>
+internal readonly record struct AssetRef(string Path, string? Sub);
 
 /// <summary>A bundle of the last build: its members (project paths), its file and what the manifest and the lists say of it.</summary>
 internal sealed record BundleRecord(string Name, string[] Members, Hash128 Hash, string[] Dependencies, string HashedPath,
@@ -79,7 +82,7 @@ internal sealed class BuildCache
             for (var n = r.ReadInt32(); n > 0; n--)
             {
                 var a = new AssetRecord(r.ReadString(), r.ReadString(), r.ReadString(), r.ReadString(), (AssetKind)r.ReadByte(), Strings(r),
-                    Enumerable.Range(0, r.ReadInt32()).Select(_ => (r.ReadString(), r.ReadBoolean() ? r.ReadString() : null)).ToArray());
+                    Refs(r));
                 c.Assets.Add(a.Rel, a);
             }
             for (var n = r.ReadInt32(); n > 0; n--)
@@ -203,6 +206,15 @@ internal sealed class BuildCache
     {
         w.Write(h.High);
         w.Write(h.Low);
+    }
+
+    private static AssetRef[] Refs(BinaryReader r)
+    {
+        var n = r.ReadInt32();
+        if (n < 0 || n > r.BaseStream.Length) { throw new InvalidDataException(); }
+        var a = new AssetRef[n];
+        for (var i = 0; i < n; i++) { a[i] = new AssetRef(r.ReadString(), r.ReadBoolean() ? r.ReadString() : null); }
+        return a;
     }
 
     private static string[] Strings(BinaryReader r)

@@ -123,7 +123,7 @@ public sealed class ContentBuilder
         byte[] Content(string rel) => contents.Remove(rel, out var b) ? b : File.ReadAllBytes(Path.Combine(project.Root, rel));
 
         // 2. Sort every file of the project into scripts, resources and copies.
-        var scripts = new List<(string Rel, string ScriptPath)>();
+        var scripts = new List<ScriptFile>();
         var resources = new List<string>();
         var copies = new List<string>();
         foreach (var (rel, _, _, _) in files)
@@ -134,7 +134,7 @@ public sealed class ContentBuilder
             var root = project.LuaRoots.FirstOrDefault(r => rel.StartsWith(r + "/", StringComparison.Ordinal));
             if (root != null)
             {
-                if (rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) { scripts.Add((rel, rel[(root.Length + 1)..])); }
+                if (rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) { scripts.Add(new ScriptFile(rel, rel[(root.Length + 1)..])); }
                 continue;
             }
             resources.Add(rel);
@@ -311,16 +311,16 @@ public sealed class ContentBuilder
         var buildTime = BuildTime(newest);
 
         // 8. The lists and the signature: made again only when a bundle, a copy or the build time changed, or one is not as left.
-        var top = new List<(string Root, string Prefix, string Rel)>
+        var top = new List<OutputFile>
         {
-            (packaged, "p/", manifestPath), (packaged, "p/", ResourceConfig.VersionFileName), (packaged, "p/", ResourceConfig.BuildInfoFileName),
-            (release, "r/", manifestPath), (release, "r/", ResourceConfig.VersionFileName), (release, "r/", ReleaseManifest.FileName),
-            (release, "r/", ReleaseManifest.SignatureFileName),
+            new(packaged, "p/", manifestPath), new(packaged, "p/", ResourceConfig.VersionFileName), new(packaged, "p/", ResourceConfig.BuildInfoFileName),
+            new(release, "r/", manifestPath), new(release, "r/", ResourceConfig.VersionFileName), new(release, "r/", ReleaseManifest.FileName),
+            new(release, "r/", ReleaseManifest.SignatureFileName),
         };
         var topClean = cache != null && dirty.Count == 0 && cache.Bundles.Count == records.Count && cache.BuildTime == buildTime.ToUnixTimeSeconds()
             && cache.Copies.Count == copyHashes.Count && copyHashes.All(c => cache.Copies.TryGetValue(c.Key, out var h) && h == c.Value)
             && top.All(t => Intact(cache, t.Prefix, t.Root, t.Rel));
-        var writes = new List<(string Root, string Rel, Func<byte[]> Bytes)>();
+        var writes = new List<PendingWrite>();
         var publicKey = cache?.PublicKey ?? [];
         if (!topClean)
         {
@@ -366,27 +366,27 @@ public sealed class ContentBuilder
             buildInfo[ReleaseManifest.BuildInfoKey] = Convert.ToBase64String(publicKey);
             var buildInfoBytes = Encoding.UTF8.GetBytes(buildInfo.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
 
-            writes.Add((packaged, manifestPath, () => manifestBytes));
-            writes.Add((release, manifestPath, () => WithCrcHeader(manifestBytes)));
-            writes.Add((packaged, ResourceConfig.VersionFileName, () => versionBytes));
-            writes.Add((release, ResourceConfig.VersionFileName, () => versionBytes));
-            writes.Add((release, ReleaseManifest.FileName, () => releaseManifest));
-            if (signature != null) { writes.Add((release, ReleaseManifest.SignatureFileName, () => signature)); }
+            writes.Add(new PendingWrite(packaged, manifestPath, () => manifestBytes));
+            writes.Add(new PendingWrite(release, manifestPath, () => WithCrcHeader(manifestBytes)));
+            writes.Add(new PendingWrite(packaged, ResourceConfig.VersionFileName, () => versionBytes));
+            writes.Add(new PendingWrite(release, ResourceConfig.VersionFileName, () => versionBytes));
+            writes.Add(new PendingWrite(release, ReleaseManifest.FileName, () => releaseManifest));
+            if (signature != null) { writes.Add(new PendingWrite(release, ReleaseManifest.SignatureFileName, () => signature)); }
             // The key belongs to the application, not to the content server: the release carries no build information.
-            writes.Add((packaged, ResourceConfig.BuildInfoFileName, () => buildInfoBytes));
+            writes.Add(new PendingWrite(packaged, ResourceConfig.BuildInfoFileName, () => buildInfoBytes));
         }
         foreach (var (path, bytes) in made)
         {
-            writes.Add((packaged, path, () => bytes));
-            writes.Add((release, path, () => WithCrcHeader(bytes)));
+            writes.Add(new PendingWrite(packaged, path, () => bytes));
+            writes.Add(new PendingWrite(release, path, () => WithCrcHeader(bytes)));
         }
         foreach (var rel in copies)
         {
             var dest = rel["Assets/".Length..];
             if (cache == null || contents.ContainsKey(rel) || !Intact(cache, "p/", packaged, dest) || !Intact(cache, "r/", release, dest))
             {
-                writes.Add((packaged, dest, () => Content(rel)));
-                writes.Add((release, dest, () => Content(rel)));
+                writes.Add(new PendingWrite(packaged, dest, () => Content(rel)));
+                writes.Add(new PendingWrite(release, dest, () => Content(rel)));
             }
         }
 
@@ -427,7 +427,7 @@ public sealed class ContentBuilder
             foreach (var rel in resources)
             {
                 next.Assets[rel] = imported.TryGetValue(rel, out var a)
-                    ? new AssetRecord(rel, a.Name, rawOf[rel], bundleOf[rel], a.Kind, [.. a.SubAssets], [.. a.References])
+                    ? new AssetRecord(rel, a.Name, rawOf[rel], bundleOf[rel], a.Kind, [.. a.SubAssets], [.. a.References.Select(r => new AssetRef(r.Path, r.Sub))])
                     : cache!.Assets[rel];
             }
             foreach (var (name, r) in records) { next.Bundles[name] = r; }
@@ -526,6 +526,12 @@ public sealed class ContentBuilder
     private readonly record struct ScannedFile(string Rel, string Full, long Size, long Ticks);
 
     private sealed record NameOrigin(string Raw, string File);
+
+    private sealed record ScriptFile(string Rel, string ScriptPath);
+
+    private sealed record OutputFile(string Root, string Prefix, string Rel);
+
+    private sealed record PendingWrite(string Root, string Rel, Func<byte[]> Bytes);
 
     private static bool Intact(BuildCache cache, string prefix, string root, string rel) =>
         cache.Outputs.TryGetValue(prefix + rel, out var s) && BuildCache.Stamp(Path.Combine(root, rel)) == s;

@@ -5,17 +5,19 @@ using Engine.Bundles;
 
 namespace ContentBuild;
 
+// Classes rather than structs: collections of them share the framework's precompiled code for references.
+
 /// <summary>An input file as the last build saw it; <see cref="Recent"/> when its time was too close to that build to trust.</summary>
-internal readonly record struct InputStamp(long Size, long Ticks, Hash128 Hash, bool Recent);
+internal sealed record InputStamp(long Size, long Ticks, Hash128 Hash, bool Recent);
 
 /// <summary>An output file as the last build left it (size and modification time).</summary>
-internal readonly record struct OutputStamp(long Size, long Ticks);
+internal sealed record OutputStamp(long Size, long Ticks);
 
 /// <summary>A packed asset of the last build: where the pack rule put it and what other assets may refer to in it.</summary>
 internal sealed record AssetRecord(string Rel, string Name, string Raw, string Bundle, AssetKind Kind, string[] SubAssets, AssetRef[] Refs);
 
 /// <summary>A reference from an asset to another (its path, lower case) and, optionally, one of its sub-assets.</summary>
-internal readonly record struct AssetRef(string Path, string? Sub);
+internal sealed record AssetRef(string Path, string? Sub);
 
 /// <summary>A bundle of the last build: its members (project paths), its file and what the manifest and the lists say of it.</summary>
 internal sealed record BundleRecord(string Name, string[] Members, Hash128 Hash, string[] Dependencies, string HashedPath,

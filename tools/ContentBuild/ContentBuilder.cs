@@ -397,7 +397,12 @@ public sealed class ContentBuilder
         foreach (var rel in copies) { outputs.Add("p/" + rel["Assets/".Length..]); outputs.Add("r/" + rel["Assets/".Length..]); }
         List<string> obsolete = cache == null ? [] : cache.Outputs.Keys.Where(k => !outputs.Contains(k)).Order(StringComparer.Ordinal).ToList();
         var filesChanged = 0;
-        var inputsSame = cache != null && cache.Inputs.Count == stamps.Count && stamps.All(s => cache.Inputs.TryGetValue(s.Key, out var o) && o == s.Value);
+        var inputsSame = cache != null && cache.Inputs.Count == stamps.Count;
+        foreach (var (rel, s) in stamps)
+        {
+            if (!inputsSame) { break; }
+            inputsSame = cache!.Inputs.TryGetValue(rel, out var o) && o == s;
+        }
         if (cache == null)
         {
             if (File.Exists(cacheFile)) { File.Delete(cacheFile); }
@@ -522,8 +527,8 @@ public sealed class ContentBuilder
         return files;
     }
 
-    // Types of this assembly rather than tuples, so that their collections are precompiled with the tool.
-    private readonly record struct ScannedFile(string Rel, string Full, long Size, long Ticks);
+    // Classes of this assembly rather than tuples or structs: collections of them share the framework's precompiled code for references.
+    private sealed record ScannedFile(string Rel, string Full, long Size, long Ticks);
 
     private sealed record NameOrigin(string Raw, string File);
 

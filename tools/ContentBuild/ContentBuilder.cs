@@ -141,7 +141,8 @@ public sealed class ContentBuilder
         }
 
         // 3. Bundles: the pack rule depends on the path alone, so it is asked only about paths it has not answered.
-        var members = new SortedDictionary<string, List<string>>(StringComparer.Ordinal);
+        // Plain dictionaries walked in sorted key order: the sorted ones cost a short build more to compile than to use.
+        var members = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         var seen = new Dictionary<string, NameOrigin>(StringComparer.Ordinal);
         var rawOf = new Dictionary<string, string>(StringComparer.Ordinal);
         var bundleOf = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -191,8 +192,10 @@ public sealed class ContentBuilder
             }
         }
         var dirty = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var (name, list) in members)
+        var bundleNames = members.Keys.Order(StringComparer.Ordinal).ToList();
+        foreach (var name in bundleNames)
         {
+            var list = members[name];
             if (cache == null || !cache.Bundles.TryGetValue(name, out var old) || !old.Members.SequenceEqual(list)
                 || list.Any(m => imported.ContainsKey(m) || (scriptPaths.ContainsKey(m) && Changed(m)))
                 || !Intact(cache, "p/", packaged, old.HashedPath) || !Intact(cache, "r/", release, old.HashedPath))
@@ -273,31 +276,32 @@ public sealed class ContentBuilder
         }
 
         // 7. Bundle bytes, hashed names and the manifest.
-        var records = new SortedDictionary<string, BundleRecord>(StringComparer.Ordinal);
+        var records = new List<BundleRecord>();
         var made = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var n = 0;
-        foreach (var (name, list) in members)
+        foreach (var name in bundleNames)
         {
+            var list = members[name];
             if (!builders.TryGetValue(name, out var builder))
             {
-                records[name] = cache!.Bundles[name];
+                records.Add(cache!.Bundles[name]);
                 continue;
             }
             var bytes = builder.Build();
             var hash = Hash128.Compute(bytes);
             var path = HashedPath(name, hash, ext);
             var (assets, scriptCount) = counts[name];
-            records[name] = new BundleRecord(name, [.. list], hash, [.. dependencies[name]], path, bytes.Length,
-                Encryption.CalcCrc32(bytes, bytes.Length), ReleaseManifest.Sha256Hex(bytes), assets, scriptCount);
+            records.Add(new BundleRecord(name, [.. list], hash, [.. dependencies[name]], path, bytes.Length,
+                Encryption.CalcCrc32(bytes, bytes.Length), ReleaseManifest.Sha256Hex(bytes), assets, scriptCount));
             made[path] = bytes;
             n++;
             _out.WriteLine($"[{n}/{dirty.Count}] {name}: {Describe(assets, scriptCount)}, {Size(bytes.Length)}");
         }
         var manifest = new ManifestData();
-        foreach (var r in records.Values) { manifest.Bundles.Add(new ManifestEntry(r.Name, r.Hash, [.. r.Dependencies])); }
+        foreach (var r in records) { manifest.Bundles.Add(new ManifestEntry(r.Name, r.Hash, [.. r.Dependencies])); }
         var manifestBytes = new BundleBuilder(target).AddManifest(manifest).Build();
         var manifestPath = HashedPath(target + ext, Hash128.Compute(manifestBytes), ext);
-        var copyHashes = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var copyHashes = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var rel in copies)
         {
             if (cache != null && !Changed(rel) && cache.Copies.TryGetValue(rel, out var known)) { copyHashes[rel] = known; }
@@ -318,7 +322,7 @@ public sealed class ContentBuilder
             new(release, "r/", ReleaseManifest.SignatureFileName),
         };
         var topClean = cache != null && dirty.Count == 0 && cache.Bundles.Count == records.Count && cache.BuildTime == buildTime.ToUnixTimeSeconds()
-            && cache.Copies.Count == copyHashes.Count && copyHashes.All(c => cache.Copies.TryGetValue(c.Key, out var h) && h == c.Value)
+            && cache.Copies.Count == copyHashes.Count && copies.TrueForAll(c => cache.Copies.TryGetValue(c, out var h) && h == copyHashes[c])
             && top.All(t => Intact(cache, t.Prefix, t.Root, t.Rel));
         var writes = new List<PendingWrite>();
         var publicKey = cache?.PublicKey ?? [];
@@ -327,7 +331,7 @@ public sealed class ContentBuilder
             // The version list: resource version, then every content file; the manifest last (it is the active one).
             var list = new StringBuilder();
             list.Append(version).Append('\n');
-            var bundleFiles = records.Values.OrderBy(r => r.HashedPath, StringComparer.Ordinal).ToList();
+            var bundleFiles = records.OrderBy(r => r.HashedPath, StringComparer.Ordinal).ToList();
             foreach (var r in bundleFiles) { AppendEntry(list, r.HashedPath, r.Crc, r.Size); }
             AppendEntry(list, manifestPath, Encryption.CalcCrc32(manifestBytes, manifestBytes.Length), manifestBytes.Length);
             var versionBytes = Encoding.UTF8.GetBytes(list.ToString());
@@ -335,7 +339,7 @@ public sealed class ContentBuilder
             // The release manifest: every file as the client saves it, and the version list itself.
             var released = bundleFiles.Select(r => new ReleaseFile(r.HashedPath, r.Size, r.Sha256))
                 .Append(new ReleaseFile(manifestPath, manifestBytes.Length, ReleaseManifest.Sha256Hex(manifestBytes)))
-                .Concat(copyHashes.Select(c => new ReleaseFile(c.Key["Assets/".Length..], SizeOf(project, c.Key, stamps), c.Value)))
+                .Concat(copies.Select(c => new ReleaseFile(c["Assets/".Length..], SizeOf(project, c, stamps), copyHashes[c])))
                 .Append(new ReleaseFile(ResourceConfig.VersionFileName, versionBytes.Length, ReleaseManifest.Sha256Hex(versionBytes)));
             var releaseManifest = ReleaseManifest.Write(version, buildTime, released);
             byte[]? signature = null;
@@ -392,7 +396,7 @@ public sealed class ContentBuilder
 
         // 9. Write: a full build replaces both folders; a rebuild writes what differs and removes what is no longer made.
         var outputs = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var r in records.Values) { outputs.Add("p/" + r.HashedPath); outputs.Add("r/" + r.HashedPath); }
+        foreach (var r in records) { outputs.Add("p/" + r.HashedPath); outputs.Add("r/" + r.HashedPath); }
         foreach (var (root, prefix, rel) in top) { outputs.Add(prefix + rel); }
         foreach (var rel in copies) { outputs.Add("p/" + rel["Assets/".Length..]); outputs.Add("r/" + rel["Assets/".Length..]); }
         List<string> obsolete = cache == null ? [] : cache.Outputs.Keys.Where(k => !outputs.Contains(k)).Order(StringComparer.Ordinal).ToList();
@@ -435,7 +439,7 @@ public sealed class ContentBuilder
                     ? new AssetRecord(rel, a.Name, rawOf[rel], bundleOf[rel], a.Kind, [.. a.SubAssets], [.. a.References.Select(r => new AssetRef(r.Path, r.Sub))])
                     : cache!.Assets[rel];
             }
-            foreach (var (name, r) in records) { next.Bundles[name] = r; }
+            foreach (var r in records) { next.Bundles[r.Name] = r; }
             foreach (var (rel, sha) in copyHashes) { next.Copies[rel] = sha; }
             foreach (var o in outputs)
             {
@@ -444,7 +448,7 @@ public sealed class ContentBuilder
             next.Save(cacheFile);
         }
 
-        long total = records.Values.Sum(r => (long)r.Size) + manifestBytes.Length + copies.Sum(c => SizeOf(project, c, stamps));
+        long total = records.Sum(r => (long)r.Size) + manifestBytes.Length + copies.Sum(c => SizeOf(project, c, stamps));
         var summary = new BuildSummary(version, records.Count, resources.Count, scripts.Count, copies.Count, total, packaged)
         {
             Full = cache == null,

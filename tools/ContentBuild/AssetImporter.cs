@@ -26,6 +26,12 @@ internal static class AssetImporter
 {
     public const string SidecarExtension = ".import";
 
+    /// <summary>
+    /// Part of the build cache's settings: raise it when the same file imports to other bytes, so
+    /// every output made by the earlier importer is rebuilt.
+    /// </summary>
+    public const int Version = 1;
+
     private static readonly HashSet<string> TextExtensions = new(StringComparer.OrdinalIgnoreCase) { ".txt", ".json", ".xml", ".csv", ".md", ".lua", ".yaml", ".yml", ".html", ".htm" };
     private static readonly HashSet<string> ImageExtensions = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg", ".bmp", ".tga" };
     private static readonly HashSet<string> FontExtensions = new(StringComparer.OrdinalIgnoreCase) { ".ttf", ".otf" };
@@ -43,11 +49,12 @@ internal static class AssetImporter
         _ => (typeof(void), null),
     };
 
-    public static ImportedAsset Import(string relPath, string fullPath)
+    /// <param name="content">the file's bytes when the caller has read them already</param>
+    public static ImportedAsset Import(string relPath, string fullPath, byte[]? content = null)
     {
         var name = relPath.ToLowerInvariant();
         var ext = Path.GetExtension(relPath);
-        var bytes = File.ReadAllBytes(fullPath);
+        var bytes = content ?? File.ReadAllBytes(fullPath);
         if (ext.Equals(".prefab", StringComparison.OrdinalIgnoreCase) || ext.Equals(".scene", StringComparison.OrdinalIgnoreCase))
         {
             var scene = ext.Equals(".scene", StringComparison.OrdinalIgnoreCase);

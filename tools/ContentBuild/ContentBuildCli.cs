@@ -5,7 +5,7 @@ public static class ContentBuildCli
 {
     public const string Usage = """
         Usage: ContentBuild <content project> --packaged DIR --release DIR [--version X.Y.Z] [--key-file FILE]
-                            [--signing-key FILE] [--build-time T]
+                            [--signing-key FILE] [--build-time T] [--cache FILE] [--full]
                ContentBuild keygen FILE
 
         Builds a content project (a folder with content.json, PackingRules.json and Assets/, such as
@@ -28,6 +28,11 @@ public static class ContentBuildCli
           --build-time T      the build time written into the release manifest (ISO 8601, or Unix
                               seconds); default: SOURCE_DATE_EPOCH, else the newest input file's time,
                               so an unchanged input gives the same bytes
+          --cache FILE        the build cache (default: .contentbuild/<platform>.cache in the packaged
+                              folder). A rebuild into the same folders redoes only what changed and
+                              leaves unchanged files as they are; other settings, pack rules, keys or
+                              another build of the tool mean a full build
+          --full              ignore the build cache and build everything
           --help              show this text
 
         The release also gets release.json (every file with its size and SHA-256) and release.sig
@@ -44,7 +49,8 @@ public static class ContentBuildCli
     public static int Run(string[] args, TextWriter output, TextWriter err, Func<IPackRuleRunner>? lua = null)
     {
         if (args.Length > 0 && args[0] == "keygen") { return KeyGen(args, output, err); }
-        string? project = null, packaged = null, release = null, version = null, keyFile = null, signingKey = null;
+        string? project = null, packaged = null, release = null, version = null, keyFile = null, signingKey = null, cache = null;
+        var full = false;
         DateTimeOffset? buildTime = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -60,6 +66,8 @@ public static class ContentBuildCli
                 case "--release": release = Next(); if (release == null) { return Bad(err, "--release needs a folder"); } break;
                 case "--version": version = Next(); if (version == null) { return Bad(err, "--version needs a version such as 1.0.0"); } break;
                 case "--key-file": keyFile = Next(); if (keyFile == null) { return Bad(err, "--key-file needs a file"); } break;
+                case "--cache": cache = Next(); if (cache == null) { return Bad(err, "--cache needs a file"); } break;
+                case "--full": full = true; break;
                 case "--signing-key": signingKey = Next(); if (signingKey == null) { return Bad(err, "--signing-key needs a file"); } break;
                 case "--build-time":
                     var t = Next();
@@ -96,7 +104,7 @@ public static class ContentBuildCli
             var runner = lua != null ? lua() : new LuaPackRuleRunner();
             try
             {
-                new ContentBuilder(new BuildOptions(project, packaged, release, version, keyFile, signingKey, buildTime), runner, output).Run();
+                new ContentBuilder(new BuildOptions(project, packaged, release, version, keyFile, signingKey, buildTime, cache, full), runner, output).Run();
             }
             finally { (runner as IDisposable)?.Dispose(); }
             return 0;

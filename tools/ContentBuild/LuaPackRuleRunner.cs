@@ -11,13 +11,14 @@ namespace ContentBuild;
 /// </summary>
 public sealed class LuaPackRuleRunner : IPackRuleRunner, IDisposable
 {
-    private readonly LuaEnv _env = new();
+    // Started on first use: a rebuild that meets no new asset path and no changed script needs no Lua.
+    private LuaEnv? _lazyEnv;
 
-    public LuaEnv Env => _env;
+    public LuaEnv Env => _lazyEnv ??= new LuaEnv();
 
     public void LoadRules(ContentProject project, PackingRules rules)
     {
-        rules.Lua = _env;
+        rules.Lua = Env;
         foreach (var name in new[] { PackingRules.ResPackRuleName, PackingRules.SeparateResPackRuleName })
         {
             var rel = project.LuaRoots.Select(r => r + "/" + name).FirstOrDefault(p => File.Exists(Path.Combine(project.Root, p)));
@@ -30,7 +31,7 @@ public sealed class LuaPackRuleRunner : IPackRuleRunner, IDisposable
                 continue;
             }
             object?[] results;
-            try { results = _env.DoString(File.ReadAllBytes(Path.Combine(project.Root, rel)), "@" + rel); }
+            try { results = Env.DoString(File.ReadAllBytes(Path.Combine(project.Root, rel)), "@" + rel); }
             catch (LuaException e) { throw new ContentBuildException(rel, "the pack rule script fails: " + e.Message); }
             if (results.Length == 0 || results[0] is not LuaTable table)
             {
@@ -41,7 +42,7 @@ public sealed class LuaPackRuleRunner : IPackRuleRunner, IDisposable
                 throw new ContentBuildException(rel, "the table the pack rule script returns has no function GetPackPath; add GetPackPath(path), answering the bundle name of an asset path");
             }
             fn.Dispose();
-            _env.Global.Set(name, table);
+            Env.Global.Set(name, table);
         }
         rules.LoadPackRule();
         rules.LoadSeparateResPackRule();
@@ -57,7 +58,7 @@ public sealed class LuaPackRuleRunner : IPackRuleRunner, IDisposable
     {
         try
         {
-            using var f = _env.LoadString(Encoding.UTF8.GetString(code), "@" + file);
+            using var f = Env.LoadString(Encoding.UTF8.GetString(code), "@" + file);
             return null;
         }
         catch (LuaException e) { return e.Message; }
@@ -65,6 +66,6 @@ public sealed class LuaPackRuleRunner : IPackRuleRunner, IDisposable
 
     public void Dispose()
     {
-        _env.Dispose();
+        _lazyEnv?.Dispose();
     }
 }

@@ -28,8 +28,11 @@ public static class SigningKey
         return key.ExportSubjectPublicKeyInfo();
     }
 
-    /// <summary>Loads a private key; refuses a file others may read or one that holds no P-256 key.</summary>
-    public static ECDsa Load(string file)
+    /// <summary>
+    /// Refuses a missing key file or one others may read, without reading the key: a build that
+    /// signs nothing new still checks it.
+    /// </summary>
+    public static void CheckFile(string file)
     {
         if (!File.Exists(file)) { throw new ContentBuildException(file, "the signing key file does not exist; make one with \"ContentBuild keygen FILE\""); }
         if (!OperatingSystem.IsWindows())
@@ -41,6 +44,12 @@ public static class SigningKey
                     + Convert.ToString((int)mode & 0x1ff, 8) + "); anyone who reads it can sign releases every client trusts. Restrict it with \"chmod 600 " + file + "\" and build again");
             }
         }
+    }
+
+    /// <summary>Loads a private key; refuses a file others may read or one that holds no P-256 key.</summary>
+    public static ECDsa Load(string file)
+    {
+        CheckFile(file);
         var key = ECDsa.Create();
         try
         {

@@ -8,7 +8,11 @@ namespace Engine.Bundles;
 /// </summary>
 public sealed class BundleBuilder
 {
-    private readonly SortedDictionary<string, (AssetKind Kind, byte[] Payload)> _assets = new(StringComparer.Ordinal);
+    // Sorted when written: a plain dictionary of a class is precompiled with the framework, which a
+    // short-lived writer (the content build) would otherwise pay for in compile time.
+    private readonly Dictionary<string, Entry> _assets = new(StringComparer.Ordinal);
+
+    private sealed record Entry(AssetKind Kind, byte[] Payload);
 
     /// <summary>Starts a bundle with the given bundle name (its path without hash, e.g. "game/res/ui.ab").</summary>
     public BundleBuilder(string bundleName) => BundleName = bundleName;
@@ -22,7 +26,7 @@ public sealed class BundleBuilder
     {
         ArgumentException.ThrowIfNullOrEmpty(assetName);
         var name = kind == AssetKind.Manifest ? assetName : assetName.ToLowerInvariant();
-        if (!_assets.TryAdd(name, (kind, payload))) { throw new ArgumentException("asset added twice: " + name); }
+        if (!_assets.TryAdd(name, new Entry(kind, payload))) { throw new ArgumentException("asset added twice: " + name); }
         return this;
     }
 
@@ -42,9 +46,13 @@ public sealed class BundleBuilder
         var toc = new ByteWriter();
         toc.Str(BundleName);
         toc.Count(_assets.Count);
+        var names = new string[_assets.Count];
+        _assets.Keys.CopyTo(names, 0);
+        Array.Sort(names, StringComparer.Ordinal);
         uint offset = 0;
-        foreach (var (name, (kind, payload)) in _assets)
+        foreach (var name in names)
         {
+            var (kind, payload) = _assets[name];
             toc.Str(name);
             toc.U8((byte)kind);
             toc.U32(offset);
@@ -58,8 +66,9 @@ public sealed class BundleBuilder
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), (uint)bodyLength);
         toc.Written.CopyTo(file.AsSpan(BundleFormat.HeaderSize));
         var pos = BundleFormat.HeaderSize + toc.Length;
-        foreach (var (_, (_, payload)) in _assets)
+        foreach (var name in names)
         {
+            var payload = _assets[name].Payload;
             payload.CopyTo(file, pos);
             pos += payload.Length;
         }

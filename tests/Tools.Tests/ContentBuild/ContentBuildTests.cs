@@ -204,7 +204,7 @@ public sealed class ContentBuildTests : IDisposable
         var output = new StringWriter();
         Assert.Equal(0, global::ContentBuild.ContentBuildCli.Run(["--help"], output, new StringWriter()));
         // Each option has its own line with a description after it.
-        foreach (var option in new[] { "<content project>", "--packaged DIR", "--release DIR", "--version X.Y.Z", "--key-file FILE", "--signing-key FILE", "--build-time T", "--help", "ContentBuild keygen FILE" })
+        foreach (var option in new[] { "<content project>", "--packaged DIR", "--release DIR", "--version X.Y.Z", "--key-file FILE", "--signing-key FILE", "--build-time T", "--cache FILE", "--full", "--help", "ContentBuild keygen FILE" })
         {
             Assert.Matches(@"(?m)^\s*" + System.Text.RegularExpressions.Regex.Escape(option) + @"\s{2,}\S", output.ToString());
         }

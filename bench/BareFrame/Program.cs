@@ -204,19 +204,19 @@ internal sealed class Frame
                     fontSize = F(f[2]);
                     break;
                 case "glyph":
-                {
-                    var cp = I(f[1]);
-                    var pen = new Vector2(F(f[2]), F(f[3]));
-                    var tint = new Color(B(f[4]), B(f[5]), B(f[6]), B(f[7]));
-                    var copies = 1 + (f.Length > 8 ? I(f[8]) : 0);
-                    var (gf, gs) = (font, fontSize);
-                    for (var k = 0; k < copies; k++)
                     {
-                        _ops.Add(() => Raylib.DrawTextCodepoint(gf, cp, pen, gs, tint));
+                        var cp = I(f[1]);
+                        var pen = new Vector2(F(f[2]), F(f[3]));
+                        var tint = new Color(B(f[4]), B(f[5]), B(f[6]), B(f[7]));
+                        var copies = 1 + (f.Length > 8 ? I(f[8]) : 0);
+                        var (gf, gs) = (font, fontSize);
+                        for (var k = 0; k < copies; k++)
+                        {
+                            _ops.Add(() => Raylib.DrawTextCodepoint(gf, cp, pen, gs, tint));
+                        }
+                        _glyphs++;
+                        break;
                     }
-                    _glyphs++;
-                    break;
-                }
                 case "shader":
                     // The frame's own shaders are not reproduced: the command draws with raylib's default one.
                     break;

@@ -64,12 +64,15 @@ public class LuaTarget : Behaviour, IColliderMouseHandler, ICollision2DHandler
     /// <summary>The behaviour table.</summary>
     public LuaTable? table;
 
+    // Next to the table: the manager's per-frame pass reads both for every target.
+    private LuaFunction? update;
+
     private LuaFunction? onCollisionEnter, onCollisionExit, onCollisionStay;
     private LuaFunction? onCollisionEnter2D, onCollisionExit2D, onCollisionStay2D;
     private LuaFunction? onTriggerEnter, onTriggerExit, onTriggerStay;
     private LuaFunction? onTriggerEnter2D, onTriggerExit2D, onTriggerStay2D;
     private LuaFunction? onBecameVisible, onBecameInvisible;
-    private LuaFunction? awake, start, update, onEnable, onDisable, onMouseDown;
+    private LuaFunction? awake, start, onEnable, onDisable, onMouseDown;
     private LuaFunction? onMouseDrag, onMouseUp, onMouseEnter, onMouseExit, onMouseOver;
 
     /// <summary>Bit 1 awake, bit 2 started, bit 3 enabled.</summary>
@@ -104,6 +107,17 @@ public class LuaTarget : Behaviour, IColliderMouseHandler, ICollision2DHandler
     public Action UpdateAction => _updateAction ??= DeliverUpdate;
 
     private void DeliverUpdate() => runNow(update);
+
+    /// <summary>The update callback's call inside the Lua manager's pass: the same checks as <see cref="runNow"/>.</summary>
+    internal void DeliverUpdate(in LuaSelfCall.SelfCallPass pass, ref LuaSelfCall.SelfCallSlot slot)
+    {
+        var fn = update;
+        if (fn != null && !appQuitting) { pass.Call(ref slot, fn, table!); }
+    }
+
+    /// <summary>The target whose <see cref="UpdateAction"/> <paramref name="action"/> is; null for any other callback.</summary>
+    internal static LuaTarget? OwnerOfUpdateAction(Action action) =>
+        action.Target is LuaTarget lt && ReferenceEquals(lt._updateAction, action) ? lt : null;
 
     /// <summary>Authored values by name (a later duplicate name wins); setting rewrites both lists.</summary>
     public Dictionary<string, LuaTargetData> savedValues

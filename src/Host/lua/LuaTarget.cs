@@ -61,12 +61,6 @@ public class LuaTarget : Behaviour, IColliderMouseHandler, ICollision2DHandler
     [NonSerialized]
     public bool appQuitting;
 
-    /// <summary>The behaviour table.</summary>
-    public LuaTable? table;
-
-    // Next to the table: the manager's per-frame pass reads both for every target.
-    private LuaFunction? update;
-
     private LuaFunction? onCollisionEnter, onCollisionExit, onCollisionStay;
     private LuaFunction? onCollisionEnter2D, onCollisionExit2D, onCollisionStay2D;
     private LuaFunction? onTriggerEnter, onTriggerExit, onTriggerStay;
@@ -86,6 +80,13 @@ public class LuaTarget : Behaviour, IColliderMouseHandler, ICollision2DHandler
     /// <summary>The script's file name, recorded at creation when the profiler switch is on.</summary>
     [NonSerialized]
     public string fn = "";
+
+    /// <summary>The behaviour table.</summary>
+    public LuaTable? table;
+
+    // Declared last among the references, next to the table and just before the flags: the manager's
+    // per-frame pass reads these three for every target, and one cache line then holds them.
+    private LuaFunction? update;
 
     /// <summary>The behaviour table, loaded first when absent (and not quitting).</summary>
     public LuaTable? Table

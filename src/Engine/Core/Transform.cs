@@ -642,7 +642,9 @@ public class Transform : Component, IEnumerable<Transform>
         for (var i = 0; i < ChildList.Count; i++)
         {
             var child = ChildList[i];
-            if (child.SceneObject.TreeHasComponents)
+            var childObject = child.SceneObject;
+            // Only a listener on the child or a component somewhere below it can take the notification.
+            if (childObject.ParentChangedListeners > 0 || childObject.ComponentsBelow > 0)
             {
                 child.NotifyParentChanged();
             }

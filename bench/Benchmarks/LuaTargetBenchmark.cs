@@ -12,8 +12,10 @@ namespace Benchmarks;
 /// loop calling the very same Update functions with their tables in the same Lua state.
 /// </summary>
 /// <remarks>
-/// The raw loop runs at one of two speeds depending on the process, so one launch can mislead: the job
-/// has four launches; read the median ratio over them.
+/// The raw loop runs at one of two speeds about 2x apart, and a loop of the same calls in a process of its own
+/// switches between them mid-run on the same CPU, with workstation or server GC and with tiering or PGO off
+/// alike: the speed is the shared machine's, not this set-up's, and no warm-up removes it. Each case runs in
+/// processes of its own, so one launch can mislead: the job has four launches; read the median ratio over them.
 /// </remarks>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 4, warmupCount: 3, iterationCount: 5)]

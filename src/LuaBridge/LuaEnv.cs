@@ -51,6 +51,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     // Stack index of the message handler of a self-call pass at the host's level; 0 outside a pass.
     internal int SelfCallHandler;
 
+    // True while the pass's handler is known to be on top (nothing left above it since the last check).
+    internal bool SelfCallStackKnown;
+
+    // Counts registry references given back; a prepared call whose count is older checks its handles again.
+    internal int ReleasedRefs;
+
     /// <summary>Creates an environment with the standard libraries, the <c>CS</c> table and the host loader searcher.</summary>
     public LuaEnv()
         : this(nativeErrorStubs: true)
@@ -488,7 +494,10 @@ return wrapv, tget, tset
     internal void Unref(int reference)
     {
         if (!_disposed && reference > 0)
+        {
+            ReleasedRefs++;
             luaL_unref(_state, LUA_REGISTRYINDEX, reference);
+        }
     }
 
     internal int TableGetRef => _tableGetRef;
@@ -518,7 +527,10 @@ return wrapv, tget, tset
         ThrowIfDisposed();
         IntPtr L = _state;
         while (_releasedRefs.TryDequeue(out int r))
+        {
+            ReleasedRefs++;
             luaL_unref(L, LUA_REGISTRYINDEX, r);
+        }
         int steps = 0;
         if (_gcBudget > TimeSpan.Zero)
         {
@@ -566,7 +578,10 @@ return wrapv, tget, tset
         ThrowIfDisposed();
         lua_gc(_state, LUA_GCCOLLECT, 0, 0);
         while (_releasedRefs.TryDequeue(out int r))
+        {
+            ReleasedRefs++;
             luaL_unref(_state, LUA_REGISTRYINDEX, r);
+        }
     }
 
     /// <summary>

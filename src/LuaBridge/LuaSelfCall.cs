@@ -79,7 +79,21 @@ public static unsafe class LuaSelfCall
         int top = lua_gettop(L);
         PushLightCFunction(L, &Interop.HostEntry.MessageHandler, 0);
         env.SelfCallHandler = top + 1;
+        env.SelfCallStackKnown = true;
         return new SelfCallPass(env, top);
+    }
+
+    /// <summary>
+    /// A prepared <c>fn(self)</c> call for <see cref="SelfCallPass.Call"/>: the two registry references as last
+    /// checked, so a pass over many targets need not read the handles again while none was given back.
+    /// </summary>
+    public struct SelfCallSlot
+    {
+        internal LuaFunction? Fn;
+        internal LuaTable? Self;
+        internal int FnRef;
+        internal int SelfRef;
+        internal int Released;
     }
 
     /// <summary>A pass begun by <see cref="BeginPass"/>; disposing it takes the handler off the stack.</summary>
@@ -92,6 +106,70 @@ public static unsafe class LuaSelfCall
         {
             _env = env;
             _top = top;
+        }
+
+        /// <summary>
+        /// Calls <paramref name="fn"/>(<paramref name="self"/>) with the pass's handler; the same checks, errors and
+        /// traceback as <see cref="ActionSelf"/>. The handles are read again only when <paramref name="slot"/> was
+        /// prepared for others or the environment has given a reference back since.
+        /// </summary>
+        /// <exception cref="LuaException">The function raised an error.</exception>
+        /// <exception cref="ObjectDisposedException">A handle or its environment was disposed.</exception>
+        public void Call(ref SelfCallSlot slot, LuaFunction fn, LuaTable self)
+        {
+            var env = _env;
+            int handler = _top + 1;
+            // Outside this pass's level (none begun, ended, or a call in progress) or unusable: the plain call.
+            if (env is null || env.SelfCallHandler != handler || env.IsDisposed || self is null)
+            {
+                fn.ActionSelf(self!);
+                return;
+            }
+            if (!ReferenceEquals(slot.Fn, fn) || !ReferenceEquals(slot.Self, self) || slot.Released != env.ReleasedRefs)
+            {
+                int f = fn.Reference, t = self.Reference;
+                if (f <= 0 || t <= 0 || fn.Env != env || self.Env != env)
+                {
+                    fn.ActionSelf(self);
+                    return;
+                }
+                slot.Fn = fn;
+                slot.Self = self;
+                slot.FnRef = f;
+                slot.SelfRef = t;
+                slot.Released = env.ReleasedRefs;
+            }
+            IntPtr L = env.State;
+            if (!env.SelfCallStackKnown)
+            {
+                // Other code ran at this level since the last call: the handler must still be on top.
+                if (lua_gettop(L) != handler)
+                {
+                    fn.ActionSelf(self);
+                    return;
+                }
+                env.SelfCallStackKnown = true;
+            }
+            env.SelfCallHandler = 0;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, slot.FnRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, slot.SelfRef);
+            int status = lua_pcall(L, 1, 0, handler);
+            env.SelfCallHandler = handler;
+            if (status != LUA_OK)
+            {
+                var e = env.TakeError(L, status);
+                lua_settop(L, handler);
+                throw e;
+            }
+        }
+
+        /// <summary>Tell the pass that code other than its calls ran at its level, so the next call checks the stack.</summary>
+        public void OtherCodeRan()
+        {
+            if (_env is not null)
+            {
+                _env.SelfCallStackKnown = false;
+            }
         }
 
         public void Dispose()

@@ -20,6 +20,10 @@ public sealed class SceneObject : EngineObject
     internal int ParentChangedListeners;
     internal int ChildrenChangedListeners;
 
+    // Components other than transforms on all the object's descendants (not on itself). The lifecycle
+    // and notification walks skip subtrees with none: the children of a pooled marker, say.
+    internal int ComponentsBelow;
+
     /// <summary>Create an object named "New Object" at the root of the current scene.</summary>
     public SceneObject()
         : this("New Object")
@@ -130,6 +134,7 @@ public sealed class SceneObject : EngineObject
     }
 
     // A child is active in the hierarchy when it and this object are; only children with children recurse.
+    // A child that was inactive and stays so keeps its whole subtree inactive: the walk stops there.
     private void UpdateChildFlags()
     {
         var active = ActiveInHierarchy;
@@ -137,7 +142,12 @@ public sealed class SceneObject : EngineObject
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            child.ActiveInHierarchy = child._activeSelf && active;
+            var now = child._activeSelf && active;
+            if (!now && !child.ActiveInHierarchy)
+            {
+                continue;
+            }
+            child.ActiveInHierarchy = now;
             if (child._transform.ChildList.Count > 0)
             {
                 child.UpdateChildFlags();
@@ -145,8 +155,8 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    /// <summary>A leaf with nothing but its transform: no callback below it can run.</summary>
-    internal bool IsBareLeaf => _components.Count == 1 && _transform.ChildList.Count == 0;
+    /// <summary>The object or one of its descendants has a component besides its transform: a callback can run there.</summary>
+    internal bool TreeHasComponents => _components.Count > 1 || ComponentsBelow > 0;
 
     /// <summary>Run Awake/OnEnable or OnDisable where the running state changed, parents before children.</summary>
     internal void SyncTree()
@@ -172,11 +182,15 @@ public sealed class SceneObject : EngineObject
                 return;
             }
         }
+        if (ComponentsBelow == 0)
+        {
+            return;
+        }
         var children = _transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (!child.IsBareLeaf)
+            if (child.TreeHasComponents)
             {
                 child.SyncTree();
             }
@@ -218,6 +232,7 @@ public sealed class SceneObject : EngineObject
         component.SceneObject = this;
         _components.Add(component);
         CountListeners(component, 1);
+        AddToComponentsBelow(ParentObject, 1);
         return component;
     }
 
@@ -226,6 +241,40 @@ public sealed class SceneObject : EngineObject
         if (_components.Remove(component))
         {
             CountListeners(component, -1);
+            AddToComponentsBelow(ParentObject, -1);
+        }
+    }
+
+    private SceneObject? ParentObject => _transform.parent?.SceneObject;
+
+    /// <summary>Components besides transforms on this object and all its descendants.</summary>
+    internal int ComponentsInTree => _components.Count - 1 + ComponentsBelow;
+
+    /// <summary>Keep the ancestors' counts of components below them right after this object moved.</summary>
+    internal void MovedBetween(SceneObject? oldParent, SceneObject? newParent, bool siblingParents)
+    {
+        var n = ComponentsInTree;
+        if (n == 0)
+        {
+            return;
+        }
+        if (siblingParents)
+        {
+            // Above two siblings the counts stay as they are.
+            oldParent!.ComponentsBelow -= n;
+            newParent!.ComponentsBelow += n;
+            return;
+        }
+        AddToComponentsBelow(oldParent, -n);
+        AddToComponentsBelow(newParent, n);
+    }
+
+    /// <summary>Add <paramref name="delta"/> to the count of components below <paramref name="from"/> and each of its ancestors.</summary>
+    internal static void AddToComponentsBelow(SceneObject? from, int delta)
+    {
+        for (var p = from; p is not null; p = p.ParentObject)
+        {
+            p.ComponentsBelow += delta;
         }
     }
 

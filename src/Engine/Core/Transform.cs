@@ -261,29 +261,58 @@ public class Transform : Component, IEnumerable<Transform>
         // below their common parent, so it is none of the new parent's ancestors.
         var toSiblingOfParent = _parent is not null && newParent is not null && newParent._parent is not null
             && ReferenceEquals(newParent._parent, _parent._parent);
-        for (var t = toSiblingOfParent ? null : newParent; t is not null; t = t._parent)
+        if (!toSiblingOfParent && newParent is not null && newParent.IsChildOf(this))
         {
-            if (ReferenceEquals(t, this))
-            {
-                Debug.LogError($"Cannot make '{newParent!.Name}' the parent of '{Name}': it is '{Name}' itself or one of its children.");
-                return;
-            }
+            LogCycle(newParent);
+            return;
         }
         // Moving between parents that sit at the same place (pool containers, say) keeps the world
         // values with the local ones unchanged, exactly and without the inverse transform.
-        if (worldPositionStays && _parent is not null && newParent is not null && SamePlacement(_parent, newParent))
+        if (worldPositionStays && (_parent is null || newParent is null || !SamePlacement(_parent, newParent)))
         {
-            worldPositionStays = false;
+            MoveKeepingWorld(newParent, toSiblingOfParent);
         }
-        var worldPos = Vector3.zero;
-        var worldRot = Quaternion.identity;
-        var worldScale = Vector3.one;
-        if (worldPositionStays)
+        else
         {
-            worldPos = position;
-            worldRot = rotation;
-            worldScale = lossyScale;
+            var move = Relink(newParent, toSiblingOfParent);
+            Changed();
+            AfterMove(in move);
         }
+    }
+
+    // The world values are read before the move and turned into local ones under the new parent; kept
+    // out of SetParent so the common move (local values kept) carries none of this on its frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void MoveKeepingWorld(Transform? newParent, bool toSiblingOfParent)
+    {
+        var worldPos = position;
+        var worldRot = rotation;
+        var worldScale = lossyScale;
+        var move = Relink(newParent, toSiblingOfParent);
+        _localRotation = newParent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * worldRot);
+        var parentScale = newParent is null ? Vector3.one : newParent.lossyScale;
+        _localScale = new Vector3(Div(worldScale.x, parentScale.x), Div(worldScale.y, parentScale.y), Div(worldScale.z, parentScale.z));
+        SetLocalPositionCore(newParent is null ? worldPos : newParent.worldToLocalMatrix.MultiplyPoint3x4(worldPos));
+        Changed();
+        AfterMove(in move);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void LogCycle(Transform newParent) =>
+        Debug.LogError($"Cannot make '{newParent.Name}' the parent of '{Name}': it is '{Name}' itself or one of its children.");
+
+    /// <summary>What a move changed, for the activation refresh and the notifications after it.</summary>
+    private readonly struct ParentMove(Transform? oldParent, Scene? oldScene, Scene? newScene, bool wasActive)
+    {
+        public readonly Transform? OldParent = oldParent;
+        public readonly Scene? OldScene = oldScene;
+        public readonly Scene? NewScene = newScene;
+        public readonly bool WasActive = wasActive;
+    }
+
+    // Takes the object out of its old parent's children (or its scene's roots) and into the new ones.
+    private ParentMove Relink(Transform? newParent, bool toSiblingOfParent)
+    {
         var go = SceneObject;
         var oldScene = go.Scene;
         var oldParent = _parent;
@@ -306,28 +335,28 @@ public class Transform : Component, IEnumerable<Transform>
         {
             newScene?.AddRoot(go);
         }
+        go.MovedBetween(oldParent?.SceneObject, newParent?.SceneObject, toSiblingOfParent);
         if (!ReferenceEquals(newScene, oldScene))
         {
             go.SetSceneInTree(newScene);
         }
         MarkDirty();
-        if (worldPositionStays)
-        {
-            _localRotation = newParent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * worldRot);
-            var parentScale = newParent is null ? Vector3.one : newParent.lossyScale;
-            _localScale = new Vector3(Div(worldScale.x, parentScale.x), Div(worldScale.y, parentScale.y), Div(worldScale.z, parentScale.z));
-            SetLocalPositionCore(newParent is null ? worldPos : newParent.worldToLocalMatrix.MultiplyPoint3x4(worldPos));
-        }
-        Changed();
+        return new ParentMove(oldParent, oldScene, newScene, wasActive);
+    }
+
+    private void AfterMove(in ParentMove move)
+    {
+        var go = SceneObject;
+        var newParent = _parent;
         // The subtree's active state follows the new parent; when it and the scene stay as they were,
         // no callback can change and the walk is skipped (pools move objects between containers a lot).
         var nowActive = go.ActiveSelf && (newParent is null || newParent.SceneObject.ActiveInHierarchy);
-        if (nowActive != wasActive || !ReferenceEquals(newScene, oldScene))
+        if (nowActive != move.WasActive || !ReferenceEquals(move.NewScene, move.OldScene))
         {
             go.RefreshHierarchy();
         }
         NotifyParentChanged();
-        oldParent?.NotifyChildrenChanged();
+        move.OldParent?.NotifyChildrenChanged();
         newParent?.NotifyChildrenChanged();
     }
 
@@ -562,6 +591,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         child._parent = this;
         ChildList.Add(child);
+        SceneObject.AddToComponentsBelow(SceneObject, child.SceneObject.ComponentsInTree);
         child.SceneObject.SetSceneInTree(SceneObject.Scene);
         child.MarkDirty();
     }
@@ -573,6 +603,7 @@ public class Transform : Component, IEnumerable<Transform>
             var p = _parent;
             p.RemoveChild(this);
             _parent = null;
+            SceneObject.AddToComponentsBelow(p.SceneObject, -SceneObject.ComponentsInTree);
             p.NotifyChildrenChanged();
         }
     }
@@ -604,10 +635,16 @@ public class Transform : Component, IEnumerable<Transform>
                 }
             }
         }
+        if (go.ComponentsBelow == 0)
+        {
+            return;
+        }
         for (var i = 0; i < ChildList.Count; i++)
         {
             var child = ChildList[i];
-            if (child.ChildList.Count > 0 || child.SceneObject.ParentChangedListeners > 0)
+            var childObject = child.SceneObject;
+            // Only a listener on the child or a component somewhere below it can take the notification.
+            if (childObject.ParentChangedListeners > 0 || childObject.ComponentsBelow > 0)
             {
                 child.NotifyParentChanged();
             }

@@ -132,6 +132,8 @@ public sealed partial class LuaManager
     public void Free()
     {
         luaTargetActionList.Clear();
+        Array.Clear(_targetSlots);
+        _targetSlotsUsed = 0;
         freeLua(false);
         foreach (var ab in loadedScriptAbDict.Values)
         {

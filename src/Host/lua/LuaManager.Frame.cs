@@ -17,34 +17,78 @@ public sealed partial class LuaManager
         var list = luaTargetActionList;
         if (list.Count == 0 || _luaEnv == null)
         {
-            RunTargetActions(list);
+            RunTargetActions(list, default);
             return;
         }
         // The targets' calls share one message handler for the pass.
         using var pass = LuaBridge.LuaSelfCall.BeginPass(_luaEnv);
-        RunTargetActions(list);
+        RunTargetActions(list, pass);
     }
 
-    private static void RunTargetActions(List<Action> list)
+    // One slot per entry of the callback list, in step with it by identity: the target behind a Lua target's
+    // update callback and its prepared call, so the pass calls Lua directly instead of through the delegate.
+    private struct TargetSlot
     {
+        public Action? Action;
+        public LuaTarget? Target;
+        public LuaBridge.LuaSelfCall.SelfCallSlot Call;
+    }
+
+    private TargetSlot[] _targetSlots = [];
+    private int _targetSlotsUsed;
+
+    private void RunTargetActions(List<Action> list, LuaBridge.LuaSelfCall.SelfCallPass pass)
+    {
+        var slots = _targetSlots;
         var i = 0;
         while (i < list.Count)
         {
             // The guard sits outside the hot loop; after a failure the pass resumes with the next callback,
-            // so one failing target does not starve the ones after it of their frame.
+            // so one failing target does not starve the ones after it of their frame. By index over the live
+            // list: callbacks added meanwhile run in this pass, a removal shifts the ones after it.
             try
             {
                 for (; i < list.Count; i++)
                 {
-                    list[i]();
+                    var action = list[i];
+                    if (i >= slots.Length)
+                    {
+                        Array.Resize(ref _targetSlots, Math.Max(list.Count, 2 * slots.Length));
+                        slots = _targetSlots;
+                    }
+                    ref var slot = ref slots[i];
+                    if (!ReferenceEquals(slot.Action, action))
+                    {
+                        slot.Action = action;
+                        slot.Target = LuaTarget.OwnerOfUpdateAction(action);
+                        slot.Call = default;
+                    }
+                    var target = slot.Target;
+                    if (target is null)
+                    {
+                        action();
+                        pass.OtherCodeRan();
+                    }
+                    else
+                    {
+                        target.DeliverUpdate(in pass, ref slot.Call);
+                    }
                 }
             }
             catch (Exception e)
             {
+                pass.OtherCodeRan();
                 Debug.LogException(e);
                 i++;
             }
         }
+        // Slots past the list's end would keep handles and targets alive: let them go.
+        var used = Math.Min(Math.Max(_targetSlotsUsed, i), slots.Length);
+        if (used > list.Count)
+        {
+            Array.Clear(slots, list.Count, used - list.Count);
+        }
+        _targetSlotsUsed = Math.Min(list.Count, slots.Length);
     }
 
     /// <summary>Appends a per-frame Lua target callback (duplicates allowed).</summary>

@@ -61,15 +61,12 @@ public class LuaTarget : Behaviour, IColliderMouseHandler, ICollision2DHandler
     [NonSerialized]
     public bool appQuitting;
 
-    /// <summary>The behaviour table.</summary>
-    public LuaTable? table;
-
     private LuaFunction? onCollisionEnter, onCollisionExit, onCollisionStay;
     private LuaFunction? onCollisionEnter2D, onCollisionExit2D, onCollisionStay2D;
     private LuaFunction? onTriggerEnter, onTriggerExit, onTriggerStay;
     private LuaFunction? onTriggerEnter2D, onTriggerExit2D, onTriggerStay2D;
     private LuaFunction? onBecameVisible, onBecameInvisible;
-    private LuaFunction? awake, start, update, onEnable, onDisable, onMouseDown;
+    private LuaFunction? awake, start, onEnable, onDisable, onMouseDown;
     private LuaFunction? onMouseDrag, onMouseUp, onMouseEnter, onMouseExit, onMouseOver;
 
     /// <summary>Bit 1 awake, bit 2 started, bit 3 enabled.</summary>
@@ -83,6 +80,13 @@ public class LuaTarget : Behaviour, IColliderMouseHandler, ICollision2DHandler
     /// <summary>The script's file name, recorded at creation when the profiler switch is on.</summary>
     [NonSerialized]
     public string fn = "";
+
+    /// <summary>The behaviour table.</summary>
+    public LuaTable? table;
+
+    // Declared last among the references, next to the table and just before the flags: the manager's
+    // per-frame pass reads these three for every target, and one cache line then holds them.
+    private LuaFunction? update;
 
     /// <summary>The behaviour table, loaded first when absent (and not quitting).</summary>
     public LuaTable? Table
@@ -104,6 +108,17 @@ public class LuaTarget : Behaviour, IColliderMouseHandler, ICollision2DHandler
     public Action UpdateAction => _updateAction ??= DeliverUpdate;
 
     private void DeliverUpdate() => runNow(update);
+
+    /// <summary>The update callback's call inside the Lua manager's pass: the same checks as <see cref="runNow"/>.</summary>
+    internal void DeliverUpdate(in LuaSelfCall.SelfCallPass pass, ref LuaSelfCall.SelfCallSlot slot)
+    {
+        var fn = update;
+        if (fn != null && !appQuitting) { pass.Call(ref slot, fn, table!); }
+    }
+
+    /// <summary>The target whose <see cref="UpdateAction"/> <paramref name="action"/> is; null for any other callback.</summary>
+    internal static LuaTarget? OwnerOfUpdateAction(Action action) =>
+        action.Target is LuaTarget lt && ReferenceEquals(lt._updateAction, action) ? lt : null;
 
     /// <summary>Authored values by name (a later duplicate name wins); setting rewrites both lists.</summary>
     public Dictionary<string, LuaTargetData> savedValues

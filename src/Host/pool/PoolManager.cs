@@ -24,6 +24,10 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
     // Instance id -> the pool that made it.
     private readonly Dictionary<int, Pool> _poolLinks = new();
     private readonly List<Pool> _snapshot = new();
+    // The template of the last pool found and that pool: a template spawned again and again skips the map.
+    // Forgotten whenever the template map changes.
+    private SceneObject? _lastTemplate;
+    private Pool? _lastPool;
     private readonly Action _onLowMemory;
     private Routine? routineGC;
 
@@ -116,6 +120,7 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
             }
         };
         manager._pools[prefab.InstanceId] = pool;
+        manager.ForgetLastPool();
         return pool;
     }
 
@@ -129,6 +134,7 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
         {
             Debug.LogWarning("[PoolManager] RemovePool() multiple keys found _prefabPools");
         }
+        manager.ForgetLastPool();
         if (RemoveWhere(manager._pools, kv => kv.Value == pool) > 1)
         {
             Debug.LogWarning("[PoolManager] RemovePool() multiple keys found in _pools");
@@ -350,8 +356,24 @@ public class PoolManager : SingletonComponent<PoolManager>, IPoolManager
 
     public IEnumerable<SceneObject> GetInactiveGOs() => _pools.Values.SelectMany(p => p.InactiveGOs);
 
-    private Pool GetPool(SceneObject prefab, Transform? parent) =>
-        _pools.TryGetValue(Id(prefab), out var pool) ? pool : CreatePool(prefab, parent);
+    private Pool GetPool(SceneObject prefab, Transform? parent)
+    {
+        var id = Id(prefab);
+        if (ReferenceEquals(prefab, _lastTemplate))
+        {
+            return _lastPool!;
+        }
+        var pool = _pools.TryGetValue(id, out var found) ? found : CreatePool(prefab, parent);
+        _lastTemplate = prefab;
+        _lastPool = pool;
+        return pool;
+    }
+
+    private void ForgetLastPool()
+    {
+        _lastTemplate = null;
+        _lastPool = null;
+    }
 
     private Pool? GetPoolByAsset(string asset) =>
         _prefabPools.TryGetValue(asset, out var template) && template != null && _pools.TryGetValue(template.InstanceId, out var pool) ? pool : null;

@@ -144,6 +144,34 @@ public sealed class PoolManagerTests : IDisposable
         Assert.Equal(1, _manager.PoolSize);
     }
 
+    [Theory]
+    [InlineData("the manager destroys the pool")]
+    [InlineData("the pool's root is destroyed from outside")]
+    public void A_template_spawned_again_after_its_pool_went_gets_a_new_live_pool(string how)
+    {
+        var template = SceneObject.CreateTemplate("Marker");
+        var first = _manager.Spawn(template, null)!;
+        var oldRoot = first.Transform.parent!.parent!.SceneObject;
+        if (how.StartsWith("the manager", StringComparison.Ordinal))
+        {
+            Assert.True(_manager.Destroy(template));
+        }
+        else
+        {
+            EngineObject.Destroy(oldRoot);
+        }
+        _loop.Step();
+        Assert.True(oldRoot == null);
+
+        var next = _manager.Spawn(template, null)!;
+        Assert.True(next != null && next.ActiveInHierarchy);
+        var root = next.Transform.parent!.parent!.SceneObject;
+        Assert.True(root != null && root != oldRoot);
+        Assert.Equal(1, _manager.PoolSize);
+        Assert.True(_manager.Recycle(next, false));
+        Assert.Equal(new[] { next }, _manager.GetInactiveGOs());
+    }
+
     [Fact]
     public void Low_memory_destroys_every_spare_and_leaves_instances_in_use()
     {

@@ -11,7 +11,8 @@ namespace Benchmarks;
 /// of 5,000 small assets in 50 folders (texts, 2 x 2 pictures and templates that refer to them, one
 /// bundle a folder) and a few scripts: the first build into empty output folders (baseline), a
 /// rebuild with nothing changed, and a rebuild after one text asset changed. Build the content build
-/// in Release first (<c>dotnet build -c Release tools/ContentBuild</c>; this project builds it too).
+/// in Release first (<c>dotnet build -c Release tools/ContentBuild</c>, or the whole solution): it runs precompiled
+/// from its own output folder, which a reference from this project would not build.
 /// </summary>
 // Set KEL_CONTENTBUILD_DLL to time another build of the tool (an earlier one, say) on the same project.
 [SimpleJob(launchCount: 3, warmupCount: 1, iterationCount: 8, invocationCount: 1)]

@@ -82,6 +82,11 @@ public class Pool : Behaviour
 
     private static float Now => Time.realtimeSinceStartup;
 
+    // A hand-out or a return is stamped with its frame's start (unscaled, since start-up): the idle timers
+    // count tens of seconds, and reading the clock on every spawn and recycle cost more than the rest of
+    // their bookkeeping. The stamp is never later than the true time, so idleness is never under-counted.
+    private static float Stamp => Time.unscaledTime;
+
     /// <summary>Clone the template; the clone is in use when <paramref name="active"/>, else spare.</summary>
     public SceneObject? Create(bool active)
     {
@@ -106,7 +111,7 @@ public class Pool : Behaviour
             Inactive(go);
         }
         _allocNum++;
-        _lastActiveTime = _lastAllocTime = Now;
+        _lastActiveTime = _lastAllocTime = Stamp;
         return go;
     }
 
@@ -122,7 +127,7 @@ public class Pool : Behaviour
         {
             go = Pop();
             _allocNum++;
-            _lastActiveTime = _lastAllocTime = Now;
+            _lastActiveTime = _lastAllocTime = Stamp;
         }
         ObjectSpawn?.Invoke(go);
         return go;
@@ -157,7 +162,7 @@ public class Pool : Behaviour
         RemoveInUse(go);
         InactiveInternal(go);
         _freeNum++;
-        _lastFreeTime = _lastActiveTime = Now;
+        _lastFreeTime = _lastActiveTime = Stamp;
     }
 
     /// <summary>Take every instance in use back as a spare, newest first; counters and times stay.</summary>

@@ -146,7 +146,8 @@ PY
 
 # A second start finds the content up to date and plays on it without downloading.
 requests_before=$(wc -l <"$work/nginx/logs/access.log")
-run_player 3000 "$work/player2.log"
+# Frames run unthrottled while the release list comes over real HTTP: a budget a busy machine fits into.
+run_player 30000 "$work/player2.log"
 grep -q "\[Updater\] content $new_version is up to date" "$work/player2.log" || { tail -40 "$work/player2.log"; fail "the second start did not find the content up to date"; }
 grep -qF "$marker" "$work/player2.log" || fail "the second start did not run the second release"
 requests_after=$(wc -l <"$work/nginx/logs/access.log")

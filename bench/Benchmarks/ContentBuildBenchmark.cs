@@ -1,7 +1,4 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
-using System.IO.Compression;
-using System.IO.Hashing;
 using System.Text;
 
 namespace Benchmarks;
@@ -126,32 +123,6 @@ public class ContentBuildBenchmark
     {
         var raw = new byte[2 * (1 + 2 * 4)];
         for (var i = 0; i < raw.Length; i++) { raw[i] = i % 9 == 0 ? (byte)0 : (byte)(i * 37); }
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, true)) { zs.Write(raw); }
-        var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, 2);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), 2);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var td = new byte[4 + data.Length];
-        Encoding.ASCII.GetBytes(type).CopyTo(td, 0);
-        data.CopyTo(td, 4);
-        s.Write(td);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.HashToUInt32(td));
-        s.Write(crc);
+        return TestPng.Encode(2, 2, raw);
     }
 }
